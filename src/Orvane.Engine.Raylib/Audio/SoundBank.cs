@@ -53,10 +53,12 @@ public sealed class SoundBank : IDisposable
     public IEnumerable<string> ClipNames => _clips.Keys;
 
     /// <summary>Plays the clip once on top of whatever is playing; an unknown name is silent.</summary>
-    public bool Play(string name)
+    public bool Play(string name, float volume = 1f)
     {
         if (!HasDevice || !_clips.TryGetValue(name, out var voice)) return false;
-        RL.PlaySound(voice.Next());
+        Sound sound = voice.Next();
+        RL.SetSoundVolume(sound, Math.Clamp(volume, 0f, 1f));
+        RL.PlaySound(sound);
         return true;
     }
 

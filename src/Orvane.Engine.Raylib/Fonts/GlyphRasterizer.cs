@@ -10,14 +10,18 @@ public sealed class GlyphRasterizer(byte[] ttf)
 {
     private readonly byte[] _ttf = ttf ?? throw new ArgumentNullException(nameof(ttf));
     private readonly Dictionary<(int Size, int Codepoint), GlyphBitmap?> _cache = [];
+    private readonly Lock _lock = new();
 
-    /// <summary>The glyph, or null when the font has none for the codepoint.</summary>
+    /// <summary>The glyph, or null when the font has none for the codepoint. Safe to call from several threads.</summary>
     public GlyphBitmap? Glyph(int size, int codepoint)
     {
-        if (_cache.TryGetValue((size, codepoint), out var known)) return known;
-        var glyph = Rasterise(size, codepoint);
-        _cache[(size, codepoint)] = glyph;
-        return glyph;
+        lock (_lock)
+        {
+            if (_cache.TryGetValue((size, codepoint), out var known)) return known;
+            var glyph = Rasterise(size, codepoint);
+            _cache[(size, codepoint)] = glyph;
+            return glyph;
+        }
     }
 
     private unsafe GlyphBitmap? Rasterise(int size, int codepoint)

@@ -3,6 +3,8 @@ using Raylib_cs;
 
 namespace Orvane.Engine.Raylib.Painting;
 
+using Color = Raylib_cs.Color;
+
 /// <summary>
 /// A managed RGBA picture that generated sprites are painted into before they go to the GPU.
 /// Shapes are given as signed distance functions, so every edge is anti-aliased over one pixel

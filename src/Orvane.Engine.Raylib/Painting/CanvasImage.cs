@@ -2,6 +2,8 @@ using Raylib_cs;
 
 namespace Orvane.Engine.Raylib.Painting;
 
+using Color = Raylib_cs.Color;
+
 /// <summary>Moves a <see cref="Canvas"/> into a raylib image (CPU memory; no GPU needed) for upload or export.</summary>
 public static class CanvasImage
 {

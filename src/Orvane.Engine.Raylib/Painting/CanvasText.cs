@@ -4,6 +4,8 @@ using Raylib_cs;
 
 namespace Orvane.Engine.Raylib.Painting;
 
+using Color = Raylib_cs.Color;
+
 /// <summary>Paints single-line text into a <see cref="Canvas"/> from CPU-rasterised glyphs.</summary>
 public sealed class CanvasText(GlyphRasterizer glyphs)
 {

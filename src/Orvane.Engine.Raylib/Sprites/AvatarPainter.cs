@@ -4,6 +4,8 @@ using Raylib_cs;
 
 namespace Orvane.Engine.Raylib.Sprites;
 
+using Color = Raylib_cs.Color;
+
 /// <summary>Paints the avatar badges: nine distinct smiling faces on coloured discs, and the empty/taken seat pictures.</summary>
 public static class AvatarPainter
 {
@@ -21,11 +23,12 @@ public static class AvatarPainter
         new(70, 70, 78, 255), new(170, 50, 40, 255),
     ];
 
-    /// <summary>Avatar <paramref name="number"/> (1 to 9).</summary>
+    /// <summary>Avatar <paramref name="number"/> (0 and up); the disc colour repeats every nine, the face details every thirty.</summary>
     public static Canvas Paint(int number)
     {
-        ArgumentOutOfRangeException.ThrowIfLessThan(number, 1);
-        var canvas = Disc(Palette.FromHsv(((number - 1) * 40) + 8, 0.55f, 0.85f));
+        ArgumentOutOfRangeException.ThrowIfNegative(number);
+        float hue = (((number + 8) % 9) * 40) + 8 + ((number / 9) * 13);
+        var canvas = Disc(Palette.FromHsv(hue % 360, 0.55f, 0.85f));
         const float c = Size / 2f;
         Color skin = Skins[(number * 2) % Skins.Length];
         Color hair = Hair[(number + 1) % Hair.Length];
@@ -36,7 +39,7 @@ public static class AvatarPainter
             // A cap with a brim.
             canvas.Fill(head, skin);
             var crown = Sdf.Circle(c, c - 4, 27).Intersect(Sdf.Rect(c - 30, c - 40, 60, 34));
-            Color capColour = Palette.FromHsv(((number - 1) * 40) + 190, 0.7f, 0.7f);
+            Color capColour = Palette.FromHsv((hue + 180) % 360, 0.7f, 0.7f);
             canvas.Fill(crown, capColour);
             canvas.Fill(Sdf.RoundedRect(c - 6, c - 14, 40, 8, 4), Palette.Mix(capColour, Palette.CardBlack, 0.3f));
         }

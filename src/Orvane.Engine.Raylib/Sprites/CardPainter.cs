@@ -3,6 +3,8 @@ using Raylib_cs;
 
 namespace Orvane.Engine.Raylib.Sprites;
 
+using Color = Raylib_cs.Color;
+
 /// <summary>Paints the 52 card faces and the card back: rounded paper with a soft shadow, the rank and suit in two corners, a large suit in the middle.</summary>
 public sealed class CardPainter(CanvasText text)
 {

@@ -2,6 +2,8 @@ using Raylib_cs;
 
 namespace Orvane.Engine.Raylib.Sprites;
 
+using Color = Raylib_cs.Color;
+
 /// <summary>The colours of the generated art, in one place so the table looks of a piece.</summary>
 public static class Palette
 {

@@ -1,4 +1,5 @@
 using Orvane.Engine.Raylib.Painting;
+using Orvane.Engine.Resources;
 
 namespace Orvane.Engine.Raylib.Sprites;
 
@@ -9,26 +10,38 @@ public static class SpriteCatalogue
     {
         var cards = new CardPainter(text);
         var chips = new ChipPainter(text);
-        var sprites = new List<GeneratedSprite>();
-        for (int v = 1; v <= 52; v++) sprites.Add(new(SpriteNames.CardFace(v), cards.PaintFace(v)));
-        sprites.Add(new(SpriteNames.CardBack, cards.PaintBack()));
-        sprites.Add(new(SpriteNames.CardHighlight, CardPainter.PaintHighlight()));
-        for (int a = 1; a <= SpriteNames.AvatarCount; a++) sprites.Add(new(SpriteNames.Avatar(a), AvatarPainter.Paint(a)));
-        sprites.Add(new(SpriteNames.AvatarEmpty, AvatarPainter.PaintSeat(taken: false)));
-        sprites.Add(new(SpriteNames.AvatarFilled, AvatarPainter.PaintSeat(taken: true)));
-        sprites.Add(new(SpriteNames.AvatarFrame, AvatarPainter.PaintFrame()));
-        foreach (int stake in SpriteNames.Stakes) sprites.Add(new(SpriteNames.Stake(stake), chips.Paint(stake)));
-        sprites.Add(new(SpriteNames.GenericStake, chips.Paint(null)));
-        sprites.Add(new(SpriteNames.White, UiPainter.White()));
-        sprites.Add(new(SpriteNames.Felt, UiPainter.Felt()));
-        sprites.Add(new(SpriteNames.Button, UiPainter.Button(), UiPainter.ButtonBorder));
-        sprites.Add(new(SpriteNames.Panel, UiPainter.Panel(), UiPainter.PanelBorder));
-        sprites.Add(new(SpriteNames.Input, UiPainter.Input(), UiPainter.InputBorder));
-        sprites.Add(new(SpriteNames.ToggleOff, UiPainter.Toggle(on: false)));
-        sprites.Add(new(SpriteNames.ToggleOn, UiPainter.Toggle(on: true)));
-        sprites.Add(new(SpriteNames.Highlight, UiPainter.Highlight(), UiPainter.HighlightBorder));
-        sprites.Add(new(SpriteNames.Glow, UiPainter.Glow()));
-        return sprites;
+        var sprites = new List<Func<GeneratedSprite>>();
+        for (int v = 1; v <= 52; v++)
+        {
+            int value = v;
+            sprites.Add(() => new(StandardSprites.CardFace(value), cards.PaintFace(value)));
+        }
+
+        sprites.Add(() => new(StandardSprites.CardBack, cards.PaintBack()));
+        sprites.Add(() => new(SpriteNames.CardHighlight, CardPainter.PaintHighlight()));
+        for (int a = 0; a <= SpriteNames.AvatarCount; a++)
+        {
+            int number = a;
+            sprites.Add(() => new(StandardSprites.Avatar(number), AvatarPainter.Paint(number)));
+        }
+
+        sprites.Add(() => new(StandardSprites.AvatarEmpty, AvatarPainter.PaintSeat(taken: false)));
+        sprites.Add(() => new(StandardSprites.AvatarFill, AvatarPainter.PaintSeat(taken: true)));
+        sprites.Add(() => new(SpriteNames.AvatarFrame, AvatarPainter.PaintFrame()));
+        foreach (int stake in SpriteNames.CommonStakes) sprites.Add(() => new(StandardSprites.StakeBadge(stake), chips.Paint(stake)));
+        sprites.Add(() => new(StandardSprites.White, UiPainter.White()));
+        sprites.Add(() => new(StandardSprites.Ring, UiPainter.Ring()));
+        sprites.Add(() => new(SpriteNames.Felt, UiPainter.Felt()));
+        sprites.Add(() => new(SpriteNames.Button, UiPainter.Button(), UiPainter.ButtonBorder));
+        sprites.Add(() => new(SpriteNames.Panel, UiPainter.Panel(), UiPainter.PanelBorder));
+        sprites.Add(() => new(SpriteNames.Input, UiPainter.Input(), UiPainter.InputBorder));
+        sprites.Add(() => new(SpriteNames.ToggleOff, UiPainter.Toggle(on: false)));
+        sprites.Add(() => new(SpriteNames.ToggleOn, UiPainter.Toggle(on: true)));
+        sprites.Add(() => new(SpriteNames.Highlight, UiPainter.Highlight(), UiPainter.HighlightBorder));
+        sprites.Add(() => new(SpriteNames.Glow, UiPainter.Glow()));
+
+        // Each sprite paints into its own canvas, so they can be painted side by side.
+        return sprites.AsParallel().AsOrdered().Select(paint => paint()).ToList();
     }
 
     /// <summary>The packed atlas picture and where each sprite landed.</summary>

@@ -1,16 +1,14 @@
-using System.Globalization;
+using Orvane.Engine.Resources;
 
 namespace Orvane.Engine.Raylib.Sprites;
 
-/// <summary>The paths under which the generated sprites are found in the resource store.</summary>
+/// <summary>
+/// Paths of the sprites this backend paints beyond the engine's standard catalogue
+/// (<see cref="StandardSprites"/>): table felt, buttons, panels, input boxes, toggles and glows.
+/// </summary>
 public static class SpriteNames
 {
-    public const string CardBack = "Cards/back";
     public const string CardHighlight = "Cards/highlight";
-    public const string AvatarEmpty = "/Avatar/av_empty";
-    public const string AvatarFilled = "/Avatar/av_fill";
-    public const string GenericStake = "Sprites/bid";
-    public const string White = "UI/white";
     public const string Felt = "UI/felt";
     public const string Button = "UI/button";
     public const string Panel = "UI/panel";
@@ -21,23 +19,9 @@ public static class SpriteNames
     public const string AvatarFrame = "UI/avatar_frame";
     public const string Glow = "UI/glow";
 
-    public const string AvatarPrefix = "/Avatar/av_";
-    public const string StakePrefix = "Sprites/bid_";
+    /// <summary>The stakes whose badges are painted at start-up; a badge for any other stake is painted when first asked for.</summary>
+    public static readonly IReadOnlyList<int> CommonStakes = [100, 500, 1000, 2000, 5000, 10000, 20000, 40000];
 
-    /// <summary>The stakes that have a picture of their own; any other stake shows <see cref="GenericStake"/>.</summary>
-    public static readonly IReadOnlyList<int> Stakes = [100, 500, 1000, 2000, 5000, 10000, 20000, 40000];
-
+    /// <summary>The avatars painted at start-up; higher numbers reuse these faces (see <see cref="AvatarPainter"/>).</summary>
     public const int AvatarCount = 9;
-
-    /// <summary>The face of card value 1 to 52 (clubs ace..king, hearts, diamonds, spades).</summary>
-    public static string CardFace(int value)
-    {
-        ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(value, 52);
-        return "Cards/" + value.ToString(CultureInfo.InvariantCulture);
-    }
-
-    public static string Avatar(int number) => AvatarPrefix + number.ToString(CultureInfo.InvariantCulture);
-
-    public static string Stake(int stake) => StakePrefix + stake.ToString(CultureInfo.InvariantCulture);
 }

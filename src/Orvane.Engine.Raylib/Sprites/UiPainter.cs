@@ -4,6 +4,8 @@ using Raylib_cs;
 
 namespace Orvane.Engine.Raylib.Sprites;
 
+using Color = Raylib_cs.Color;
+
 /// <summary>Paints the interface pieces: table felt, buttons, panels, input boxes, toggles and highlight frames.</summary>
 public static class UiPainter
 {
@@ -93,6 +95,14 @@ public static class UiPainter
         var frame = Sdf.RoundedRect(6, 6, 36, 36, 10);
         canvas.Fill(Sdf.Outline(frame, 3), Palette.WithAlpha(Palette.Gold, 110), softness: 6);
         canvas.Stroke(frame, Palette.Gold, 2.5f);
+        return canvas;
+    }
+
+    /// <summary>A white ring, tinted and drained with a radial fill for turn timers.</summary>
+    public static Canvas Ring()
+    {
+        var canvas = new Canvas(128, 128);
+        canvas.Fill(Sdf.Outline(Sdf.Circle(64, 64, 56), 6), new Color(255, 255, 255, 255));
         return canvas;
     }
 

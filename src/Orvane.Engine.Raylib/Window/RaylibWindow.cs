@@ -3,6 +3,8 @@ using Raylib_cs;
 
 namespace Orvane.Engine.Raylib.Window;
 
+using Color = Raylib_cs.Color;
+
 /// <summary>
 /// The native window: the scene is drawn into a render texture at the design resolution and
 /// shown scaled with letterbox bars, so layout never depends on the window size. Main thread only.
