@@ -79,7 +79,7 @@ public static class ScriptParser
     }
 
     /// <summary>The first word and what follows it (the text of a type step keeps its inner spaces).</summary>
-    private static (string First, string Rest) Split(string text, bool trimRest = true)
+    private static (string Head, string Tail) Split(string text, bool trimRest = true)
     {
         int space = text.IndexOfAny([' ', '\t']);
         if (space < 0) return (text, "");

@@ -34,8 +34,9 @@ internal static class RadialFill
         var centre = new Vector2(0.5f, 0.5f);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(texture.Id);
+        // Begin resets the batch's texture when the draw mode changes, so the texture is set after it.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture.Id);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         Vector2 previous = OnSquare(0);
         for (int i = 1; i <= steps; i++)
