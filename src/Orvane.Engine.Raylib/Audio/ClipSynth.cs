@@ -34,7 +34,8 @@ public static class ClipSynth
     {
         var random = new Random(seed);
         var samples = new float[Count(seconds)];
-        float low = 0, alpha = Math.Clamp(2 * MathF.PI * brightness / SampleRate, 0, 1);
+        // A one-pole low-pass; what it takes away from white noise is the bright click of a card.
+        float low = 0, alpha = 1 - MathF.Exp(-2 * MathF.PI * brightness / SampleRate);
         for (int i = 0; i < samples.Length; i++)
         {
             float t = (float)i / SampleRate;
