@@ -8,6 +8,12 @@ public sealed record GameServerOptions
     /// <summary>TCP port to listen on; 0 lets the system choose (see <see cref="GameServer.Port"/>).</summary>
     public int Port { get; init; } = 19091;
 
+    /// <summary>Local address to listen on; every address by default.</summary>
+    public System.Net.IPAddress BindAddress { get; init; } = System.Net.IPAddress.Any;
+
+    /// <summary>How long a refused connection stays open for its answer to go out.</summary>
+    public TimeSpan CloseGrace { get; init; } = TimeSpan.FromSeconds(1);
+
     /// <summary>How long a player has for a turn before the server passes or plays for it.</summary>
     public TimeSpan TurnTimeout { get; init; } = TimeSpan.FromSeconds(20);
 
@@ -34,5 +40,5 @@ public sealed record GameServerOptions
     public Func<Random> BotRandom { get; init; } = () => new Random();
 
     /// <summary>Receives the server's log lines.</summary>
-    public Action<string> Log { get; init; } = _ => { };
+    public Action<string> Log { get; init; } = line => Quillon.Log.TraceLogger.Instance().PrintLog(Quillon.Log.LOG_EVENT.LOG_INFO, line);
 }
