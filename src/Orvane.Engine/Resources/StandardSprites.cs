@@ -1,0 +1,88 @@
+using System.Globalization;
+
+namespace Orvane.Engine.Resources;
+
+/// <summary>The catalogue of sprite paths the program generates, shared by every sprite provider so that
+/// the headless host and the window know the same names and sizes.
+/// Paths are case-sensitive and a leading '/' is ignored:
+/// "Cards/1".."Cards/52" (faces), "Cards/back", "Avatar/av_N" (N = 0..99), "Avatar/av_empty",
+/// "Avatar/av_fill", "Sprites/bid_N" (any stake N from 1 up), "UI/white", "UI/ring".</summary>
+public static class StandardSprites
+{
+    public const int CardWidth = 80;
+    public const int CardHeight = 112;
+    public const int AvatarSize = 96;
+    public const int BadgeWidth = 120;
+    public const int BadgeHeight = 72;
+    public const int MaxAvatarNumber = 99;
+
+    public const string CardBack = "Cards/back";
+    public const string White = "UI/white";
+    public const string Ring = "UI/ring";
+    public const string AvatarEmpty = "Avatar/av_empty";
+    public const string AvatarFill = "Avatar/av_fill";
+
+    /// <summary>The path of the face of card value 1..52.</summary>
+    public static string CardFace(int value) => string.Create(CultureInfo.InvariantCulture, $"Cards/{value}");
+
+    public static string Avatar(int number) => string.Create(CultureInfo.InvariantCulture, $"Avatar/av_{number}");
+
+    public static string StakeBadge(int stake) => string.Create(CultureInfo.InvariantCulture, $"Sprites/bid_{stake}");
+
+    /// <summary>Drops the leading '/' that some callers put before a resource path.</summary>
+    public static string Normalize(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        return path.StartsWith('/') ? path.TrimStart('/') : path;
+    }
+
+    /// <summary>Tells what a (normalised or not) path stands for; false when no standard sprite has it.</summary>
+    public static bool TryDescribe(string path, out SpriteSpec spec)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ReadOnlySpan<char> p = path.AsSpan().TrimStart('/');
+        spec = default;
+        switch (p)
+        {
+            case CardBack: spec = new(SpriteKind.CardBack, 0, CardWidth, CardHeight); return true;
+            case White: spec = new(SpriteKind.White, 0, 8, 8); return true;
+            case Ring: spec = new(SpriteKind.Ring, 0, 128, 128); return true;
+            case AvatarEmpty: spec = new(SpriteKind.AvatarEmpty, 0, AvatarSize, AvatarSize); return true;
+            case AvatarFill: spec = new(SpriteKind.AvatarFill, 0, AvatarSize, AvatarSize); return true;
+        }
+        if (TryNumber(p, "Cards/", out int card) && card is >= 1 and <= 52)
+        {
+            spec = new(SpriteKind.CardFace, card, CardWidth, CardHeight);
+            return true;
+        }
+        if (TryNumber(p, "Avatar/av_", out int avatar) && avatar <= MaxAvatarNumber)
+        {
+            spec = new(SpriteKind.Avatar, avatar, AvatarSize, AvatarSize);
+            return true;
+        }
+        if (TryNumber(p, "Sprites/bid_", out int stake) && stake >= 1)
+        {
+            spec = new(SpriteKind.StakeBadge, stake, BadgeWidth, BadgeHeight);
+            return true;
+        }
+        return false;
+    }
+
+    // Plain decimal digits only: "Cards/+1" or "Cards/01" are not card paths.
+    private static bool TryNumber(ReadOnlySpan<char> path, string prefix, out int number)
+    {
+        number = 0;
+        if (!path.StartsWith(prefix, StringComparison.Ordinal))
+            return false;
+        ReadOnlySpan<char> digits = path[prefix.Length..];
+        if (digits.IsEmpty || digits.Length > 9 || (digits.Length > 1 && digits[0] == '0'))
+            return false;
+        foreach (char c in digits)
+        {
+            if (c is < '0' or > '9')
+                return false;
+        }
+        number = int.Parse(digits, NumberStyles.None, CultureInfo.InvariantCulture);
+        return true;
+    }
+}

@@ -1,0 +1,12 @@
+namespace Orvane.Server.Store;
+
+/// <summary>One seat's line of one finished game.</summary>
+public sealed record GameHistoryEntry(
+    long Id,
+    long AccountId,
+    string RoomId,
+    int Stake,
+    long MoneyDelta,
+    int CardsLeft,
+    bool Won,
+    DateTimeOffset EndedAt);

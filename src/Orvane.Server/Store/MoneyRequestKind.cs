@@ -1,0 +1,7 @@
+namespace Orvane.Server.Store;
+
+public enum MoneyRequestKind
+{
+    Deposit = 0,
+    Withdrawal = 1,
+}

@@ -1,0 +1,11 @@
+namespace Orvane.Server.Store;
+
+public enum MoneyRequestOutcome
+{
+    Recorded,
+    /// <summary>Zero, negative or above the configured maximum.</summary>
+    InvalidAmount,
+    /// <summary>A withdrawal above the money left after the withdrawals already pending.</summary>
+    InsufficientBalance,
+    UnknownAccount,
+}

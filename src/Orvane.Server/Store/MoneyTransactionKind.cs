@@ -1,0 +1,8 @@
+namespace Orvane.Server.Store;
+
+public enum MoneyTransactionKind
+{
+    Deposit = 0,
+    Withdrawal = 1,
+    GameResult = 2,
+}
