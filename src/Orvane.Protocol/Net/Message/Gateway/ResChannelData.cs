@@ -12,5 +12,5 @@ public class ResChannelData : NetMessage
     public int gameTimer;
     public int num_playing_users;
 
-    public ResChannelData() : base(6) { }
+    public ResChannelData() : base(MyMessageType.ChannelData) { }
 }

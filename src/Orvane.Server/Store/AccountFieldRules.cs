@@ -1,0 +1,26 @@
+namespace Orvane.Server.Store;
+
+/// <summary>Limits on the texts of a registration: present, of sane length, no control characters.</summary>
+internal static class AccountFieldRules
+{
+    public const int MaxLoginIdLength = 32;
+    public const int MaxNicknameLength = 32;
+    public const int MaxEmailLength = 128;
+    public const int MaxPhoneLength = 32;
+    public const int MaxBankLength = 64;
+
+    public static bool IsValid(NewAccount account) =>
+        IsText(account.LoginId, MaxLoginIdLength)
+        && IsText(account.Nickname, MaxNicknameLength)
+        && IsText(account.Email, MaxEmailLength)
+        && IsText(account.Phone, MaxPhoneLength)
+        && IsText(account.BankName, MaxBankLength)
+        && IsText(account.BankNumber, MaxBankLength)
+        && PasswordHasher.IsWellFormedDigest(account.PasswordDigest);
+
+    private static bool IsText(string? value, int maxLength) =>
+        !string.IsNullOrWhiteSpace(value)
+        && value.Length <= maxLength
+        && !value.Any(char.IsControl)
+        && value.Trim().Length == value.Length;
+}

@@ -1,0 +1,61 @@
+using System.Security.Cryptography;
+using System.Text;
+using Orvane.Server.Store;
+using Orvane.Server.Tests.Support;
+using Xunit;
+
+namespace Orvane.Server.Tests.Store;
+
+/// <summary>A store on a fresh temp file with a hand-driven clock, and helpers to make accounts.</summary>
+public sealed class StoreFixture : IDisposable
+{
+    private readonly TempDirectory m_dir = new();
+
+    public StoreFixture(long startingMoney = 100_000, TimeSpan? sessionLifetime = null)
+    {
+        Clock = new ManualClock(new DateTimeOffset(2026, 3, 5, 9, 7, 3, TimeSpan.Zero));
+        DatabasePath = m_dir.File("orvane.db");
+        Options = new StoreOptions
+        {
+            DatabasePath = DatabasePath,
+            StartingMoney = startingMoney,
+            SessionLifetime = sessionLifetime ?? TimeSpan.FromSeconds(60),
+            MaxRequestAmount = 10_000_000,
+            Clock = Clock,
+        };
+        Store = new SqliteAccountStore(Options);
+    }
+
+    public ManualClock Clock { get; }
+
+    public string DatabasePath { get; }
+
+    public StoreOptions Options { get; }
+
+    public SqliteAccountStore Store { get; private set; }
+
+    public static string Digest(string password) =>
+        Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(password)));
+
+    public static NewAccount NewAccount(string loginId, string password = "secret", string? nickname = null, string? email = null) =>
+        new(loginId, nickname ?? loginId + "-nick", Digest(password), email ?? loginId + "@example.org", "010-1234", nickname ?? loginId + "-nick", "123-456");
+
+    public Account Register(string loginId, string password = "secret")
+    {
+        Assert.Equal(RegisterResult.Registered, Store.Register(NewAccount(loginId, password)));
+        return Store.VerifyLogin(loginId, Digest(password)).Account!;
+    }
+
+    /// <summary>Closes and opens the store again on the same file, as a restarted server would.</summary>
+    public void Reopen()
+    {
+        Store.Dispose();
+        Store = new SqliteAccountStore(Options);
+    }
+
+    public void Dispose()
+    {
+        Store.Dispose();
+        m_dir.Dispose();
+    }
+}
