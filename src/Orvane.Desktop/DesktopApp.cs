@@ -44,7 +44,9 @@ public static class DesktopApp
         RaylibBackend backend;
         try
         {
-            backend = RaylibBackend.Open(new WindowOptions { Hidden = options.Hidden, Sound = !options.Mute }, BackendLog.Console);
+            var window = new WindowOptions { Hidden = options.Hidden, Sound = !options.Mute };
+            if (options.BenchmarkFrames > 0) window = window with { TargetFps = 0 };
+            backend = RaylibBackend.Open(window, BackendLog.Console);
         }
         catch (InvalidOperationException e)
         {
@@ -63,6 +65,12 @@ public static class DesktopApp
             {
                 host.RunFrame();
                 Console.Out.Write(host.Driver.DumpTree());
+                return ExitOk;
+            }
+
+            if (options.BenchmarkFrames > 0)
+            {
+                Console.Out.WriteLine(FrameBenchmark.Run(host, options.BenchmarkFrames));
                 return ExitOk;
             }
 

@@ -20,4 +20,7 @@ public sealed record DesktopOptions
 
     /// <summary>Do not open the sound device.</summary>
     public bool Mute { get; init; }
+
+    /// <summary>Run this many frames without the 60 fps cap, print the frame rate and exit (0: off).</summary>
+    public int BenchmarkFrames { get; init; }
 }

@@ -79,7 +79,7 @@ public sealed class DemoWindowTests : IDisposable
     {
         var run = await RunScript("wait Demo/Form/Ok 30", "click Demo/Form/NoSuchButton", "quit");
 
-        Assert.Equal(1, run.ExitCode);
+        Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}\nstdout:\n{run.Output}\nstderr:\n{run.Errors}");
         Assert.Contains("script line 2: click Demo/Form/NoSuchButton: failed: No node 'Demo/Form/NoSuchButton'", run.Errors, StringComparison.Ordinal);
     }
 

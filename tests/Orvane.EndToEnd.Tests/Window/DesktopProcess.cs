@@ -9,21 +9,36 @@ public static class DesktopProcess
     /// <summary>The full path of xvfb-run, or null when it is not on the PATH.</summary>
     public static string? XvfbRun { get; } = FindOnPath("xvfb-run");
 
+    /// <summary>The X server that xvfb-run wraps (same package); used directly so a free display is picked without races.</summary>
+    public static string? Xvfb { get; } = FindOnPath("Xvfb");
+
     public sealed record Result(int ExitCode, string Output, string Errors);
 
+    /// <summary>Runs the program on a virtual display of its own (Xvfb directly, or xvfb-run -a where Xvfb is not on the PATH).</summary>
     public static async Task<Result> RunAsync(IEnumerable<string> arguments, TimeSpan timeout, string workingDirectory)
     {
-        string xvfb = XvfbRun ?? throw new InvalidOperationException("xvfb-run is not installed");
-        var start = new ProcessStartInfo(xvfb)
+        if (Xvfb == null)
+            return await RunAsync(XvfbRun ?? throw new InvalidOperationException("xvfb-run is not installed"), ["-a", "-s", "-screen 0 1280x720x24", "dotnet", DesktopAssembly(), .. arguments], null, timeout, workingDirectory);
+        using var display = await VirtualDisplay.StartAsync(Xvfb, TimeSpan.FromSeconds(30));
+        return await RunAsync("dotnet", [DesktopAssembly(), .. arguments], display.Display, timeout, workingDirectory);
+    }
+
+    private static async Task<Result> RunAsync(string program, IEnumerable<string> arguments, string? display, TimeSpan timeout, string workingDirectory)
+    {
+        var start = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             WorkingDirectory = workingDirectory,
             UseShellExecute = false,
         };
-        foreach (string a in (string[])["-a", "-s", "-screen 0 1280x720x24", "dotnet", DesktopAssembly()])
-            start.ArgumentList.Add(a);
         foreach (string a in arguments) start.ArgumentList.Add(a);
+        if (display != null)
+        {
+            start.Environment["DISPLAY"] = display;
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+
         // Software GL renders with a few threads; no sound device is expected.
         start.Environment["LP_NUM_THREADS"] = "4";
 
