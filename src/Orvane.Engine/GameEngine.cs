@@ -1,0 +1,162 @@
+using System.Numerics;
+using Orvane.Engine.Audio;
+using Orvane.Engine.Backend;
+using Orvane.Engine.Diagnostics;
+using Orvane.Engine.Input;
+using Orvane.Engine.Rendering;
+using Orvane.Engine.Resources;
+using Orvane.Engine.Routines;
+using Orvane.Engine.Screens;
+
+namespace Orvane.Engine;
+
+/// <summary>The frame loop and the scene it runs. The host calls <see cref="RunFrame"/> once per frame on the
+/// thread that created the engine (the main thread); each frame, in order:
+/// <list type="number">
+/// <item>the clock advances by the backend's frame delta;</item>
+/// <item>actions posted to <see cref="Dispatcher"/> by other threads run;</item>
+/// <item>a requested screen load happens;</item>
+/// <item>the backend's input is polled and routed (clicks, typing, shortcuts);</item>
+/// <item>Start runs for components not yet started, then Update for every enabled, active component, in the
+/// order they woke; components woken during the pass take part from the next frame;</item>
+/// <item>routines whose wait is over resume;</item>
+/// <item>the scene is walked into the draw list (layouts arranged on the way) and handed to the renderer.</item>
+/// </list>
+/// Exceptions from hooks, handlers and backend calls are logged; none leaves the frame.</summary>
+public sealed class GameEngine
+{
+    public const float DesignWidth = 1280f;
+    public const float DesignHeight = 720f;
+
+    private readonly EngineServices _services;
+    private readonly FrameClock _clock = new();
+    private readonly List<Component> _live = [];
+    private readonly List<Component> _woken = [];
+    private readonly DrawList _drawList = new();
+    private readonly int _mainThreadId;
+
+    public GameEngine(EngineServices services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        _services = services;
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        Root = new Node(this, "Root") { Size = new Vector2(DesignWidth, DesignHeight), Pivot = Vector2.Zero };
+        Routines = new RoutineScheduler(_clock);
+        Input = new InputSystem(this);
+        Screens = new ScreenManager(this);
+        Resources = new ResourceStore(services.Sprites);
+        Audio = new AudioOutput(services.Audio);
+        Device = new DeviceSettings(services.Device);
+        Current = this;
+    }
+
+    /// <summary>The engine created last: for code outside the scene (network completions posting work).</summary>
+    public static GameEngine? Current { get; private set; }
+
+    /// <summary>The top of the scene: 1280x720 design pixels, top-left origin. Screens and kept nodes hang here.</summary>
+    public Node Root { get; }
+
+    public IClock Clock => _clock;
+    public MainThreadDispatcher Dispatcher { get; } = new();
+    public InputSystem Input { get; }
+    public ScreenManager Screens { get; }
+    public ResourceStore Resources { get; }
+    public AudioOutput Audio { get; }
+    public DeviceSettings Device { get; }
+    public ITextMeasurer TextMeasurer => _services.TextMeasurer;
+    public EngineServices Services => _services;
+
+    /// <summary>The draw list of the last frame.</summary>
+    public DrawList DrawList => _drawList;
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    internal RoutineScheduler Routines { get; }
+
+    /// <summary>Components that take part in the update pass (for tests and diagnostics).</summary>
+    internal int LiveComponentCount => _live.Count + _woken.Count;
+
+    /// <summary>Creates a node at the top of the scene, outside any screen.</summary>
+    public Node CreateRootNode(string name) => new(name, Root);
+
+    /// <summary>Finds a node by path from the root ("Login/LoginPanel/Ok"); null when missing.</summary>
+    public Node? Find(string path) => Root.Find(path);
+
+    /// <summary>Runs one frame with the backend's frame delta.</summary>
+    public void RunFrame()
+    {
+        float delta;
+        try
+        {
+            delta = _services.FrameTimer.NextFrameDelta();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Fault("frame timer", e);
+            delta = 0f;
+        }
+        RunFrame(delta);
+    }
+
+    /// <summary>Runs one frame that lasted <paramref name="realSeconds"/>.</summary>
+    public void RunFrame(float realSeconds)
+    {
+        if (!IsMainThread)
+            throw new InvalidOperationException("The frame loop runs on the thread that created the engine; post work through Dispatcher.");
+        _clock.Advance(realSeconds);
+        Dispatcher.RunPending();
+        Guard(static e => e.Screens.ApplyPending(), "screen load");
+        Guard(static e => e._services.Input.Poll(e.Input.Queue), "input source");
+        Input.Process();
+        UpdatePass();
+        Guard(static e => e.Routines.Tick(), "routines");
+        Guard(static e => SceneRenderer.Build(e.Root, e._drawList, e._clock.FrameCount), "draw list");
+        Guard(static e => e._services.Renderer.Render(e._drawList), "renderer");
+    }
+
+    internal void Register(Component component)
+    {
+        if (component.Registered)
+            return;
+        component.Registered = true;
+        _woken.Add(component);
+    }
+
+    private void UpdatePass()
+    {
+        if (_woken.Count > 0)
+        {
+            _live.AddRange(_woken);
+            _woken.Clear();
+        }
+        _live.RemoveAll(static c => c.IsDestroyed);
+        int count = _live.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Component c = _live[i];
+            if (!c.Started && c.IsActiveAndEnabled && !c.IsDestroyed)
+            {
+                c.Started = true;
+                c.RunStart();
+            }
+        }
+        for (int i = 0; i < count; i++)
+        {
+            Component c = _live[i];
+            if (c.Started && c.IsActiveAndEnabled && !c.IsDestroyed)
+                c.RunUpdate();
+        }
+    }
+
+    private void Guard(Action<GameEngine> stage, string name)
+    {
+        try
+        {
+            stage(this);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Fault(name, e);
+        }
+    }
+}

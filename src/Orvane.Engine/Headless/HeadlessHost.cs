@@ -1,0 +1,59 @@
+using Orvane.Engine.Automation;
+using Orvane.Engine.Backend;
+
+namespace Orvane.Engine.Headless;
+
+/// <summary>The real engine with its window-facing parts replaced: no window, a draw list that is built but not
+/// rasterised, recorded audio and a fixed-step clock that moves only when a frame is run. Tests drive it by
+/// frames or seconds, or through <see cref="Driver"/>.</summary>
+public sealed class HeadlessHost : IFrameRunner
+{
+    public HeadlessHost(float step = 1f / 60f)
+    {
+        Services = HeadlessServices.Create(step);
+        Engine = new GameEngine(Services);
+        Driver = new Driver(Engine, this);
+    }
+
+    public GameEngine Engine { get; }
+    public EngineServices Services { get; }
+    public Driver Driver { get; }
+
+    public FixedStepTimer Timer => (FixedStepTimer)Services.FrameTimer;
+    public RecordingAudioPlayer Audio => (RecordingAudioPlayer)Services.Audio;
+    public CountingRenderer Renderer => (CountingRenderer)Services.Renderer;
+    public HeadlessSpriteProvider Sprites => (HeadlessSpriteProvider)Services.Sprites;
+    public HeadlessDevice Device => (HeadlessDevice)Services.Device;
+
+    public void RunFrame() => Engine.RunFrame();
+
+    /// <summary>Runs this many frames of the fixed step.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+            Engine.RunFrame();
+    }
+
+    /// <summary>Runs frames of the fixed step until at least <paramref name="seconds"/> of real engine time have
+    /// passed; returns the number of frames run.</summary>
+    public int Advance(double seconds)
+    {
+        double until = Engine.Clock.UnscaledTime + seconds - 1e-9;
+        int frames = 0;
+        while (Engine.Clock.UnscaledTime < until)
+        {
+            Engine.RunFrame();
+            frames++;
+        }
+        return frames;
+    }
+
+    /// <summary>Registers and loads a screen, then runs one frame so it is built and started.</summary>
+    public Node LoadScreen(string name, Action<Node> build)
+    {
+        Engine.Screens.Register(name, build);
+        Engine.Screens.Load(name);
+        Engine.RunFrame();
+        return Engine.Screens.CurrentRoot!;
+    }
+}

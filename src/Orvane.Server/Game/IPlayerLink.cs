@@ -1,0 +1,11 @@
+using Quillon.Net.Message;
+
+namespace Orvane.Server.Game;
+
+/// <summary>The connection of one player as a table sees it. Sends never block and never throw.</summary>
+public interface IPlayerLink
+{
+    void Send(NetMessage message);
+
+    void Close();
+}
