@@ -90,7 +90,7 @@ public sealed class PeerScript
         foreach (var message in messages)
         {
             var frame = WireFrame.Encode(message);
-            Add(new PeerStep($"send {MessageText.Describe(message)}", s => s.WriteAsync(frame)));
+            Add(new PeerStep($"send {MessageText.Describe(message)}", s => s.WriteAsync(frame), [message.GetType()]));
         }
         return this;
     }
@@ -101,7 +101,7 @@ public sealed class PeerScript
         ArgumentNullException.ThrowIfNull(messages);
         var bytes = messages.SelectMany(WireFrame.Encode).ToArray();
         return Add(new PeerStep($"send together {string.Join(", ", messages.Select(MessageText.Describe))}",
-            s => s.WriteAsync(bytes)));
+            s => s.WriteAsync(bytes), messages.Select(m => m.GetType()).ToArray()));
     }
 
     /// <summary>Sends bytes as they are: partial frames, bad lengths, several frames at once.</summary>

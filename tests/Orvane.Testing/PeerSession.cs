@@ -12,7 +12,7 @@ internal sealed class PeerSession(TcpListener listener, TimeSpan timeout, Cancel
 {
     private readonly List<ReceivedFrame> _received = [];
     private readonly Dictionary<short, Type> _catalogue = [];
-    private readonly HashSet<Type> _learned = [];
+    private readonly HashSet<string> _learned = [];
     private TcpClient? _client;
     private NetworkStream? _stream;
 
@@ -25,24 +25,20 @@ internal sealed class PeerSession(TcpListener listener, TimeSpan timeout, Cancel
         get { lock (_received) return [.. _received]; }
     }
 
-    /// <summary>Adds the class and its siblings (same namespace, same Req/Res prefix) to the classes
-    /// that unexpected frames are decoded as.</summary>
+    /// <summary>Lets unexpected frames be decoded as the requests of this class's catalogue: the public
+    /// Req classes of its namespace (the class itself when there are none).</summary>
     public void Learn(Type messageClass)
     {
         lock (_catalogue)
         {
-            if (!_learned.Add(messageClass))
+            if (!_learned.Add(messageClass.Namespace ?? string.Empty))
                 return;
-            var prefix = messageClass.Name.Length >= 3 ? messageClass.Name[..3] : messageClass.Name;
-            var siblings = messageClass.Assembly.GetExportedTypes()
-                .Where(t => t.Namespace == messageClass.Namespace && t.Name.StartsWith(prefix, StringComparison.Ordinal));
-            foreach (var type in siblings.Prepend(messageClass))
-            {
-                if (type.IsAbstract || !type.IsSubclassOf(typeof(NetMessage)) || type.GetConstructor(Type.EmptyTypes) is null)
-                    continue;
-                var number = ((NetMessage)Activator.CreateInstance(type)!).MessageType;
-                _catalogue.TryAdd(number, type);
-            }
+            var requests = messageClass.Assembly.GetExportedTypes()
+                .Where(t => t.Namespace == messageClass.Namespace && t.Name.StartsWith("Req", StringComparison.Ordinal)
+                    && !t.IsAbstract && t.IsSubclassOf(typeof(NetMessage)) && t.GetConstructor(Type.EmptyTypes) is not null)
+                .DefaultIfEmpty(messageClass);
+            foreach (var type in requests)
+                _catalogue.TryAdd(((NetMessage)Activator.CreateInstance(type)!).MessageType, type);
         }
     }
 
