@@ -14,7 +14,7 @@ public sealed class ReassemblyTests : IDisposable
     private readonly Socket m_socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
     private readonly TestConnection m_connection;
 
-    public ReassemblyTests() => m_connection = new TestConnection(m_socket, m_server);
+    public ReassemblyTests() => m_connection = new TestConnection(m_socket, m_server) { Echo = false };
 
     public void Dispose()
     {
@@ -49,7 +49,7 @@ public sealed class ReassemblyTests : IDisposable
         Prop.ToProperty(Record.Exception(() =>
         {
             using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-            var connection = new TestConnection(socket, m_server);
+            var connection = new TestConnection(socket, m_server) { Echo = false };
             connection.OnRecievedData(junk);
             connection.OnRecievedData(junk);
             connection.Close();

@@ -59,13 +59,28 @@ public sealed class ServerSocketTests : IDisposable
     public async Task A_frame_of_exactly_the_limit_is_accepted()
     {
         using RawPeer peer = await Connect();
-        // 4 length + 2 number + 2 text count + text + 4 int = 40960
-        string text = new('a', 40960 - 12);
-        Assert.Equal(40960, RawPeer.Frame(new Ping { text = text }).Length);
+        // 4 length + 2 number + 4 array count + the bytes = 40960
+        byte[] frame = RawPeer.Frame(new Blob { data = new byte[40960 - 10] });
+        Assert.Equal(40960, frame.Length);
 
-        await peer.SendAsync(new Ping { text = text, n = 1 });
+        await peer.SendAsync(frame);
 
-        Assert.Equal(text.Length, m_server.Pings.Take(new CancellationTokenSource(RawPeer.Timeout).Token).Message.text.Length);
+        Assert.Equal(40950, TestServer.Take(m_server.Blobs).data.Length);
+        Assert.Equal("then", (await RoundTrip(peer, "then")).text);
+    }
+
+    [Fact]
+    public async Task A_message_too_long_to_frame_is_not_sent_and_the_connection_stays()
+    {
+        using RawPeer peer = await Connect();
+        await RoundTrip(peer, "first");
+        TestConnection connection = TestServer.Take(m_server.Accepted);
+
+        connection.SendMessage(new Blob { data = new byte[40960 - 9] });
+        connection.SendMessage(new Pong { text = "small" });
+
+        Assert.Equal("small", (await peer.ReadAsync<Pong>()).text);
+        Assert.Contains("[ClientSocket::Send]", m_log.Text(), StringComparison.Ordinal);
     }
 
     [Theory]
@@ -164,8 +179,8 @@ public sealed class ServerSocketTests : IDisposable
     public async Task RemoveAllClients_empties_the_map_but_leaves_every_connection_open()
     {
         using RawPeer a = await Connect(), b = await Connect();
-        TestServer.Take(m_server.Accepted);
-        TestServer.Take(m_server.Accepted);
+        await RoundTrip(a, "in the map");
+        await RoundTrip(b, "in the map");
 
         m_server.RemoveAllClients();
 
@@ -180,8 +195,8 @@ public sealed class ServerSocketTests : IDisposable
         m_server.BroadcastMessage(new Pong { text = "nobody" });
 
         using RawPeer a = await Connect(), b = await Connect(), c = await Connect();
-        for (int i = 0; i < 3; i++)
-            TestServer.Take(m_server.Accepted);
+        foreach (RawPeer peer in new[] { a, b, c })
+            await RoundTrip(peer, "in the map");
 
         m_server.BroadcastMessage(new Pong { text = "all", n = 9 });
 
@@ -207,8 +222,12 @@ public sealed class ServerSocketTests : IDisposable
     [Fact]
     public async Task The_listener_keeps_accepting_after_an_accept_fails()
     {
-        m_server.FailAccepts(2);
-        using RawPeer peer = await Connect();
+        using var server = new TestServer();
+        server.FailAccepts(2);
+        server.Start();
+
+        using RawPeer peer = await RawPeer.ConnectAsync(server.ListenPort);
+
         Assert.Equal("through", (await RoundTrip(peer, "through")).text);
         Assert.Equal(2, m_log.Count("ServerSocket::OnConnectRequest"));
     }
@@ -274,7 +293,7 @@ public sealed class ServerSocketTests : IDisposable
         using RawPeer peer = await RawPeer.ConnectAsync(m_server.ListenPort, receiveBufferSize: 4096);
         await RoundTrip(peer, "hello");
         TestConnection connection = TestServer.Take(m_server.Accepted);
-        var big = new Pong { text = new string('z', 40000) };
+        var big = new Blob { data = new byte[40000] };
 
         for (int i = 0; i < 2000 && !connection.IsClosed; i++)
             connection.SendMessage(big);

@@ -36,3 +36,12 @@ public class Boom : NetMessage
 
     public Boom() : base(Number) { }
 }
+
+/// <summary>A frame of any size up to the limit.</summary>
+public class Blob : NetMessage
+{
+    public const short Number = 104;
+    public byte[] data = [];
+
+    public Blob() : base(Number) { }
+}

@@ -19,6 +19,8 @@ public sealed class TestServer : ServerSocket, IDisposable
 
     public BlockingCollection<TestConnection> Accepted { get; } = new();
 
+    public BlockingCollection<Blob> Blobs { get; } = new();
+
     public BlockingCollection<TestConnection> Closed { get; } = new();
 
     /// <summary>The next <paramref name="count"/> accepts fail before taking a connection.</summary>
@@ -68,18 +70,25 @@ public sealed class TestConnection : ClientSocket
 
     public TaskCompletionSource ClosedSignal { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
+    /// <summary>Whether a Ping is answered with a Pong (off for connections without a peer).</summary>
+    public bool Echo { get; set; } = true;
+
     protected override void RegisterMessages()
     {
         RegisterMessage(Ping.Number, typeof(Ping));
         RegisterMessage(Shout.Number, typeof(Shout));
         RegisterMessage(Boom.Number, typeof(Boom));
+        RegisterMessage(Blob.Number, typeof(Blob));
     }
 
     public void OnReceiveMessage(Ping msg)
     {
         m_owner.Pings.Add((this, msg));
-        SendMessage(new Pong { text = msg.text, n = msg.n });
+        if (Echo)
+            SendMessage(new Pong { text = msg.text, n = msg.n });
     }
+
+    public void OnReceiveMessage(Blob msg) => m_owner.Blobs.Add(msg);
 
     public void OnReceiveMessage(Boom msg) => throw new InvalidOperationException("handler failed");
 
