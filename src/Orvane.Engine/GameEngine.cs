@@ -122,7 +122,8 @@ public sealed class GameEngine
         _woken.Add(component);
     }
 
-    private void UpdatePass()
+    /// <summary>Start and Update of the frame (exposed for the frame benchmark).</summary>
+    internal void UpdatePass()
     {
         if (_woken.Count > 0)
         {

@@ -271,7 +271,7 @@ public abstract class ClientSocket
         try
         {
             m_msPacketBuffer.Position = HeaderLength;
-            short number = m_brPacketReader.ReadInt16();
+            short number = NetMessage.ReadMessage<NetMessage>(m_brPacketReader).MessageType;
             if (!m_msgTypes.TryGetValue(number, out Type? msgclass))
             {
                 TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_ERROR, string.Format(CultureInfo.InvariantCulture,
@@ -281,8 +281,7 @@ public abstract class ClientSocket
             }
 
             m_msPacketBuffer.Position = HeaderLength;
-            var message = (NetMessage)Activator.CreateInstance(msgclass)!;
-            message.Deserialize(m_brPacketReader);
+            NetMessage message = NetMessage.ReadMessage(msgclass, m_brPacketReader);
 
             Action<ClientSocket, NetMessage>? handler = MessageHandlers.Find(GetType(), msgclass);
             if (handler is null)
