@@ -58,7 +58,7 @@ internal sealed class PeerSession(TcpListener listener, TimeSpan timeout, Cancel
         _stream = _client.GetStream();
     }
 
-    /// <summary>Reads one whole frame; null when the client closed the connection before its first byte.</summary>
+    /// <summary>Reads one whole frame; null when the client closed (or reset) the connection before its first byte.</summary>
     public async Task<ReceivedFrame?> ReadFrameAsync()
     {
         var stream = RequireStream();
@@ -66,7 +66,19 @@ internal sealed class PeerSession(TcpListener listener, TimeSpan timeout, Cancel
         var header = new byte[WireFrame.HeaderLength];
         try
         {
-            int first = await stream.ReadAsync(header, wait.Token).ConfigureAwait(false);
+            int first;
+            try
+            {
+                first = await stream.ReadAsync(header, wait.Token).ConfigureAwait(false);
+            }
+            catch (IOException ex) when (ex.InnerException is SocketException
+            {
+                SocketErrorCode: SocketError.ConnectionReset or SocketError.ConnectionAborted,
+            })
+            {
+                // A client that closes with unread data or linger off resets instead of finishing.
+                first = 0;
+            }
             if (first == 0)
                 return null;
             await ReadExactly(stream, header.AsMemory(first), wait.Token, header[..first]).ConfigureAwait(false);

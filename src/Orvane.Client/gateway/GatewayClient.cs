@@ -1,6 +1,7 @@
 using System.Globalization;
 using Orvane.Event;
 using Orvane.Net.Message.Gateway;
+using Quillon.Log;
 using Quillon.Net;
 
 namespace Orvane.Net;
@@ -53,7 +54,7 @@ public class GatewayClient : NetClient
         }
         catch (Exception ex) when (ex is FormatException or ArgumentException)
         {
-            GatewayLog.Warning($"gateway address \"{address}\" is not a numeric IP address: {ex.Message}");
+            DebugLog.Warning($"gateway address \"{address}\" is not a numeric IP address: {ex.Message}");
             Close();
             OnConnectError();
         }
@@ -63,21 +64,21 @@ public class GatewayClient : NetClient
 
     protected override void OnConnect()
     {
-        GatewayLog.Info("Connected to Gateway Server");
+        DebugLog.Info("Connected to Gateway Server");
         Global.Instance.isConnected = true;
         Raise(ServerEvent.ON_GATEWAYSERVER_CONNECT);
     }
 
     protected override void OnConnectError()
     {
-        GatewayLog.Info("Connect failed to Gateway Server");
+        DebugLog.Info("Connect failed to Gateway Server");
         Global.Instance.isConnected = false;
         Raise(ServerEvent.ON_GATEWAYSERVER_CONNECTFAIL);
     }
 
     protected override void OnDisconnect()
     {
-        GatewayLog.Info("DisConnected from Gateway Server");
+        DebugLog.Info("DisConnected from Gateway Server");
         Global.Instance.isConnected = false;
         Raise(ServerEvent.ON_GATEWAYSERVER_DISCONNECT);
     }
@@ -160,10 +161,10 @@ public class GatewayClient : NetClient
     /// 64-bit decimal number changes nothing: no event, and the connection stays open.</summary>
     public void OnReceiveMessage(ResUpdateUserMoney msg)
     {
-        GatewayLog.Info("ResUpdateUserMoney: " + msg.gamemoney + ":" + msg.isactiveuser.ToString(CultureInfo.InvariantCulture));
+        DebugLog.Info("ResUpdateUserMoney: " + msg.gamemoney + ":" + msg.isactiveuser.ToString(CultureInfo.InvariantCulture));
         if (!long.TryParse(msg.gamemoney, NumberStyles.Integer, CultureInfo.InvariantCulture, out long money))
         {
-            GatewayLog.Warning($"ResUpdateUserMoney: game money \"{msg.gamemoney}\" is not a 64-bit decimal number; ignored");
+            DebugLog.Warning($"ResUpdateUserMoney: game money \"{msg.gamemoney}\" is not a 64-bit decimal number; ignored");
             return;
         }
         Global.Instance.GameMoney = money;
@@ -191,7 +192,7 @@ public class GatewayClient : NetClient
 
     public void OnReceiveMessage(ResChargeMoney msg)
     {
-        GatewayLog.Info(msg.result.ToString(CultureInfo.InvariantCulture));
+        DebugLog.Info(msg.result.ToString(CultureInfo.InvariantCulture));
         Raise(ServerEvent.ON_GATEWAYSERVER_CHARGE, ("ret", msg.result));
     }
 

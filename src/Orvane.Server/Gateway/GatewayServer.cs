@@ -41,11 +41,5 @@ public sealed class GatewayServer : ServerSocket
     internal void OnConnectionClosed(GatewayConnection connection) => ConnectionClosed?.Invoke(connection);
 
     /// <summary>Stops listening and closes every connection.</summary>
-    public void Stop()
-    {
-        List<ClientSocket> clients = [.. Clients.Values];
-        Close();
-        foreach (ClientSocket client in clients)
-            client.Close();
-    }
+    public void Stop() => Shutdown();
 }

@@ -262,7 +262,8 @@ public sealed class ServerSocketTests : IDisposable
         using RawPeer peer = await Connect();
         await RoundTrip(peer, "hello");
         TestConnection connection = TestServer.Take(m_server.Accepted);
-        const int threads = 8, each = 40;
+        // Kept below the queue limit in total, so a reader that falls behind can't get the connection closed.
+        const int threads = 8, each = 25, size = 1000;
 
         Task reader = Task.Run(async () =>
         {
@@ -270,7 +271,7 @@ public sealed class ServerSocketTests : IDisposable
             for (int i = 0; i < threads * each; i++)
             {
                 Pong pong = await peer.ReadAsync<Pong>();
-                Assert.Equal(new string((char)('a' + pong.n / 1000), 3000), pong.text);
+                Assert.Equal(new string((char)('a' + pong.n / 1000), size), pong.text);
                 Assert.True(seen.Add((pong.n / 1000, pong.n % 1000)));
             }
         });
@@ -279,9 +280,9 @@ public sealed class ServerSocketTests : IDisposable
             for (int i = 0; i < each; i++)
             {
                 if (i % 2 == 0)
-                    connection.SendMessage(new Pong { text = new string((char)('a' + t), 3000), n = t * 1000 + i });
+                    connection.SendMessage(new Pong { text = new string((char)('a' + t), size), n = t * 1000 + i });
                 else
-                    m_server.BroadcastMessage(new Pong { text = new string((char)('a' + t), 3000), n = t * 1000 + i });
+                    m_server.BroadcastMessage(new Pong { text = new string((char)('a' + t), size), n = t * 1000 + i });
             }
         });
         await reader.WaitAsync(RawPeer.Timeout);
