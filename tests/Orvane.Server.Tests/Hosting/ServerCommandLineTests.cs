@@ -80,6 +80,23 @@ public sealed class ServerCommandLineTests : IDisposable
     }
 
     [Fact]
+    public async Task The_command_line_with_default_flags_runs_until_cancelled()
+    {
+        var output = new SignallingWriter("Press Ctrl+C");
+        using var stop = new CancellationTokenSource();
+        string db = Path.Combine(Path.GetDirectoryName(m_data.DatabasePath)!, "cli.db");
+
+        Task<int> run = ServerCommandLine.Build().Parse(["--gateway-port", "0", "--game-port", "0", "--db", db])
+            .InvokeAsync(new InvocationConfiguration { Output = output, Error = output }, stop.Token);
+        await output.Seen.Task.WaitAsync(RawPeer.Timeout);
+        stop.Cancel();
+
+        Assert.Equal(0, await run.WaitAsync(RawPeer.Timeout));
+        Assert.Contains("127.0.0.1", output.ToString(), StringComparison.Ordinal);
+        Assert.True(File.Exists(db));
+    }
+
+    [Fact]
     public async Task The_server_runs_until_cancelled_and_then_stops_cleanly()
     {
         var output = new SignallingWriter("Press Ctrl+C");

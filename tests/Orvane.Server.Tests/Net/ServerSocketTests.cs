@@ -302,4 +302,18 @@ public sealed class ServerSocketTests : IDisposable
         await connection.ClosedSignal.Task.WaitAsync(RawPeer.Timeout);
         Assert.Contains("reads too slowly", m_log.Text(), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public async Task Accepted_connections_have_no_delay_and_keep_alive_probes()
+    {
+        using RawPeer peer = await Connect();
+        await RoundTrip(peer, "hi");
+        TestConnection connection = TestServer.Take(m_server.Accepted);
+        Socket socket = (Socket)typeof(Quillon.Net.Server.ClientSocket)
+            .GetField("m_sock", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(connection)!;
+
+        Assert.True(socket.NoDelay);
+        Assert.Equal(1, (int)socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive)!);
+        Assert.Equal(60, (int)socket.GetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveTime)!);
+    }
 }
