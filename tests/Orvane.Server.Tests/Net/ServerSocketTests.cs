@@ -316,4 +316,27 @@ public sealed class ServerSocketTests : IDisposable
         Assert.Equal(1, (int)socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive)!);
         Assert.Equal(60, (int)socket.GetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveTime)!);
     }
+
+    [Fact]
+    public async Task Many_clients_at_once_each_get_every_answer_in_order()
+    {
+        const int clients = 200, pings = 20;
+        RawPeer[] peers = await Task.WhenAll(Enumerable.Range(0, clients).Select(_ => Connect()));
+        try
+        {
+            await Task.WhenAll(peers.Select(async (peer, c) =>
+            {
+                byte[] burst = [.. Enumerable.Range(0, pings).SelectMany(i => RawPeer.Frame(new Ping { text = $"c{c}", n = i }))];
+                await peer.SendAsync(burst);
+                for (int i = 0; i < pings; i++)
+                    Assert.Equal(($"c{c}", i), (await peer.ReadAsync<Pong>()) is var p ? (p.text, p.n) : default);
+            })).WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.Equal(clients, m_server.GetClientCount());
+        }
+        finally
+        {
+            foreach (RawPeer peer in peers)
+                peer.Dispose();
+        }
+    }
 }
