@@ -5,9 +5,8 @@ using Orvane.Engine.Raylib.Window;
 namespace Orvane.Engine.Raylib;
 
 /// <summary>
-/// Runs the engine in the window: each frame the scene is drawn into the design-size texture,
-/// fonts that met new characters are rebuilt, and the picture is shown letterboxed (raylib then
-/// polls input and waits for the 60 fps slot). No exception leaves a frame.
+/// Runs the engine in the window: each frame the scene is drawn into the design-size texture and
+/// shown letterboxed (raylib then polls input and waits for the 60 fps slot). No exception leaves a frame.
 /// </summary>
 public sealed class WindowHost : IFrameRunner
 {
@@ -48,7 +47,6 @@ public sealed class WindowHost : IFrameRunner
                 _backend.Window.EndScene();
             }
 
-            _backend.Fonts.Refresh();
             _backend.Window.Present();
         }
         catch (Exception e)
