@@ -63,6 +63,17 @@ public sealed class PokerClientTests : IDisposable
     }
 
     [Fact]
+    public void Room_entry_with_a_seat_outside_the_table_keeps_the_own_seat_and_the_rest()
+    {
+        Feed(new ResRoomEnter { code = 0, seatno = 4, betting = 300 });
+
+        var room = GlobalPK.Instance.gameRoom!;
+        Assert.Equal((0, 300), (room.iMySeatNo, room.betting));
+        EventAssert.Is(Assert.Single(RoomEvents.TakeGame()), GameEvent.ROOMENTER_SUCCESSED);
+        Assert.Single(_log.Lines, l => l.Contains("seat 4", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_refused_play_reaches_nothing_and_an_accepted_one_is_announced()
     {
         Feed(new ResRegisterCards { result = 0, seatno = 1, cards = [3] },
