@@ -25,7 +25,8 @@ public class PokerClient : NetClient
 
     public static PokerClient Instance => LazyInitializer.EnsureInitialized(ref ms_instance, () => new PokerClient());
 
-    private PokerClient()
+    // Internal so tests can feed a client of their own; the program uses Instance.
+    internal PokerClient()
     {
         RegisterMessage(MyMessageType.ClientLogin, typeof(ResClientLogin));
         RegisterMessage(MyMessageType.PlayerData, typeof(ResPlayerData));
