@@ -25,7 +25,8 @@ public class PokerClient : NetClient
 
     public static PokerClient Instance => LazyInitializer.EnsureInitialized(ref ms_instance, () => new PokerClient());
 
-    private PokerClient()
+    // Internal so tests can feed a client of their own; the program uses Instance.
+    internal PokerClient()
     {
         RegisterMessage(MyMessageType.ClientLogin, typeof(ResClientLogin));
         RegisterMessage(MyMessageType.PlayerData, typeof(ResPlayerData));
@@ -147,9 +148,13 @@ public class PokerClient : NetClient
             DebugLog.Info("방입장성공 : 내자리번호-" + msg.seatno.ToString(CultureInfo.InvariantCulture));
             if (RoomFor(msg) is { } room)
             {
+                bool seatKnown = msg.seatno is >= 0 and < PokerRoom.SeatCount;
+                if (!seatKnown)
+                    DebugLog.Warning($"room entry names seat {msg.seatno}, not a seat of this room; own seat left at {room.iMySeatNo}");
                 lock (room.SyncRoot)
                 {
-                    room.iMySeatNo = msg.seatno;
+                    if (seatKnown)
+                        room.iMySeatNo = msg.seatno;
                     room.betting = unchecked((int)msg.betting);
                 }
             }

@@ -42,7 +42,7 @@ public class PokerRoom
     public object SyncRoot { get; } = new();
 
     /// <summary>Called when the table starts on this room. <paramref name="target"/> is not used.</summary>
-    public void init(object? target)
+    public void init(PokerController? target)
     {
         Raise(GameEvent.ROOM_STATE_READY);
         lock (SyncRoot)
