@@ -17,6 +17,11 @@ public static class CommandLine
         };
         var dumpTree = new Option<bool>("--dump-tree") { Description = "Print every active node (path, widgets, text, rectangle) once the first screen is up, then exit" };
         var hidden = new Option<bool>("--hidden") { Description = "Keep the window hidden (it still draws; screenshots work)" };
+        var screen = new Option<string?>("--screen")
+        {
+            Description = "Open the client screen NAME (Login) instead of the demo; the gateway is Global's address",
+            HelpName = "NAME",
+        };
         var mute = new Option<bool>("--mute") { Description = "Do not open the sound device" };
         var benchmark = new Option<int>("--benchmark-frames")
         {
@@ -30,7 +35,7 @@ public static class CommandLine
 
         var root = new RootCommand("13 DAREZ — the four-seat, thirteen-card climbing game")
         {
-            demo, noServer, script, dumpTree, hidden, mute, benchmark,
+            demo, noServer, script, dumpTree, hidden, mute, benchmark, screen,
         };
         root.SetAction(parsed => run(new DesktopOptions
         {
@@ -41,6 +46,7 @@ public static class CommandLine
             Hidden = parsed.GetValue(hidden),
             Mute = parsed.GetValue(mute),
             BenchmarkFrames = parsed.GetValue(benchmark),
+            Screen = parsed.GetValue(screen),
         }));
         return root;
     }

@@ -95,6 +95,11 @@ public static class DesktopApp
     private static string RegisterScreens(WindowHost host, DesktopOptions options)
     {
         host.Engine.Screens.Register(DemoScreen.Name, DemoScreen.Build);
+        if (options.Screen is { Length: > 0 } screen)
+        {
+            Orvane.ClientScreens.Register(host.Engine);
+            return screen;
+        }
         if (!options.Demo)
             BackendLog.Default.Info("the game screens are not wired into this build yet; showing the widget demo");
         return DemoScreen.Name;

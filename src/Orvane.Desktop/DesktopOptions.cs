@@ -23,4 +23,7 @@ public sealed record DesktopOptions
 
     /// <summary>Run this many frames without the 60 fps cap, print the frame rate and exit (0: off).</summary>
     public int BenchmarkFrames { get; init; }
+
+    /// <summary>A client screen to open first (registered with all client screens), or null.</summary>
+    public string? Screen { get; init; }
 }
