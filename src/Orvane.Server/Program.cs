@@ -1,1 +1,3 @@
-return 0;
+using Orvane.Server;
+
+return await ServerCommandLine.Build().Parse(args).InvokeAsync().ConfigureAwait(false);

@@ -10,6 +10,8 @@ namespace Orvane.Engine.Tweens;
 /// <see cref="IgnoreTimeScale"/>); <see cref="Finished"/> runs there when an end is reached.</summary>
 public sealed class Tween : Component
 {
+    private const float EndEpsilon = 1e-5f;
+
     private float _factor;
     private float _delayLeft;
     private bool _delayDone;
@@ -84,6 +86,11 @@ public sealed class Tween : Component
         }
         float step = Duration > 0f ? dt / Duration : 1f;
         _factor = Math.Clamp(_factor + (_forward ? step : -step), 0f, 1f);
+        // Steps of float seconds add up with rounding; an end missed by a hair is the end.
+        if (_forward && _factor > 1f - EndEpsilon)
+            _factor = 1f;
+        else if (!_forward && _factor < EndEpsilon)
+            _factor = 0f;
         Apply();
         if ((_forward && _factor >= 1f) || (!_forward && _factor <= 0f))
         {

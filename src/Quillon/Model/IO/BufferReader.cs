@@ -1,15 +1,181 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+using System.Text;
+
 namespace Quillon.Model.IO;
 
-/// <summary>Little-endian reader over an in-memory byte stream. Placeholder: the codec lands next.</summary>
+/// <summary>
+/// Little-endian reader over a byte stream. Reads from the stream's current position and never past
+/// its length; it never closes or disposes of the stream. Counts read from the stream are checked
+/// against the bytes that are left before anything is allocated for them.
+/// </summary>
 public class BufferReader
 {
     protected readonly Stream m_stream;
+    protected readonly BinaryReader m_br;
 
-    public BufferReader(Stream stream) => m_stream = stream;
+    // A MemoryStream with a visible buffer is read in place, without copying through BinaryReader.
+    private readonly MemoryStream? m_memory;
+    private readonly int m_origin;
 
-    public byte ReadByte() => throw new NotImplementedException();
-    public short ReadInt16() => throw new NotImplementedException();
-    public int ReadInt32() => throw new NotImplementedException();
-    public long ReadInt64() => throw new NotImplementedException();
-    public string ReadString() => throw new NotImplementedException();
+    public BufferReader(Stream stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        m_stream = stream;
+        m_br = new BinaryReader(stream, Encoding.UTF8, leaveOpen: true);
+        if (stream is MemoryStream memory && memory.TryGetBuffer(out ArraySegment<byte> segment))
+        {
+            m_memory = memory;
+            m_origin = segment.Offset;
+        }
+    }
+
+    /// <summary>The stream this reader reads from.</summary>
+    public Stream BaseStream => m_stream;
+
+    /// <summary>Bytes left between the position and the end of the stream; unbounded for a stream that can't tell.</summary>
+    public long Remaining => m_stream.CanSeek ? Math.Max(0, m_stream.Length - m_stream.Position) : long.MaxValue;
+
+    public byte ReadByte() => Take(sizeof(byte))[0];
+
+    public short ReadInt16() => BinaryPrimitives.ReadInt16LittleEndian(Take(sizeof(short)));
+
+    public int ReadInt32() => BinaryPrimitives.ReadInt32LittleEndian(Take(sizeof(int)));
+
+    public long ReadInt64() => BinaryPrimitives.ReadInt64LittleEndian(Take(sizeof(long)));
+
+    /// <summary>Reads a 2-byte signed count N and N bytes of UTF-8; invalid sequences become U+FFFD.</summary>
+    public string ReadString()
+    {
+        int count = ReadInt16();
+        if (count < 0)
+            throw CodecErrors.NegativeCount(count, "text");
+        if (count == 0)
+            return string.Empty;
+        if (m_memory is not null)
+            return Encoding.UTF8.GetString(Take(count));
+
+        EnsureAvailable(count, 1, "text");
+        byte[] rented = ArrayPool<byte>.Shared.Rent(count);
+        try
+        {
+            m_stream.ReadExactly(rented, 0, count);
+            return Encoding.UTF8.GetString(rented, 0, count);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    /// <summary>
+    /// Reads a 4-byte array count and checks it: negative counts are out of range, and a count whose
+    /// elements (each at least <paramref name="minElementBytes"/> long) can't fit in the rest of the
+    /// stream ends the stream before anything is allocated.
+    /// </summary>
+    internal int ReadArrayCount(int minElementBytes)
+    {
+        int count = ReadInt32();
+        if (count < 0)
+            throw CodecErrors.NegativeCount(count, "array");
+        EnsureAvailable(count, Math.Max(1, minElementBytes), "array");
+        return count;
+    }
+
+    internal byte[] ReadByteArray()
+    {
+        int count = ReadArrayCount(sizeof(byte));
+        if (count == 0)
+            return [];
+        var values = new byte[count];
+        ReadInto(values);
+        return values;
+    }
+
+    internal short[] ReadInt16Array()
+    {
+        int count = ReadArrayCount(sizeof(short));
+        if (count == 0)
+            return [];
+        var values = new short[count];
+        ReadInto(MemoryMarshal.AsBytes(values.AsSpan()));
+        if (!BitConverter.IsLittleEndian)
+            BinaryPrimitives.ReverseEndianness(values, values);
+        return values;
+    }
+
+    internal int[] ReadInt32Array()
+    {
+        int count = ReadArrayCount(sizeof(int));
+        if (count == 0)
+            return [];
+        var values = new int[count];
+        ReadInto(MemoryMarshal.AsBytes(values.AsSpan()));
+        if (!BitConverter.IsLittleEndian)
+            BinaryPrimitives.ReverseEndianness(values, values);
+        return values;
+    }
+
+    internal long[] ReadInt64Array()
+    {
+        int count = ReadArrayCount(sizeof(long));
+        if (count == 0)
+            return [];
+        var values = new long[count];
+        ReadInto(MemoryMarshal.AsBytes(values.AsSpan()));
+        if (!BitConverter.IsLittleEndian)
+            BinaryPrimitives.ReverseEndianness(values, values);
+        return values;
+    }
+
+    internal string[] ReadStringArray()
+    {
+        int count = ReadArrayCount(sizeof(short));
+        if (count == 0)
+            return [];
+        var values = new string[count];
+        for (int i = 0; i < count; i++)
+            values[i] = ReadString();
+        return values;
+    }
+
+    private void EnsureAvailable(long count, int minElementBytes, string what)
+    {
+        long needed = count * minElementBytes;
+        long remaining = Remaining;
+        if (needed > remaining)
+            throw CodecErrors.CountBeyondEnd(what, count, needed, remaining);
+    }
+
+    private void ReadInto(Span<byte> target)
+    {
+        if (m_memory is not null)
+            Take(target.Length).CopyTo(target);
+        else
+            m_stream.ReadExactly(target);
+    }
+
+    /// <summary>The next <paramref name="count"/> bytes; the position moves past them.</summary>
+    private ReadOnlySpan<byte> Take(int count)
+    {
+        if (m_memory is null)
+        {
+            byte[] bytes = m_br.ReadBytes(count);
+            if (bytes.Length < count)
+                throw CodecErrors.EndOfStream(count, bytes.Length);
+            return bytes;
+        }
+
+        long position = m_memory.Position;
+        long available = m_memory.Length - position;
+        if (available < count)
+        {
+            // Like a stream read, a short read still consumes what was there.
+            m_memory.Position = m_memory.Length;
+            throw CodecErrors.EndOfStream(count, Math.Max(0, available));
+        }
+        m_memory.Position = position + count;
+        return new ReadOnlySpan<byte>(m_memory.GetBuffer(), m_origin + (int)position, count);
+    }
 }

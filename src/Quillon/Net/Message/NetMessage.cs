@@ -2,8 +2,10 @@ using Quillon.Model.IO;
 
 namespace Quillon.Net.Message;
 
-/// <summary>Base of every wire message: the 16-bit message number travels first, then the fields.
-/// Placeholder: the codec lands next.</summary>
+/// <summary>
+/// Base of every wire message: the 16-bit message number travels first, then the class's fields.
+/// <see cref="MessageType"/> is marked not serialised so that the field walk never sees it.
+/// </summary>
 public class NetMessage : SerializableObject
 {
     [NonSerialized]
@@ -12,4 +14,35 @@ public class NetMessage : SerializableObject
     public NetMessage() { }
 
     public NetMessage(short _msgtype) => MessageType = _msgtype;
+
+    public override void Serialize(BufferWriter writer)
+    {
+        ArgumentNullException.ThrowIfNull(writer);
+        writer.WriteInt16(MessageType);
+        base.Serialize(writer);
+    }
+
+    /// <summary>Reads the number (replacing the one the constructor set), then the fields.</summary>
+    public override void Deserialize(BufferReader reader)
+    {
+        ArgumentNullException.ThrowIfNull(reader);
+        MessageType = reader.ReadInt16();
+        base.Deserialize(reader);
+    }
+
+    /// <summary>Makes a <paramref name="msgtype"/> with its constructor without parameters and decodes it from the reader's position.</summary>
+    public static NetMessage ReadMessage(Type msgtype, BufferReader reader)
+    {
+        ArgumentNullException.ThrowIfNull(msgtype);
+        ArgumentNullException.ThrowIfNull(reader);
+        if (!typeof(NetMessage).IsAssignableFrom(msgtype))
+            throw new ArgumentException($"{msgtype.Name} is not a message class.", nameof(msgtype));
+        var message = (NetMessage)ObjectCodec.For(msgtype).Create();
+        message.Deserialize(reader);
+        return message;
+    }
+
+    /// <summary>The same for a class known at compile time; <c>ReadMessage&lt;NetMessage&gt;</c> reads the number alone.</summary>
+    public static TMsg ReadMessage<TMsg>(BufferReader reader) where TMsg : NetMessage =>
+        (TMsg)ReadMessage(typeof(TMsg), reader);
 }

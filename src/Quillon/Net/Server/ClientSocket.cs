@@ -36,6 +36,7 @@ public abstract class ClientSocket
     private readonly Dictionary<short, Type> m_msgTypes;
     private readonly long m_sessionid;
     private readonly string m_remoteAddress;
+    private readonly IPAddress? m_localAddress;
 
     private int m_frameLength;
     private int m_closed;
@@ -53,6 +54,7 @@ public abstract class ClientSocket
         m_sessionid = Interlocked.Increment(ref s_lastSessionId);
         m_msgTypes = [];
         m_remoteAddress = DescribeRemote(sock);
+        m_localAddress = LocalAddressOf(sock);
         try
         {
             m_sock.NoDelay = true;
@@ -73,6 +75,9 @@ public abstract class ClientSocket
     public string RemoteAddress => m_remoteAddress;
 
     public long SessionId => m_sessionid;
+
+    /// <summary>The local address the peer reached this server on (IPv4), if the socket still knew it.</summary>
+    public IPAddress? LocalAddress => m_localAddress;
 
     /// <summary>True once <see cref="Close"/> has run.</summary>
     public bool IsClosed => Volatile.Read(ref m_closed) != 0;
@@ -344,6 +349,22 @@ public abstract class ClientSocket
 
     /// <summary>Runs once, after the first <see cref="Close"/>, on whichever thread closed the connection.</summary>
     protected virtual void OnClosed() { }
+
+    private static IPAddress? LocalAddressOf(Socket sock)
+    {
+        try
+        {
+            if (sock.LocalEndPoint is IPEndPoint ep)
+                return ep.Address.IsIPv4MappedToIPv6 ? ep.Address.MapToIPv4() : ep.Address;
+        }
+        catch (SocketException)
+        {
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+        return null;
+    }
 
     private static string DescribeRemote(Socket sock)
     {

@@ -1,0 +1,44 @@
+using System.Numerics;
+
+namespace Orvane.Engine;
+
+/// <summary>Short forms for writing screen layouts in code: <c>panel.Child("Ok", 0, 150, 160, 48)</c>.</summary>
+public static class NodeLayout
+{
+    /// <summary>A new child with its pivot (centre by default) at (x, y) from the parent's pivot, w x h large.</summary>
+    public static Node Child(this Node parent, string name, float x, float y, float width, float height)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        return new Node(name, parent) { LocalPosition = new Vector3(x, y, 0f), Size = new Vector2(width, height) };
+    }
+
+    public static Node At(this Node node, float x, float y)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        node.LocalPosition = new Vector3(x, y, node.LocalPosition.Z);
+        return node;
+    }
+
+    public static Node Sized(this Node node, float width, float height)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        node.Size = new Vector2(width, height);
+        return node;
+    }
+
+    /// <summary>Sets the pivot: (0, 0) top-left, (0.5, 0.5) centre, (1, 1) bottom-right.</summary>
+    public static Node Pivoted(this Node node, float x, float y)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        node.Pivot = new Vector2(x, y);
+        return node;
+    }
+
+    /// <summary>Deactivates the node (a closed panel, a hidden template) and returns it.</summary>
+    public static Node Hidden(this Node node)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        node.SetActive(false);
+        return node;
+    }
+}

@@ -1,0 +1,347 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Orvane.Net.Message.Gateway;
+using Orvane.Server.Store;
+using Quillon.Log;
+using Quillon.Net.Server;
+
+namespace Orvane.Server.Gateway;
+
+/// <summary>
+/// One player's gateway connection. Before a successful login it answers only login and registration;
+/// any other request closes the connection.
+/// </summary>
+public sealed class GatewayConnection : ClientSocket
+{
+    private readonly GatewayServer m_gateway;
+    private long m_accountId;
+
+    public GatewayConnection(Socket sock, GatewayServer server) : base(sock, server)
+    {
+        m_gateway = server;
+    }
+
+    /// <summary>The account logged in on this connection, or 0.</summary>
+    public long AccountId => Volatile.Read(ref m_accountId);
+
+    private IAccountStore Store => m_gateway.Store;
+
+    private GatewayOptions Options => m_gateway.Options;
+
+    protected override void RegisterMessages()
+    {
+        RegisterMessage(MyMessageType.ClientLogin, typeof(ReqClientLogin));
+        RegisterMessage(MyMessageType.SelectGame, typeof(ReqSelectGame));
+        RegisterMessage(MyMessageType.ChargeMoney, typeof(ReqChargeMoney));
+        RegisterMessage(MyMessageType.DischargeMoney, typeof(ReqDischargeMoney));
+        RegisterMessage(MyMessageType.MemberRegister, typeof(ReqMemberRegister));
+        RegisterMessage(MyMessageType.HistoryData, typeof(ReqHistoryData));
+        RegisterMessage(MyMessageType.TransactionData, typeof(ReqTransactionData));
+    }
+
+    public void OnReceiveMessage(ReqClientLogin msg)
+    {
+        ArgumentNullException.ThrowIfNull(msg);
+        if (AccountId != 0)
+        {
+            Answer(GatewayResultCodes.LoginAlreadyLoggedIn);
+            return;
+        }
+
+        LoginOutcome outcome;
+        try
+        {
+            outcome = Store.VerifyLogin(msg.loginid ?? string.Empty, msg.loginpwd ?? string.Empty);
+        }
+        catch (Exception ex)
+        {
+            TraceLogger.Instance().PrintExceptionLog("GatewayConnection::Login", ex);
+            Answer(GatewayResultCodes.LoginFailed);
+            return;
+        }
+
+        switch (outcome.Result)
+        {
+            case LoginResult.Accepted when outcome.Account is { } account:
+                if (!m_gateway.TryClaim(account.Id, this))
+                {
+                    Answer(GatewayResultCodes.LoginAlreadyLoggedIn);
+                    return;
+                }
+                Volatile.Write(ref m_accountId, account.Id);
+                if (IsClosed)
+                {
+                    // Closed while logging in: the close ran before the claim and could not release it.
+                    m_gateway.Release(account.Id, this);
+                    return;
+                }
+                TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_INFO,
+                    string.Format(CultureInfo.InvariantCulture, "{0} logged in as account {1}", RemoteAddress, account.Id));
+                Answer(GatewayResultCodes.LoginAccepted);
+                SendProfile(account);
+                SendMoney(account.Money, active: true);
+                break;
+            case LoginResult.Inactive:
+                // The client closes the connection on an inactive account; it learns no money of it.
+                Answer(GatewayResultCodes.LoginFailed);
+                SendMoney(0, active: false);
+                break;
+            default:
+                Answer(GatewayResultCodes.LoginWrongCredentials);
+                break;
+        }
+    }
+
+    public void OnReceiveMessage(ReqMemberRegister msg)
+    {
+        ArgumentNullException.ThrowIfNull(msg);
+        byte result;
+        try
+        {
+            // The form's name field is the player's name in the game and the holder of the bank account.
+            var account = new NewAccount(
+                LoginId: msg.username ?? string.Empty,
+                Nickname: msg.bankname ?? string.Empty,
+                PasswordDigest: msg.password ?? string.Empty,
+                Email: msg.email ?? string.Empty,
+                Phone: msg.phone ?? string.Empty,
+                BankName: msg.bankname ?? string.Empty,
+                BankNumber: msg.banknumber ?? string.Empty);
+            result = Store.Register(account) switch
+            {
+                RegisterResult.Registered => GatewayResultCodes.RegisterDone,
+                RegisterResult.LoginIdOrEmailTaken => GatewayResultCodes.RegisterLoginIdOrEmailTaken,
+                RegisterResult.NicknameTaken => GatewayResultCodes.RegisterNameTaken,
+                _ => GatewayResultCodes.RegisterFailed,
+            };
+        }
+        catch (Exception ex)
+        {
+            TraceLogger.Instance().PrintExceptionLog("GatewayConnection::Register", ex);
+            result = GatewayResultCodes.RegisterFailed;
+        }
+        SendMessage(new ResMemberRegister { result = result });
+    }
+
+    public void OnReceiveMessage(ReqSelectGame msg)
+    {
+        ArgumentNullException.ThrowIfNull(msg);
+        if (!RequireLogin())
+            return;
+
+        if (!string.Equals(msg.gameid, GatewayGames.Poker13, StringComparison.Ordinal))
+        {
+            // No server runs this game; the client drops the answer for any game but the thirteen-card one.
+            SendMessage(new ResSelectGame { serverip = string.Empty, serverport = 0, sessionid = string.Empty, chatip = string.Empty, chatport = 0 });
+            return;
+        }
+
+        string session;
+        try
+        {
+            session = Store.IssueSession(AccountId);
+        }
+        catch (Exception ex)
+        {
+            TraceLogger.Instance().PrintExceptionLog("GatewayConnection::SelectGame", ex);
+            SendMessage(new ResSelectGame { serverip = string.Empty, serverport = 0, sessionid = string.Empty, chatip = string.Empty, chatport = 0 });
+            return;
+        }
+
+        SendMessage(new ResSelectGame
+        {
+            serverip = GameServerAddress(),
+            serverport = Options.GameServerPort,
+            sessionid = session,
+            chatip = string.Empty,
+            chatport = 0,
+        });
+        foreach (GatewayChannel channel in Options.Channels)
+        {
+            SendMessage(new ResChannelData
+            {
+                uuid = channel.Uuid,
+                type = channel.Tier,
+                title = channel.Title,
+                bid = channel.Stake,
+                gameTimer = channel.GameTimer,
+                num_playing_users = 0,
+            });
+        }
+        SendFreshMoney();
+    }
+
+    public void OnReceiveMessage(ReqChargeMoney msg)
+    {
+        ArgumentNullException.ThrowIfNull(msg);
+        if (!RequireLogin())
+            return;
+        MoneyRequestOutcome outcome = RequestMoney(MoneyRequestKind.Deposit, msg.money);
+        SendMessage(new ResChargeMoney { result = outcome == MoneyRequestOutcome.Recorded ? GatewayResultCodes.ChargeRecorded : GatewayResultCodes.ChargeFailed });
+    }
+
+    public void OnReceiveMessage(ReqDischargeMoney msg)
+    {
+        ArgumentNullException.ThrowIfNull(msg);
+        if (!RequireLogin())
+            return;
+        MoneyRequestOutcome outcome = RequestMoney(MoneyRequestKind.Withdrawal, msg.money);
+        SendMessage(new ResDischargeMoney
+        {
+            result = outcome switch
+            {
+                MoneyRequestOutcome.Recorded => GatewayResultCodes.DischargeRecorded,
+                MoneyRequestOutcome.InsufficientBalance => GatewayResultCodes.DischargeInsufficientBalance,
+                _ => GatewayResultCodes.DischargeFailed,
+            },
+        });
+    }
+
+    public void OnReceiveMessage(ReqHistoryData msg)
+    {
+        ArgumentNullException.ThrowIfNull(msg);
+        if (!RequireLogin())
+            return;
+        IReadOnlyList<GameHistoryEntry> history;
+        try
+        {
+            history = Store.GetHistory(AccountId, Options.ListLength);
+        }
+        catch (Exception ex)
+        {
+            TraceLogger.Instance().PrintExceptionLog("GatewayConnection::History", ex);
+            return;
+        }
+        foreach (GameHistoryEntry entry in history)
+        {
+            SendMessage(new ResHistoryData
+            {
+                status = entry.Won ? GatewayResultCodes.HistoryWon : GatewayResultCodes.HistoryLost,
+                reward = ToWireAmount(Math.Abs(entry.MoneyDelta)),
+                date = DisplayDate(entry.EndedAt),
+            });
+        }
+        SendFreshMoney();
+    }
+
+    public void OnReceiveMessage(ReqTransactionData msg)
+    {
+        ArgumentNullException.ThrowIfNull(msg);
+        if (!RequireLogin())
+            return;
+        IReadOnlyList<MoneyRequest> requests;
+        Account? account;
+        try
+        {
+            requests = Store.GetMoneyRequests(AccountId, Options.ListLength);
+            account = Store.GetAccount(AccountId);
+        }
+        catch (Exception ex)
+        {
+            TraceLogger.Instance().PrintExceptionLog("GatewayConnection::Transactions", ex);
+            return;
+        }
+        string bank = account is null ? string.Empty : $"{account.BankName} {account.BankNumber}".Trim();
+        foreach (MoneyRequest request in requests)
+        {
+            SendMessage(new ResTransactionData
+            {
+                type = request.Kind == MoneyRequestKind.Deposit ? GatewayResultCodes.TransactionIncome : GatewayResultCodes.TransactionOutgoing,
+                status = (int)request.Status,
+                bank = bank,
+                amount = ToWireAmount(request.Amount),
+                date = DisplayDate(request.RequestedAt),
+            });
+        }
+        if (account is not null)
+            SendMoney(account.Money, active: account.IsActive);
+    }
+
+    protected override void OnClosed()
+    {
+        long accountId = Interlocked.Exchange(ref m_accountId, 0);
+        if (accountId != 0)
+        {
+            m_gateway.Release(accountId, this);
+            TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_INFO,
+                string.Format(CultureInfo.InvariantCulture, "account {0} logged out", accountId));
+        }
+    }
+
+    /// <summary>Requests other than login and registration need a logged-in connection; otherwise the
+    /// connection is closed without an answer.</summary>
+    private bool RequireLogin()
+    {
+        if (AccountId != 0)
+            return true;
+        TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_ERROR,
+            string.Format(CultureInfo.InvariantCulture, "{0} sent a request before logging in; closing.", RemoteAddress));
+        Close();
+        return false;
+    }
+
+    private MoneyRequestOutcome RequestMoney(MoneyRequestKind kind, int amount)
+    {
+        try
+        {
+            MoneyRequestOutcome outcome = Store.RequestMoney(AccountId, kind, amount);
+            TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_INFO, string.Format(CultureInfo.InvariantCulture,
+                "account {0} asked for a {1} of {2}: {3}", AccountId, kind, amount, outcome));
+            return outcome;
+        }
+        catch (Exception ex)
+        {
+            TraceLogger.Instance().PrintExceptionLog("GatewayConnection::RequestMoney", ex);
+            return MoneyRequestOutcome.UnknownAccount;
+        }
+    }
+
+    private void Answer(byte loginResult) => SendMessage(new ResClientLogin { result = loginResult });
+
+    private void SendProfile(Account account) => SendMessage(new ResUpdateUserData
+    {
+        name = account.Nickname,
+        avatar = account.AvatarNo,
+        playCnt = account.PlayedCount,
+        winCnt = account.WinCount,
+        phone = account.Phone,
+        email = account.Email,
+        bankname = account.BankName,
+        banknum = account.BankNumber,
+        joindate = DisplayDate(account.JoinedAt),
+        lastdate = account.LastVisitAt is { } last ? DisplayDate(last) : string.Empty,
+    });
+
+    private void SendMoney(long money, bool active) => SendMessage(new ResUpdateUserMoney
+    {
+        gamemoney = money.ToString(CultureInfo.InvariantCulture),
+        safemoney = "0",
+        isactiveuser = active ? (byte)1 : (byte)0,
+    });
+
+    private void SendFreshMoney()
+    {
+        try
+        {
+            SendMoney(Store.GetMoney(AccountId), active: true);
+        }
+        catch (Exception ex)
+        {
+            TraceLogger.Instance().PrintExceptionLog("GatewayConnection::Money", ex);
+        }
+    }
+
+    private string GameServerAddress()
+    {
+        if (!string.IsNullOrEmpty(Options.GameServerAddress))
+            return Options.GameServerAddress;
+        IPAddress? local = LocalAddress;
+        return local is null || local.Equals(IPAddress.Any) ? IPAddress.Loopback.ToString() : local.ToString();
+    }
+
+    private string DisplayDate(DateTimeOffset at) =>
+        TimeZoneInfo.ConvertTime(at, Options.Clock.LocalTimeZone).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+
+    private static int ToWireAmount(long amount) => (int)Math.Clamp(amount, int.MinValue, int.MaxValue);
+}

@@ -1,0 +1,28 @@
+using System.Net;
+
+namespace Orvane.Server.Gateway;
+
+/// <summary>Settings of the gateway server.</summary>
+public sealed record GatewayOptions
+{
+    /// <summary>TCP port to listen on; 0 lets the system choose (see <see cref="GatewayServer.ListenPort"/>).</summary>
+    public int Port { get; init; } = 19090;
+
+    public IPAddress BindAddress { get; init; } = IPAddress.Loopback;
+
+    /// <summary>The game server's address as handed to players. When unset, players get the address they
+    /// reached the gateway on, which is right whenever both servers run on one host.</summary>
+    public string? GameServerAddress { get; init; }
+
+    public int GameServerPort { get; init; } = 19091;
+
+    /// <summary>The channels pushed after the thirteen-card game is selected; their uuids are room ids
+    /// of the game server.</summary>
+    public IReadOnlyList<GatewayChannel> Channels { get; init; } = GatewayChannel.Defaults;
+
+    /// <summary>Most history or transaction lines sent for one request, newest first.</summary>
+    public int ListLength { get; init; } = 30;
+
+    /// <summary>Local time zone for the dates shown to players.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+}

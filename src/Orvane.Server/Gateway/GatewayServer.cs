@@ -1,0 +1,46 @@
+using System.Collections.Concurrent;
+using System.Net.Sockets;
+using Orvane.Server.Store;
+using Quillon.Net.Server;
+
+namespace Orvane.Server.Gateway;
+
+/// <summary>
+/// The reference gateway: registration, login, profile and money, game selection with a single-use game
+/// session, the channel list, money requests, history and transactions, all backed by the account store.
+/// </summary>
+public sealed class GatewayServer : ServerSocket
+{
+    private readonly ConcurrentDictionary<long, GatewayConnection> m_loggedIn = new();
+
+    public GatewayServer(IAccountStore store, GatewayOptions options)
+        : base((options ?? throw new ArgumentNullException(nameof(options))).Port, options.BindAddress)
+    {
+        Store = store ?? throw new ArgumentNullException(nameof(store));
+        Options = options;
+    }
+
+    internal IAccountStore Store { get; }
+
+    internal GatewayOptions Options { get; }
+
+    /// <summary>Accounts logged in right now.</summary>
+    public int LoggedInCount => m_loggedIn.Count;
+
+    protected override ClientSocket CreateClient(Socket socket) => new GatewayConnection(socket, this);
+
+    /// <summary>Marks the account as logged in on this connection; false when another connection has it.</summary>
+    internal bool TryClaim(long accountId, GatewayConnection connection) => m_loggedIn.TryAdd(accountId, connection);
+
+    internal void Release(long accountId, GatewayConnection connection) =>
+        m_loggedIn.TryRemove(KeyValuePair.Create(accountId, connection));
+
+    /// <summary>Stops listening and closes every connection.</summary>
+    public void Stop()
+    {
+        List<ClientSocket> clients = [.. Clients.Values];
+        Close();
+        foreach (ClientSocket client in clients)
+            client.Close();
+    }
+}

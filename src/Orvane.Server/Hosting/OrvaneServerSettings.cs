@@ -1,0 +1,45 @@
+using System.Net;
+
+namespace Orvane.Server.Hosting;
+
+/// <summary>Settings of the whole server: both listeners, the database and the game's timings.</summary>
+public sealed record OrvaneServerSettings
+{
+    public IPAddress BindAddress { get; init; } = IPAddress.Loopback;
+
+    /// <summary>0 lets the system choose; the bound port is <see cref="OrvaneServerHost.GatewayPort"/>.</summary>
+    public int GatewayPort { get; init; } = 19090;
+
+    /// <summary>0 lets the system choose; the bound port is <see cref="OrvaneServerHost.GamePort"/>.</summary>
+    public int GamePort { get; init; } = 19091;
+
+    /// <summary>The game server's address handed to players; unset means the address they reached the
+    /// gateway on.</summary>
+    public string? AdvertisedGameAddress { get; init; }
+
+    public string DatabasePath { get; init; } = DefaultDatabasePath();
+
+    public long StartingMoney { get; init; } = 100_000;
+
+    /// <summary>How long a room waits for people before computer players take the empty seats.</summary>
+    public TimeSpan BotDelay { get; init; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>How long a player has for a turn.</summary>
+    public TimeSpan TurnTimeout { get; init; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>How long a game session id handed out by the gateway stays redeemable.</summary>
+    public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromMinutes(5);
+
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>The channels both servers offer; their uuids are the game server's room ids.</summary>
+    public IReadOnlyList<Gateway.GatewayChannel> Channels { get; init; } = Gateway.GatewayChannel.Defaults;
+
+    /// <summary>orvane.db in the folder Orvane of the user's local application data (on Linux
+    /// ~/.local/share/Orvane), or in the working directory when the system names no such folder.</summary>
+    public static string DefaultDatabasePath()
+    {
+        string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        return string.IsNullOrEmpty(root) ? "orvane.db" : Path.Combine(root, "Orvane", "orvane.db");
+    }
+}

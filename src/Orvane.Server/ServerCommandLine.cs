@@ -1,0 +1,130 @@
+using System.CommandLine;
+using System.Globalization;
+using System.Net;
+using Orvane.Server.Admin;
+using Orvane.Server.Hosting;
+using Orvane.Server.Store;
+
+namespace Orvane.Server;
+
+/// <summary>The server's command line: run both servers (the default), or the operator's admin commands.</summary>
+public static class ServerCommandLine
+{
+    public static RootCommand Build()
+    {
+        var defaults = new OrvaneServerSettings();
+        var bind = new Option<string>("--bind") { Description = "Local address to listen on", DefaultValueFactory = _ => "127.0.0.1" };
+        var gatewayPort = new Option<int>("--gateway-port") { Description = "Gateway TCP port (0: any free port)", DefaultValueFactory = _ => defaults.GatewayPort };
+        var gamePort = new Option<int>("--game-port") { Description = "Game server TCP port (0: any free port)", DefaultValueFactory = _ => defaults.GamePort };
+        var gameAddress = new Option<string?>("--game-address") { Description = "Game server address handed to players (default: the address they reached the gateway on)" };
+        var db = DatabaseOption(defaults);
+        var money = new Option<long>("--starting-money") { Description = "Game money of a new account", DefaultValueFactory = _ => defaults.StartingMoney };
+        var botDelay = new Option<double>("--bot-delay") { Description = "Seconds a room waits before computer players fill empty seats", DefaultValueFactory = _ => defaults.BotDelay.TotalSeconds };
+        var turnTimeout = new Option<double>("--turn-timeout") { Description = "Seconds a player has for a turn", DefaultValueFactory = _ => defaults.TurnTimeout.TotalSeconds };
+        var sessionLifetime = new Option<double>("--session-lifetime") { Description = "Seconds a game session id stays redeemable", DefaultValueFactory = _ => defaults.SessionLifetime.TotalSeconds };
+
+        var root = new RootCommand("Orvane reference server: the gateway and the 13 DAREZ game server.")
+        {
+            bind, gatewayPort, gamePort, gameAddress, db, money, botDelay, turnTimeout, sessionLifetime,
+        };
+        root.Validators.Add(result =>
+        {
+            if (!IPAddress.TryParse(result.GetValue(bind), out _))
+                result.AddError($"--bind: '{result.GetValue(bind)}' is not an IP address.");
+            foreach (Option<int> port in new[] { gatewayPort, gamePort })
+            {
+                if (result.GetValue(port) is < 0 or > 65535)
+                    result.AddError($"{port.Name}: {result.GetValue(port)} is not a TCP port.");
+            }
+            foreach (Option<double> seconds in new[] { botDelay, turnTimeout, sessionLifetime })
+            {
+                if (result.GetValue(seconds) is < 0 or > 86_400 || double.IsNaN(result.GetValue(seconds)))
+                    result.AddError($"{seconds.Name}: {result.GetValue(seconds)} is not a number of seconds between 0 and 86400.");
+            }
+            if (result.GetValue(money) < 0)
+                result.AddError("--starting-money must not be negative.");
+        });
+        root.SetAction(async (parse, cancellationToken) =>
+        {
+            var settings = new OrvaneServerSettings
+            {
+                BindAddress = IPAddress.Parse(parse.GetValue(bind)!),
+                GatewayPort = parse.GetValue(gatewayPort),
+                GamePort = parse.GetValue(gamePort),
+                AdvertisedGameAddress = parse.GetValue(gameAddress),
+                DatabasePath = parse.GetValue(db)!,
+                StartingMoney = parse.GetValue(money),
+                BotDelay = TimeSpan.FromSeconds(parse.GetValue(botDelay)),
+                TurnTimeout = TimeSpan.FromSeconds(parse.GetValue(turnTimeout)),
+                SessionLifetime = TimeSpan.FromSeconds(parse.GetValue(sessionLifetime)),
+            };
+            return await RunAsync(settings, parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error, cancellationToken).ConfigureAwait(false);
+        });
+        root.Add(BuildAdmin(defaults));
+        return root;
+    }
+
+    /// <summary>Runs both servers until cancelled (Ctrl+C), then stops them cleanly.</summary>
+    public static async Task<int> RunAsync(OrvaneServerSettings settings, TextWriter output, TextWriter error, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(error);
+        await using var host = new OrvaneServerHost(settings);
+        try
+        {
+            await host.StartAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            await error.WriteLineAsync("Orvane server could not start: " + ex.Message).ConfigureAwait(false);
+            return 1;
+        }
+        await output.WriteLineAsync(string.Format(CultureInfo.InvariantCulture,
+            "Orvane server: gateway on {0}:{1}, game server on {0}:{2}, database {3}. Press Ctrl+C to stop.",
+            settings.BindAddress, host.GatewayPort, host.GamePort, settings.DatabasePath)).ConfigureAwait(false);
+        try
+        {
+            await Task.Delay(Timeout.Infinite, cancellationToken).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        await host.StopAsync(CancellationToken.None).ConfigureAwait(false);
+        await output.WriteLineAsync("Orvane server stopped.").ConfigureAwait(false);
+        return 0;
+    }
+
+    private static Option<string> DatabaseOption(OrvaneServerSettings defaults) =>
+        new("--db") { Description = "Path of the SQLite database", DefaultValueFactory = _ => defaults.DatabasePath };
+
+    private static Command BuildAdmin(OrvaneServerSettings defaults)
+    {
+        var db = DatabaseOption(defaults);
+        db.Recursive = true;
+        var all = new Option<bool>("--all") { Description = "List decided requests too" };
+        var id = new Argument<long>("id") { Description = "Number of the money request" };
+
+        var list = new Command("list", "List pending deposit and withdrawal requests") { all };
+        list.SetAction(parse => WithStore(parse, db, tool => tool.List(parse.GetValue(all))));
+        var confirm = new Command("confirm", "Confirm a pending request and move its money") { id };
+        confirm.SetAction(parse => WithStore(parse, db, tool => tool.Confirm(parse.GetValue(id))));
+        var reject = new Command("reject", "Reject a pending request; no money moves") { id };
+        reject.SetAction(parse => WithStore(parse, db, tool => tool.Reject(parse.GetValue(id))));
+
+        return new Command("admin", "Operator commands on money requests") { db, list, confirm, reject };
+    }
+
+    private static int WithStore(ParseResult parse, Option<string> db, Func<AdminTool, int> action)
+    {
+        string path = parse.GetValue(db)!;
+        TextWriter output = parse.InvocationConfiguration.Output, error = parse.InvocationConfiguration.Error;
+        if (!File.Exists(path))
+        {
+            error.WriteLine($"No database at {path}.");
+            return 1;
+        }
+        using var store = new SqliteAccountStore(new StoreOptions { DatabasePath = path });
+        return action(new AdminTool(store, output, error));
+    }
+}

@@ -1,0 +1,129 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Quillon.Net.Message;
+
+namespace Quillon.Model.IO;
+
+/// <summary>
+/// The encoder, decoder, factory and copier of one class, compiled once from its public fields and
+/// kept for the life of the process.
+/// </summary>
+internal sealed class ObjectCodec
+{
+    private static readonly ConcurrentDictionary<Type, ObjectCodec> s_codecs = new();
+
+    [ThreadStatic]
+    private static ObjectCodec? t_last;
+
+    private readonly Lazy<Action<SerializableObject, BufferWriter>> m_write;
+    private readonly Lazy<Action<SerializableObject, BufferReader>> m_read;
+    private readonly Lazy<Action<object, SerializableObject>> m_copy;
+    private readonly Lazy<Func<SerializableObject>> m_create;
+    private int m_minBytes = -1;
+    private int m_measuring;
+
+    private ObjectCodec(Type type)
+    {
+        Type = type;
+        SerializedFields = ListSerializedFields(type);
+        m_write = new(() => CodecCompiler.CompileWriter(this));
+        m_read = new(() => CodecCompiler.CompileReader(this));
+        m_copy = new(() => CodecCompiler.CompileCopier(type));
+        m_create = new(() => CodecCompiler.CompileFactory(type));
+    }
+
+    public Type Type { get; }
+
+    /// <summary>Fields that travel: public instance fields not marked as not serialised, most derived class first.</summary>
+    public IReadOnlyList<FieldInfo> SerializedFields { get; }
+
+    public Action<SerializableObject, BufferWriter> Write => m_write.Value;
+
+    public Action<SerializableObject, BufferReader> Read => m_read.Value;
+
+    /// <summary>Copies every public instance field from the first argument into the second.</summary>
+    public Action<object, SerializableObject> Copy => m_copy.Value;
+
+    /// <summary>Makes an object with the public constructor without parameters, or fails with the constructor error.</summary>
+    public Func<SerializableObject> Create => m_create.Value;
+
+    /// <summary>The fewest bytes an encoded object of this class can take; 0 when it can't be told.</summary>
+    public int MinBytes
+    {
+        get
+        {
+            int known = Volatile.Read(ref m_minBytes);
+            if (known >= 0)
+                return known;
+            // A class that contains itself is being measured further up: count nothing for it here.
+            if (Interlocked.Exchange(ref m_measuring, 1) == 1)
+                return 0;
+            try
+            {
+                known = MeasureMinBytes();
+                Volatile.Write(ref m_minBytes, known);
+                return known;
+            }
+            finally
+            {
+                Volatile.Write(ref m_measuring, 0);
+            }
+        }
+    }
+
+    public static ObjectCodec For(Type type)
+    {
+        ObjectCodec? last = t_last;
+        if (last is not null && last.Type == type)
+            return last;
+        last = s_codecs.GetOrAdd(type, static t => new ObjectCodec(t));
+        t_last = last;
+        return last;
+    }
+
+    private static List<FieldInfo> ListSerializedFields(Type type)
+    {
+        var fields = new List<FieldInfo>();
+        for (Type? level = type; level is not null && level != typeof(SerializableObject) && level != typeof(object); level = level.BaseType)
+        {
+            fields.AddRange(level.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly)
+                .Where(f => !IsMarkedNotSerialized(f))
+                .OrderBy(f => f.MetadataToken));
+        }
+        return fields;
+    }
+
+    // The marker is part of the wire format here, not of the obsolete formatter.
+#pragma warning disable SYSLIB0050
+    private static bool IsMarkedNotSerialized(FieldInfo field) => field.IsNotSerialized;
+#pragma warning restore SYSLIB0050
+
+    private int MeasureMinBytes()
+    {
+        if (HasCustomDecoding(Type))
+            return 0;
+        int total = typeof(NetMessage).IsAssignableFrom(Type) ? sizeof(short) : 0;
+        foreach (FieldInfo field in SerializedFields)
+            total += MinBytesOf(field.FieldType);
+        return total;
+    }
+
+    private static int MinBytesOf(Type kind)
+    {
+        if (kind.IsArray) return sizeof(int);
+        if (kind == typeof(byte)) return sizeof(byte);
+        if (kind == typeof(short)) return sizeof(short);
+        if (kind == typeof(int)) return sizeof(int);
+        if (kind == typeof(long)) return sizeof(long);
+        if (kind == typeof(string)) return sizeof(short);
+        if (typeof(SerializableObject).IsAssignableFrom(kind) && !kind.IsAbstract) return For(kind).MinBytes;
+        return 0;
+    }
+
+    private static bool HasCustomDecoding(Type type)
+    {
+        MethodInfo? deserialize = type.GetMethod(nameof(SerializableObject.Deserialize), [typeof(BufferReader)]);
+        Type? owner = deserialize?.DeclaringType;
+        return owner != typeof(SerializableObject) && owner != typeof(NetMessage);
+    }
+}

@@ -1,0 +1,237 @@
+using System.Diagnostics;
+using System.Text;
+using Orvane.Server.Tests.Support;
+using Quillon.Log;
+using Xunit;
+
+namespace Orvane.Server.Tests.Log;
+
+public sealed class TraceLoggerTests : IDisposable
+{
+    private static readonly DateTimeOffset At090703 = new(2024, 3, 5, 9, 7, 3, TimeSpan.Zero);
+
+    private readonly TempDirectory m_dir = new();
+    private readonly ManualClock m_clock = new(At090703);
+    private readonly TraceLogger m_logger;
+    private readonly string m_logPath;
+
+    public TraceLoggerTests()
+    {
+        m_logPath = Path.Combine(m_dir.Path, "nested", "log") + Path.DirectorySeparatorChar;
+        m_logger = new TraceLogger(m_clock) { LogFilePath = m_logPath };
+    }
+
+    public void Dispose() => m_dir.Dispose();
+
+    private string FileAt(string name) => m_logPath + name;
+
+    private static string[] Lines(string path) =>
+        File.ReadAllText(path, Encoding.UTF8).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+    [Fact]
+    public void The_first_entry_creates_the_folder_and_a_file_named_after_the_current_second()
+    {
+        m_logger.PrintLog(LOG_EVENT.LOG_INFO, "text");
+
+        byte[] bytes = File.ReadAllBytes(FileAt("20240305090703.log"));
+        Assert.Equal([0xEF, 0xBB, 0xBF], bytes[..3]);
+        Assert.Equal("2024/03/05 09:07:03 -> text" + Environment.NewLine, Encoding.UTF8.GetString(bytes[3..]));
+    }
+
+    [Theory]
+    [InlineData(LOG_EVENT.LOG_ERROR, "2024/03/05 09:07:03 ->[###ERROR###] text")]
+    [InlineData(LOG_EVENT.LOG_DEBUG, "2024/03/05 09:07:03 ->[DEBUG] text")]
+    [InlineData(LOG_EVENT.LOG_INFO, "2024/03/05 09:07:03 -> text")]
+    [InlineData((LOG_EVENT)7, "2024/03/05 09:07:03 ->  text")]
+    public void Each_level_has_its_mark_between_the_arrow_and_the_message(LOG_EVENT level, string expected)
+    {
+        m_logger.PrintLog(level, "text");
+        Assert.Equal([expected], Lines(FileAt("20240305090703.log")));
+    }
+
+    [Fact]
+    public void Time_stamps_use_the_local_time_zero_padded()
+    {
+        var zone = TimeZoneInfo.CreateCustomTimeZone("plus9", TimeSpan.FromHours(9), "plus9", "plus9");
+        var logger = new TraceLogger(new ManualClock(new DateTimeOffset(2023, 12, 31, 15, 4, 5, TimeSpan.Zero), zone)) { LogFilePath = m_logPath };
+
+        logger.PrintLog(LOG_EVENT.LOG_INFO, "new year");
+
+        Assert.Equal(["2024/01/01 00:04:05 -> new year"], Lines(FileAt("20240101000405.log")));
+    }
+
+    [Fact]
+    public void An_entry_into_a_file_past_the_limit_still_lands_there_and_the_next_starts_a_new_file()
+    {
+        m_logger.PrintLog(LOG_EVENT.LOG_INFO, "first");
+        string first = FileAt("20240305090703.log");
+        using (var pad = new FileStream(first, FileMode.Append))
+            pad.SetLength(TraceLogger.MaxFileLength + 1);
+
+        m_clock.Advance(TimeSpan.FromSeconds(1));
+        m_logger.PrintLog(LOG_EVENT.LOG_INFO, "still here");
+        m_clock.Advance(TimeSpan.FromSeconds(1));
+        m_logger.PrintLog(LOG_EVENT.LOG_INFO, "next file");
+
+        Assert.EndsWith("2024/03/05 09:07:04 -> still here" + Environment.NewLine, File.ReadAllText(first), StringComparison.Ordinal);
+        Assert.Equal(["2024/03/05 09:07:05 -> next file"], Lines(FileAt("20240305090705.log")));
+        Assert.Equal(2, Directory.GetFiles(m_logPath).Length);
+    }
+
+    [Fact]
+    public void A_file_at_exactly_the_limit_takes_further_entries()
+    {
+        m_logger.PrintLog(LOG_EVENT.LOG_INFO, "first");
+        string first = FileAt("20240305090703.log");
+        using (var pad = new FileStream(first, FileMode.Append))
+            pad.SetLength(TraceLogger.MaxFileLength);
+
+        m_clock.Advance(TimeSpan.FromSeconds(1));
+        m_logger.PrintLog(LOG_EVENT.LOG_INFO, "a");
+        m_clock.Advance(TimeSpan.FromSeconds(1));
+        m_logger.PrintLog(LOG_EVENT.LOG_INFO, "b");
+
+        Assert.Single(Directory.GetFiles(m_logPath));
+        Assert.EndsWith("-> b" + Environment.NewLine, File.ReadAllText(first), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_exception_log_without_an_error_is_the_text_alone_at_error_level()
+    {
+        m_logger.PrintExceptionLog("plain", null);
+        Assert.Equal(["2024/03/05 09:07:03 ->[###ERROR###] plain"], Lines(FileAt("20240305090703.log")));
+    }
+
+    [Fact]
+    public void An_exception_log_carries_kind_trace_and_the_position_of_the_innermost_frame()
+    {
+        Exception error;
+        try
+        {
+            throw new InvalidOperationException("boom");
+        }
+        catch (InvalidOperationException ex)
+        {
+            error = ex;
+        }
+
+        m_logger.PrintExceptionLog("ClientSocket::OnRecievedData", error);
+
+        string text = File.ReadAllText(FileAt("20240305090703.log"));
+        Assert.StartsWith("2024/03/05 09:07:03 ->[###ERROR###] ClientSocket::OnRecievedData 예외종류: System.InvalidOperationException: boom", text, StringComparison.Ordinal);
+        Assert.Contains(" 상세설명: " + error.StackTrace, text, StringComparison.Ordinal);
+        Assert.Matches(@" Ln:\d+ Col:\d+\r?\n$", text);
+    }
+
+    [Fact]
+    public void Composite_formats_fill_their_arguments()
+    {
+        m_logger.PrintInformationLog("{0} joined from {1}", "alice", "127.0.0.1:5000");
+        m_logger.PrintErrorLog("code {0}", 7);
+        m_logger.PrintDebugLog("no args");
+
+        Assert.Equal(
+            ["2024/03/05 09:07:03 -> alice joined from 127.0.0.1:5000", "2024/03/05 09:07:03 ->[###ERROR###] code 7", "2024/03/05 09:07:03 ->[DEBUG] no args"],
+            Lines(FileAt("20240305090703.log")));
+    }
+
+    [Fact]
+    public void An_entry_not_meant_for_the_file_touches_no_file()
+    {
+        m_logger.PrintLog(LOG_EVENT.LOG_ERROR, "nowhere", false);
+        m_logger.PrintExceptionLog("nowhere", new InvalidOperationException(), false);
+        Assert.False(Directory.Exists(m_logPath));
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_made_loses_the_entry_quietly()
+    {
+        string blocker = m_dir.File("a-file");
+        File.WriteAllText(blocker, "x");
+        m_logger.LogFilePath = blocker + Path.DirectorySeparatorChar + "log" + Path.DirectorySeparatorChar;
+
+        m_logger.PrintLog(LOG_EVENT.LOG_ERROR, "lost");
+        m_logger.LogFilePath = "bad\0path/";
+        m_logger.PrintLog(LOG_EVENT.LOG_ERROR, "lost too");
+
+        m_logger.LogFilePath = m_logPath;
+        m_logger.PrintLog(LOG_EVENT.LOG_INFO, "back");
+        Assert.Equal(["2024/03/05 09:07:03 -> back"], Lines(FileAt("20240305090703.log")));
+    }
+
+    [Fact]
+    public void A_new_folder_takes_the_next_entry_under_the_current_file_name()
+    {
+        m_logger.PrintLog(LOG_EVENT.LOG_INFO, "one");
+        string other = Path.Combine(m_dir.Path, "other") + Path.DirectorySeparatorChar;
+        m_clock.Advance(TimeSpan.FromMinutes(1));
+
+        m_logger.LogFilePath = other;
+        m_logger.PrintLog(LOG_EVENT.LOG_INFO, "two");
+
+        Assert.True(File.Exists(other + "20240305090703.log"));
+    }
+
+    [Fact]
+    public void Writers_on_many_threads_never_interleave_lines()
+    {
+        const int threads = 8, perThread = 100;
+        Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, t =>
+        {
+            for (int i = 0; i < perThread; i++)
+                m_logger.PrintLog(LOG_EVENT.LOG_INFO, $"thread {t} line {i} " + new string('x', 50));
+        });
+
+        string[] lines = Lines(FileAt("20240305090703.log"));
+        Assert.Equal(threads * perThread, lines.Length);
+        Assert.All(lines, l => Assert.Matches(@"^(\uFEFF)?2024/03/05 09:07:03 -> thread \d line \d+ x{50}\r?$", l));
+    }
+
+    [Fact]
+    public void Instance_is_one_object_even_when_first_asked_from_many_threads()
+    {
+        var seen = new TraceLogger[16];
+        Parallel.For(0, seen.Length, i => seen[i] = TraceLogger.Instance());
+        Assert.All(seen, l => Assert.Same(TraceLogger.Instance(), l));
+    }
+
+    [Fact]
+    public void Listeners_get_what_others_write_to_the_trace_output_in_the_order_added_but_not_the_loggers_own_entries()
+    {
+        var got = new List<string>();
+        var listener = new TraceLogEventListener("test");
+        listener.LogEventListener += m => got.Add("a:" + m);
+        listener.LogEventListener += m => got.Add("b:" + m);
+        Trace.Listeners.Add(listener);
+        try
+        {
+            m_logger.PrintLog(LOG_EVENT.LOG_INFO, "own entry");
+            Trace.Write("hello");
+            Trace.WriteLine("line");
+        }
+        finally
+        {
+            Trace.Listeners.Remove(listener);
+        }
+
+        Assert.Equal(["a:hello", "b:hello", "a:line\n", "b:line\n"], got);
+    }
+
+    [Fact]
+    public void AddLogEventListener_hooks_the_callback_to_the_trace_output()
+    {
+        var got = new List<string>();
+        int before = Trace.Listeners.Count;
+        m_logger.AddLogEventListener(got.Add);
+        try
+        {
+            Trace.Write("ping");
+        }
+        finally
+        {
+            while (Trace.Listeners.Count > before)
+                Trace.Listeners.RemoveAt(Trace.Listeners.Count - 1);
+        }
+        Assert.Equal(["ping"], got);
+    }
+}

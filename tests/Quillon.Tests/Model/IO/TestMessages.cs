@@ -1,0 +1,142 @@
+using Quillon.Model.IO;
+using Quillon.Net.Message;
+
+namespace Quillon.Tests.Model.IO;
+
+// Message shapes used by the codec tests. Each class covers one kind of field.
+// Some fields are only ever written by the decoder.
+#pragma warning disable CS0649
+
+internal sealed class TextMessage : NetMessage
+{
+    public string text = string.Empty;
+    public TextMessage() : base(5) { }
+}
+
+internal sealed class EmptyMessage : NetMessage
+{
+    public EmptyMessage() : base(7) { }
+}
+
+internal sealed class NumbersMessage : NetMessage
+{
+    public byte b;
+    public short s;
+    public int i;
+    public long l;
+    public NumbersMessage() : base(8) { }
+}
+
+internal sealed class ArraysMessage : NetMessage
+{
+    public byte[] bytes = [];
+    public short[] shorts = [];
+    public int[] ints = [];
+    public long[] longs = [];
+    public string[] texts = [];
+    public ArraysMessage() : base(9) { }
+}
+
+internal sealed class IntArrayMessage : NetMessage
+{
+    public int[] values = [];
+    public IntArrayMessage() : base(10) { }
+}
+
+internal sealed class ByteArrayMessage : NetMessage
+{
+    public byte[] values = [];
+    public ByteArrayMessage() : base(11) { }
+}
+
+internal sealed class StringArrayMessage : NetMessage
+{
+    public string[] values = [];
+    public StringArrayMessage() : base(12) { }
+}
+
+internal class Point : SerializableObject
+{
+    public int x;
+    public int y;
+}
+
+internal sealed class NestedMessage : NetMessage
+{
+    public byte tag;
+    public Point point = new();
+    public Point[] points = [];
+    public NestedMessage() : base(13) { }
+}
+
+internal class BaseFields : NetMessage
+{
+    public int baseValue;
+    public BaseFields() : base(14) { }
+}
+
+internal sealed class DerivedFields : BaseFields
+{
+    public byte derivedValue;
+    [NonSerialized]
+    public int skipped;
+    internal int hidden;
+    public string last = string.Empty;
+    public int Hidden { get => hidden; set => hidden = value; }
+}
+
+internal sealed class BoolMessage : NetMessage
+{
+    public int before;
+    public bool flag;
+    public int after;
+    public BoolMessage() : base(15) { }
+}
+
+internal sealed class JaggedMessage : NetMessage
+{
+    public int[][] rows = [];
+    public JaggedMessage() : base(16) { }
+}
+
+internal sealed class ObjectFieldMessage : NetMessage
+{
+    public object value = 0;
+    public ObjectFieldMessage() : base(17) { }
+}
+
+internal sealed class NoConstructorMessage : NetMessage
+{
+    public int value;
+    public NoConstructorMessage(int value) : base(18) => this.value = value;
+}
+
+internal sealed class NoConstructorPart : SerializableObject
+{
+    public int value;
+    public NoConstructorPart(int value) => this.value = value;
+}
+
+internal sealed class HoldsNoConstructorPart : NetMessage
+{
+    public NoConstructorPart part = new(1);
+    public HoldsNoConstructorPart() : base(19) { }
+}
+
+internal sealed class NestedMessageField : NetMessage
+{
+    public TextMessage inner = new();
+    public NestedMessageField() : base(20) { }
+}
+
+internal sealed class SelfContaining : SerializableObject
+{
+    public int value;
+    public SelfContaining[] children = [];
+}
+
+internal sealed class TreeMessage : NetMessage
+{
+    public SelfContaining root = new();
+    public TreeMessage() : base(21) { }
+}
