@@ -117,8 +117,13 @@ internal static class Driver
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
+        // Run through "dotnet Orvane.LoadTest.dll", the process is the host: hand it the assembly again.
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
+            start.ArgumentList.Add(typeof(Driver).Assembly.Location);
         foreach (var arg in new[] { "serve", "--db", dbPath, "--next-game-ms", ((int)options.NextGame.TotalMilliseconds).ToString(CultureInfo.InvariantCulture) })
             start.ArgumentList.Add(arg);
+        if (options.ServerGc is { } serverGc)
+            start.Environment["DOTNET_gcServer"] = serverGc ? "1" : "0";
         if (options.InlineCompletions)
             start.Environment["DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS"] = "1";
         var process = Process.Start(start) ?? throw new InvalidOperationException("could not start the server");

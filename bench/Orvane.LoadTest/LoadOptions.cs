@@ -13,6 +13,7 @@ internal sealed record LoadOptions
     public TimeSpan JoinTimeout { get; init; } = TimeSpan.FromSeconds(120);
     public int ConnectConcurrency { get; init; } = 100;
     public bool InlineCompletions { get; init; }
+    public bool? ServerGc { get; init; }
     public string? Database { get; init; }
     public int Port { get; init; }
 
@@ -33,6 +34,7 @@ internal sealed record LoadOptions
                 "--join-timeout-s" => o with { JoinTimeout = TimeSpan.FromSeconds(Int()) },
                 "--connect-concurrency" => o with { ConnectConcurrency = Int() },
                 "--inline-completions" => o with { InlineCompletions = true },
+                "--server-gc" => o with { ServerGc = Value() is "on" or "1" or "true" },
                 "--db" => o with { Database = Value() },
                 "--port" => o with { Port = Int() },
                 var other => throw new ArgumentException($"unknown flag {other}"),
@@ -46,8 +48,9 @@ internal sealed record LoadOptions
     public const string Usage = """
         Orvane.LoadTest [--players 4000] [--duration-s 60] [--think-ms 400] [--next-game-ms 500]
                         [--drain-s 60] [--join-timeout-s 120] [--connect-concurrency 100]
-                        [--inline-completions] [--db PATH]
+                        [--inline-completions] [--server-gc on|off] [--db PATH]
         Starts the game server in a child process on a fresh store, connects the players over loopback,
         plays complete games for the duration, lets every game finish, and checks the money.
+        --server-gc sets the garbage collector of the server process alone (default: as this process).
         """;
 }
