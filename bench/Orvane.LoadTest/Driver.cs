@@ -63,6 +63,7 @@ internal static class Driver
         Console.WriteLine($"connected and seated {players.Count(p => p.Seated)} players in {clock.Elapsed.TotalSeconds:0.0} s");
 
         var cpuBefore = server.TotalProcessorTime;
+        var ownCpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         clock.Restart();
         stats.Measuring = true;
         if (seated)
@@ -75,6 +76,7 @@ internal static class Driver
         var measured = clock.Elapsed;
         server.Refresh();
         var cpu = server.TotalProcessorTime - cpuBefore;
+        var ownCpu = Process.GetCurrentProcess().TotalProcessorTime - ownCpuBefore;
 
         foreach (var p in players)
             p.Leave();
@@ -96,7 +98,8 @@ internal static class Driver
                           $"moves {stats.Moves} ({stats.Moves / measured.TotalSeconds:0}/s)");
         Console.WriteLine($"move to all four seats, ms: p50 {P(0.50):0.00}  p90 {P(0.90):0.00}  p99 {P(0.99):0.00}  " +
                           $"p99.9 {P(0.999):0.00}  max {(latencies.Length == 0 ? double.NaN : latencies[^1]):0.00}");
-        Console.WriteLine($"server CPU {cores:0.00} cores in all, {cores / (options.Players / 1000.0):0.000} cores per 1,000 players");
+        Console.WriteLine($"server CPU {cores:0.00} cores in all, {cores / (options.Players / 1000.0):0.000} cores per 1,000 players; " +
+                          $"simulated players' CPU {ownCpu.TotalSeconds / measured.TotalSeconds:0.00} cores; load average {LoadAverage()}");
         Console.WriteLine($"money before {moneyBefore}, after {moneyAfter}, players whose last result disagrees with the store: {mismatched}");
         Console.WriteLine($"protocol errors {stats.Errors}; drained {(drained ? "yes" : "no")}; still seated at the end {connectedAtEnd}");
         foreach (var sample in stats.ErrorSamples)
@@ -130,6 +133,18 @@ internal static class Driver
         var line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server ended before it listened");
         port = int.Parse(line.Split(' ')[1], CultureInfo.InvariantCulture);
         return process;
+    }
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
     }
 
     private static async Task<bool> WaitAsync(Func<bool> condition, TimeSpan timeout)
