@@ -1,1 +1,3 @@
-return 0;
+using Orvane.Desktop;
+
+return CommandLine.Build(DesktopApp.Run).Parse(args).Invoke();

@@ -27,25 +27,31 @@ public static class ServerCommandLine
         {
             bind, gatewayPort, gamePort, gameAddress, db, money, botDelay, turnTimeout, sessionLifetime,
         };
-        root.Validators.Add(result =>
+        root.SetAction(async (parse, cancellationToken) =>
         {
-            if (!IPAddress.TryParse(result.GetValue(bind), out _))
-                result.AddError($"--bind: '{result.GetValue(bind)}' is not an IP address.");
+            var errors = new List<string>();
+            if (!IPAddress.TryParse(parse.GetValue(bind), out _))
+                errors.Add($"--bind: '{parse.GetValue(bind)}' is not an IP address.");
             foreach (Option<int> port in new[] { gatewayPort, gamePort })
             {
-                if (result.GetValue(port) is < 0 or > 65535)
-                    result.AddError($"{port.Name}: {result.GetValue(port)} is not a TCP port.");
+                if (parse.GetValue(port) is < 0 or > 65535)
+                    errors.Add($"{port.Name}: {parse.GetValue(port)} is not a TCP port.");
             }
             foreach (Option<double> seconds in new[] { botDelay, turnTimeout, sessionLifetime })
             {
-                if (result.GetValue(seconds) is < 0 or > 86_400 || double.IsNaN(result.GetValue(seconds)))
-                    result.AddError($"{seconds.Name}: {result.GetValue(seconds)} is not a number of seconds between 0 and 86400.");
+                double value = parse.GetValue(seconds);
+                if (double.IsNaN(value) || value is < 0 or > 86_400)
+                    errors.Add($"{seconds.Name}: {value.ToString(CultureInfo.InvariantCulture)} is not a number of seconds between 0 and 86400.");
             }
-            if (result.GetValue(money) < 0)
-                result.AddError("--starting-money must not be negative.");
-        });
-        root.SetAction(async (parse, cancellationToken) =>
-        {
+            if (parse.GetValue(money) < 0)
+                errors.Add("--starting-money must not be negative.");
+            if (errors.Count > 0)
+            {
+                foreach (string error in errors)
+                    await parse.InvocationConfiguration.Error.WriteLineAsync(error).ConfigureAwait(false);
+                return 2;
+            }
+
             var settings = new OrvaneServerSettings
             {
                 BindAddress = IPAddress.Parse(parse.GetValue(bind)!),
@@ -112,7 +118,13 @@ public static class ServerCommandLine
         var reject = new Command("reject", "Reject a pending request; no money moves") { id };
         reject.SetAction(parse => WithStore(parse, db, tool => tool.Reject(parse.GetValue(id))));
 
-        return new Command("admin", "Operator commands on money requests") { db, list, confirm, reject };
+        var login = new Argument<string>("login") { Description = "Login id of the account" };
+        var activate = new Command("activate", "Let an account log in again") { login };
+        activate.SetAction(parse => WithStore(parse, db, tool => tool.SetActive(parse.GetValue(login)!, active: true)));
+        var deactivate = new Command("deactivate", "Stop an account from logging in") { login };
+        deactivate.SetAction(parse => WithStore(parse, db, tool => tool.SetActive(parse.GetValue(login)!, active: false)));
+
+        return new Command("admin", "Operator commands on money requests and accounts") { db, list, confirm, reject, activate, deactivate };
     }
 
     private static int WithStore(ParseResult parse, Option<string> db, Func<AdminTool, int> action)

@@ -77,6 +77,16 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void Enter_without_a_focused_field_submits_the_shown_form_but_not_a_hidden_one()
+    {
+        _host.Driver.PressKey(Key.Enter);
+        Assert.Equal(1, _submits);
+        _id.Node.Parent!.SetActive(false);
+        _host.Driver.PressKey(Key.Enter);
+        Assert.Equal(1, _submits);
+    }
+
+    [Fact]
     public void Max_length_and_digit_only_fields_refuse_extra_characters()
     {
         _id.MaxLength = 4;

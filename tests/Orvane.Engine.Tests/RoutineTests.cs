@@ -135,4 +135,19 @@ public class RoutineTests
         _host.Step();
         Assert.Equal(Environment.CurrentManagedThreadId, ranOn);
     }
+
+    [Fact]
+    public void A_real_time_host_waits_for_a_condition_set_by_another_thread_while_frames_run()
+    {
+        var host = HeadlessHost.RealTime();
+        using var ready = new ManualResetEventSlim();
+        bool flag = false;
+        var worker = new Thread(() => { ready.Wait(); Volatile.Write(ref flag, true); });
+        worker.Start();
+        ready.Set();
+        Assert.True(host.Driver.TryWaitUntil(() => Volatile.Read(ref flag), TimeSpan.FromSeconds(10)));
+        worker.Join();
+        Assert.False(host.Driver.TryWaitUntil(static () => false, TimeSpan.FromMilliseconds(50)));
+        Assert.InRange(host.Engine.Clock.UnscaledTime, 0.05, 10);
+    }
 }

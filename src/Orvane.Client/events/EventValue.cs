@@ -45,7 +45,9 @@ public readonly struct EventValue : IEquatable<EventValue>
         || Kind == EventValueKind.String && other.Kind == EventValueKind.String && string.Equals((string?)_reference, (string?)other._reference, StringComparison.Ordinal);
 
     public override bool Equals(object? obj) => obj is EventValue other && Equals(other);
-    public override int GetHashCode() => HashCode.Combine(Kind, _number, _reference);
+    public override int GetHashCode() => Kind == EventValueKind.String
+        ? HashCode.Combine(Kind, StringComparer.Ordinal.GetHashCode((string)_reference!))
+        : HashCode.Combine(Kind, _number, _reference);
     public static bool operator ==(EventValue left, EventValue right) => left.Equals(right);
     public static bool operator !=(EventValue left, EventValue right) => !left.Equals(right);
 

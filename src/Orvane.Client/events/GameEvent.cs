@@ -27,7 +27,7 @@ public class GameEvent
     private readonly string m_eventId;
     private Dictionary<string, EventValue> m_arrData = new(StringComparer.Ordinal);
 
-    public GameEvent(string eventid) => m_eventId = eventid;
+    public GameEvent(string eventid) => m_eventId = eventid ?? throw new ArgumentNullException(nameof(eventid));
 
     public string EVENT => m_eventId;
 

@@ -1,19 +1,164 @@
+using System.Collections;
+using Orvane.Engine;
+using Orvane.Engine.Routines;
+
 namespace Orvane.Event;
 
-/// <summary>Queues and handler tables of the game connection's and the room's events.
-/// Placeholder: the pump lands next.</summary>
-public class PokerEventManager
+/// <summary>
+/// The game connection's events and the room's events, in two queues with a handler table each.
+/// Queues and tables are class-wide and exist from program start, so events can be dispatched
+/// before any manager object exists.
+/// </summary>
+/// <remarks>
+/// The dispatch operations may be called from any thread. Handler registration and
+/// <see cref="Step"/> belong to the main thread: the handler tables carry no lock.
+/// </remarks>
+public class PokerEventManager : Component
 {
+    private const string Name = nameof(PokerEventManager);
+
+    private static readonly Dictionary<string, ServerEventFunc> m_hashServerFuncs = new(StringComparer.Ordinal);
+    private static readonly EventQueue<ServerEvent> m_serverEventData = new(Name);
+    private static readonly Dictionary<string, GameEventFunc> m_hashGameFuncs = new(StringComparer.Ordinal);
+    private static readonly EventQueue<GameEvent> m_gameEventData = new(Name);
+
+    private static readonly WaitSeconds s_stepInterval = new(0.1f);
+
+    private Routine? m_pump;
+
+    /// <summary>The one live manager.</summary>
     public static PokerEventManager? Instance { get; set; }
 
-    public static void dispatchServerEvent(ServerEvent evt) => throw new NotImplementedException();
-    public static void dispatchGameEvent(GameEvent evt) => throw new NotImplementedException();
-    public static void addServerEventHandler(string evt, ServerEventFunc func) => throw new NotImplementedException();
-    public static void addGameEventHandler(string evt, GameEventFunc func) => throw new NotImplementedException();
-    public static void addServerEventHandler(IReadOnlyDictionary<string, ServerEventFunc> serverFuncs) => throw new NotImplementedException();
-    public static void addGameEventHandler(IReadOnlyDictionary<string, GameEventFunc> gameFuncs) => throw new NotImplementedException();
-    public static void removeServerEventHandler(string evt, ServerEventFunc func) => throw new NotImplementedException();
-    public static void removeGameEventHandler(string evt, GameEventFunc func) => throw new NotImplementedException();
-    public static void removeServerEventHandler(IReadOnlyDictionary<string, ServerEventFunc> serverFuncs) => throw new NotImplementedException();
-    public static void removeGameEventHandler(IReadOnlyDictionary<string, GameEventFunc> gameFuncs) => throw new NotImplementedException();
+    /// <summary>Appends a connection event to the end of the server queue. Any thread.</summary>
+    public static void dispatchServerEvent(ServerEvent evt) => m_serverEventData.Append(evt);
+
+    /// <summary>Appends a room event to the end of the game queue. Any thread.</summary>
+    public static void dispatchGameEvent(GameEvent evt) => m_gameEventData.Append(evt);
+
+    /// <summary>Adds the handler of an id unless the id has one; the first handler stays.</summary>
+    public static void addServerEventHandler(string evt, ServerEventFunc func)
+    {
+        ArgumentNullException.ThrowIfNull(func);
+        m_hashServerFuncs.TryAdd(evt, func);
+    }
+
+    /// <summary>Adds the handler of an id unless the id has one; the first handler stays.</summary>
+    public static void addGameEventHandler(string evt, GameEventFunc func)
+    {
+        ArgumentNullException.ThrowIfNull(func);
+        m_hashGameFuncs.TryAdd(evt, func);
+    }
+
+    /// <summary>Adds each id's handler of the table unless the id already has one.</summary>
+    public static void addServerEventHandler(IReadOnlyDictionary<string, ServerEventFunc> serverFuncs)
+    {
+        ArgumentNullException.ThrowIfNull(serverFuncs);
+        foreach ((string evt, ServerEventFunc func) in serverFuncs)
+            addServerEventHandler(evt, func);
+    }
+
+    /// <summary>Adds each id's handler of the table unless the id already has one.</summary>
+    public static void addGameEventHandler(IReadOnlyDictionary<string, GameEventFunc> gameFuncs)
+    {
+        ArgumentNullException.ThrowIfNull(gameFuncs);
+        foreach ((string evt, GameEventFunc func) in gameFuncs)
+            addGameEventHandler(evt, func);
+    }
+
+    /// <summary>Removes the handler of an id, whichever it is.</summary>
+    public static void removeServerEventHandler(string evt, ServerEventFunc func) => m_hashServerFuncs.Remove(evt);
+
+    /// <summary>Removes the handler of an id only if it is <paramref name="func"/> (the same object and method).</summary>
+    public static void removeGameEventHandler(string evt, GameEventFunc func)
+    {
+        if (m_hashGameFuncs.TryGetValue(evt, out GameEventFunc? registered) && registered.Equals(func))
+            m_hashGameFuncs.Remove(evt);
+    }
+
+    /// <summary>Removes the handler of every id of the table, whichever handlers they are.</summary>
+    public static void removeServerEventHandler(IReadOnlyDictionary<string, ServerEventFunc> serverFuncs)
+    {
+        ArgumentNullException.ThrowIfNull(serverFuncs);
+        foreach (string evt in serverFuncs.Keys)
+            m_hashServerFuncs.Remove(evt);
+    }
+
+    /// <summary>Removes the handler of every id of the table, whichever handlers they are.</summary>
+    public static void removeGameEventHandler(IReadOnlyDictionary<string, GameEventFunc> gameFuncs)
+    {
+        ArgumentNullException.ThrowIfNull(gameFuncs);
+        foreach (string evt in gameFuncs.Keys)
+            m_hashGameFuncs.Remove(evt);
+    }
+
+    /// <summary>
+    /// One pump step, on the main thread: delivers the oldest server event whose id has a handler, then
+    /// the oldest such room event. The pump routine runs it when it starts and after each 0.1 s wait.
+    /// </summary>
+    public static void Step()
+    {
+        m_serverEventData.DeliverOne(e => m_hashServerFuncs.TryGetValue(e.EVENT, out ServerEventFunc? f) ? f.Invoke : null, e => e.EVENT);
+        m_gameEventData.DeliverOne(e => m_hashGameFuncs.TryGetValue(e.EVENT, out GameEventFunc? f) ? f.Invoke : null, e => e.EVENT);
+    }
+
+    /// <summary>Main thread, when the manager's object is created: the first manager becomes
+    /// <see cref="Instance"/> and is kept across screen loads; a second one removes its own object at once
+    /// and never pumps. (A manager left over in another engine, as between tests, does not count.)</summary>
+    protected override void Awake()
+    {
+        if (Instance is { IsDestroyed: false } live && live != this && live.Node.Engine == Node.Engine)
+        {
+            Node.Destroy();
+            return;
+        }
+        Instance = this;
+        Node.KeepAcrossScreens();
+    }
+
+    /// <summary>Main thread, each time the object becomes active: starts the pump routine
+    /// unless it is already running.</summary>
+    protected override void OnEnable()
+    {
+        if (Instance != this || m_pump is { IsRunning: true })
+            return;
+        m_pump = StartRoutine(EventRoutine());
+    }
+
+    /// <summary>Main thread: a destroyed live manager frees <see cref="Instance"/> for a new one.</summary>
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+            Instance = null;
+    }
+
+    /// <summary>The pump: one step now, then one step after each 0.1 s of engine time, for as long as the
+    /// object lives.</summary>
+    private IEnumerator EventRoutine()
+    {
+        while (true)
+        {
+            Step();
+            yield return s_stepInterval;
+        }
+    }
+
+    /// <summary>The queued connection events, oldest first.</summary>
+    internal static IReadOnlyList<ServerEvent> QueuedServerEvents() => m_serverEventData.Snapshot();
+
+    /// <summary>The queued room events, oldest first.</summary>
+    internal static IReadOnlyList<GameEvent> QueuedGameEvents() => m_gameEventData.Snapshot();
+
+    internal static bool HasServerHandler(string evt) => m_hashServerFuncs.ContainsKey(evt);
+
+    internal static bool HasGameHandler(string evt) => m_hashGameFuncs.ContainsKey(evt);
+
+    /// <summary>Empties the queues and the tables and forgets the live manager.</summary>
+    internal static void ResetForTests()
+    {
+        m_serverEventData.Clear();
+        m_gameEventData.Clear();
+        m_hashServerFuncs.Clear();
+        m_hashGameFuncs.Clear();
+        Instance = null;
+    }
 }

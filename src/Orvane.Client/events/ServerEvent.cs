@@ -26,7 +26,7 @@ public class ServerEvent
     private readonly string m_eventId;
     private Dictionary<string, EventValue> m_arrData = new(StringComparer.Ordinal);
 
-    public ServerEvent(string eventid) => m_eventId = eventid;
+    public ServerEvent(string eventid) => m_eventId = eventid ?? throw new ArgumentNullException(nameof(eventid));
 
     public string EVENT => m_eventId;
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using Orvane.Engine.Backend;
 using Orvane.Engine.Input;
@@ -50,7 +49,12 @@ public sealed class Driver
         ArgumentNullException.ThrowIfNull(node);
         if (!node.ActiveInHierarchy)
             throw new InvalidOperationException($"'{node.Path}' is not active and cannot be clicked.");
-        System.Numerics.Vector2 at = node.WorldRect.Center;
+        ClickAt(node.WorldRect.Center);
+    }
+
+    /// <summary>Clicks a point in design pixels through the real input path.</summary>
+    public void ClickAt(System.Numerics.Vector2 at)
+    {
         _engine.Input.Queue.Post(InputEvent.Move(at));
         _engine.Input.Queue.Post(InputEvent.Down(at));
         _runner.RunFrame();

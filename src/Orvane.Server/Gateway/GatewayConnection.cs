@@ -267,6 +267,7 @@ public sealed class GatewayConnection : ClientSocket
             TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_INFO,
                 string.Format(CultureInfo.InvariantCulture, "account {0} logged out", accountId));
         }
+        m_gateway.OnConnectionClosed(this);
     }
 
     /// <summary>Requests other than login and registration need a logged-in connection; otherwise the

@@ -35,12 +35,11 @@ public sealed class GatewayServer : ServerSocket
     internal void Release(long accountId, GatewayConnection connection) =>
         m_loggedIn.TryRemove(KeyValuePair.Create(accountId, connection));
 
+    /// <summary>Raised once per connection after it has closed and logged out.</summary>
+    internal event Action<GatewayConnection>? ConnectionClosed;
+
+    internal void OnConnectionClosed(GatewayConnection connection) => ConnectionClosed?.Invoke(connection);
+
     /// <summary>Stops listening and closes every connection.</summary>
-    public void Stop()
-    {
-        List<ClientSocket> clients = [.. Clients.Values];
-        Close();
-        foreach (ClientSocket client in clients)
-            client.Close();
-    }
+    public void Stop() => Shutdown();
 }

@@ -1,22 +1,426 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Runtime.Serialization;
+using Quillon.Log;
+using Quillon.Model.IO;
 using Quillon.Net.Message;
 
 namespace Quillon.Net;
 
-/// <summary>One framed TCP connection to one server. Placeholder: the network client lands next.</summary>
+/// <summary>
+/// One framed TCP connection to one server. A frame is a 4-byte little-endian length (counting
+/// itself), the 16-bit message number and the message's fields. Received frames are rebuilt however
+/// the stream is cut, decoded into the class registered for their number and handed to the
+/// subclass's public <c>OnReceiveMessage</c> overload for exactly that class.
+/// </summary>
+/// <remarks>
+/// Handlers and the three notifications run on socket completion threads, one chunk at a time:
+/// they must not touch screens. <see cref="Connect"/>, <see cref="SendMessage"/> and
+/// <see cref="Close"/> may be called from any thread, handlers and notifications included.
+/// </remarks>
 public abstract class NetClient
 {
     public const int ReceiveBufferSize = 1024;
 
+    /// <summary>The longest frame a receiver accepts, length field included.</summary>
+    public const int MaxFrameLength = 40960;
+
+    /// <summary>The shortest frame that carries a message: its length and its number.</summary>
+    public const int MinFrameLength = 6;
+
+    private const int HeaderLength = 4;
+    private const int PacketBufferCapacity = 512;
+
+    private readonly object m_lock = new();
+    private readonly object m_receiveLock = new();
+    private readonly Dictionary<short, Type> m_msgTypes = [];
+    private readonly Dictionary<short, MessageRoute> m_routes = [];
+
+    private NetState m_state = NetState.Closed;
+    private Socket? m_sock;
+    private FrameSender? m_sender;
+
+    private MemoryStream m_msPacketBuffer = new(PacketBufferCapacity);
+    private BufferReader m_brPacketReader;
+    private int m_frameLength;
+    private volatile bool m_inputClosed;
+
     public byte[] m_abReceiveBuffer = new byte[ReceiveBufferSize];
 
-    public void RegisterMessage(short msgtype, Type msgclass) => throw new NotImplementedException();
-    public NetState ConnectStatus() => throw new NotImplementedException();
-    public void Connect(string serverip, int serverport) => throw new NotImplementedException();
-    public void Close() => throw new NotImplementedException();
-    public void SendMessage(NetMessage msg) => throw new NotImplementedException();
-    public void OnRecievedData(byte[] data) => throw new NotImplementedException();
+    protected NetClient()
+    {
+        m_brPacketReader = new BufferReader(m_msPacketBuffer);
+    }
+
+    /// <summary>Binds a message number to the class it is decoded into; a second call for a number replaces the first.</summary>
+    public void RegisterMessage(short msgtype, Type msgclass)
+    {
+        ArgumentNullException.ThrowIfNull(msgclass);
+        if (!typeof(NetMessage).IsAssignableFrom(msgclass))
+            throw new ArgumentException($"{msgclass.Name} is not a message class.", nameof(msgclass));
+        m_msgTypes[msgtype] = msgclass;
+        m_routes[msgtype] = new MessageRoute(msgclass, ReceiveHandlers.Find(GetType(), msgclass));
+    }
+
+    public NetState ConnectStatus()
+    {
+        lock (m_lock)
+            return m_state;
+    }
+
+    /// <summary>
+    /// Starts connecting to a numeric IPv4 address (names are not resolved) and returns at once.
+    /// Does nothing unless the client is closed. A text that is not an address throws
+    /// <see cref="FormatException"/> here and leaves the client connecting until <see cref="Close"/>.
+    /// </summary>
+    public void Connect(string serverip, int serverport)
+    {
+        Socket sock;
+        lock (m_lock)
+        {
+            if (m_state != NetState.Closed)
+                return;
+            m_state = NetState.Connecting;
+            sock = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            m_sock = sock;
+            m_sender = null;
+        }
+        IPAddress address = IPAddress.Parse(serverip);
+        var endpoint = new IPEndPoint(address, serverport);
+        _ = ConnectAsync(sock, endpoint);
+    }
+
+    /// <summary>Closes the connection unless already closed, then raises <see cref="OnDisconnect"/> once.</summary>
+    public void Close()
+    {
+        lock (m_lock)
+        {
+            if (m_state == NetState.Closed)
+                return;
+            m_state = NetState.Closed;
+            m_inputClosed = true;
+            m_sock?.Close();
+        }
+        OnDisconnect();
+    }
+
+    /// <summary>Frames the message and hands it to the send path; failures are logged, never thrown.</summary>
+    public void SendMessage(NetMessage msg)
+    {
+        try
+        {
+            byte[] frame = BuildFrame(msg);
+            FrameSender sender;
+            lock (m_lock)
+            {
+                if (m_state != NetState.Connected || m_sender is null)
+                    throw new SocketException((int)SocketError.NotConnected);
+                sender = m_sender;
+            }
+            sender.Send(frame);
+        }
+        catch (SerializationException ex)
+        {
+            DebugLog.Info("NetClient::Send Failed to serialize. Reason: " + ex.Message);
+        }
+#pragma warning disable CA1031 // Sending never raises an error to the caller.
+        catch (Exception ex)
+#pragma warning restore CA1031
+        {
+            DebugLog.Info("NetClient::Send ERROR:" + ex);
+        }
+    }
+
+    /// <summary>Frames a message: length, number, fields. Refuses a frame no receiver would accept.</summary>
+    internal static byte[] BuildFrame(NetMessage msg)
+    {
+        ArgumentNullException.ThrowIfNull(msg);
+        using var stream = new MemoryStream();
+        var writer = new BufferWriter(stream);
+        writer.WriteInt32(0);
+        msg.Serialize(writer);
+        if (stream.Length > MaxFrameLength)
+        {
+            throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture,
+                "A frame of {0} bytes for {1} is longer than the {2} bytes a receiver accepts; nothing was sent.",
+                stream.Length, msg.GetType().Name, MaxFrameLength));
+        }
+        writer.SeekFromBegin(0);
+        writer.WriteInt32((int)stream.Length);
+        return stream.ToArray();
+    }
+
+    /// <summary>
+    /// Feeds received bytes to the frame reassembly and dispatches every frame they complete.
+    /// A length beyond what a frame can be closes the connection, as the stream can't be followed after it.
+    /// </summary>
+    public void OnRecievedData(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        lock (m_receiveLock)
+        {
+            int n = data.Length;
+            int o = 0;
+            try
+            {
+                while (o < n && !m_inputClosed)
+                {
+                    if (m_frameLength == 0)
+                    {
+                        int have = (int)m_msPacketBuffer.Length;
+                        m_msPacketBuffer.Position = have;
+                        int k = Math.Min(n - o, HeaderLength - have);
+                        m_msPacketBuffer.Write(data, o, k);
+                        o += k;
+                        if (m_msPacketBuffer.Length > HeaderLength)
+                            throw new InvalidDataException("packet buffer error");
+                        if (m_msPacketBuffer.Length < HeaderLength)
+                            continue;
+                        int length = BinaryPrimitives.ReadInt32LittleEndian(m_msPacketBuffer.GetBuffer().AsSpan(0, HeaderLength));
+                        if (!AcceptFrameLength(length))
+                            return;
+                        m_frameLength = length;
+                        if (m_msPacketBuffer.Capacity < length)
+                            m_msPacketBuffer.Capacity = length;
+                    }
+                    else
+                    {
+                        int k = Math.Min(n - o, m_frameLength - (int)m_msPacketBuffer.Position);
+                        m_msPacketBuffer.Write(data, o, k);
+                        o += k;
+                        if (m_msPacketBuffer.Position < m_frameLength)
+                            continue;
+                        bool tooShort = m_frameLength < MinFrameLength;
+                        DispatchFrame();
+                        ResetPacketBuffer();
+                        if (tooShort)
+                        {
+                            // A frame too short to hold its number: what follows can't be trusted.
+                            CloseGuarded(null, "NetClient::OnRecievedData ERROR:");
+                            return;
+                        }
+                    }
+                }
+            }
+#pragma warning disable CA1031 // A failure drops the rest of this chunk; nothing escapes the receive path.
+            catch (Exception ex)
+#pragma warning restore CA1031
+            {
+                DebugLog.Info("NetClient::OnRecievedData ERROR:" + ex.Message);
+                ResetPacketBuffer();
+                CloseGuarded(null, "NetClient::OnRecievedData ERROR:");
+            }
+        }
+    }
+
+    /// <summary>Refuses a frame length that the stream can't be followed after; the refusal closes the connection.</summary>
+    private bool AcceptFrameLength(int length)
+    {
+        string? problem = length > MaxFrameLength ? "packet size overflow"
+            : length <= HeaderLength ? "packet size underflow"
+            : null;
+        if (problem is null)
+            return true;
+        DebugLog.Info("NetClient::OnRecievedData ERROR:" + problem);
+        ResetPacketBuffer();
+        CloseGuarded(null, "NetClient::OnRecievedData ERROR:");
+        return false;
+    }
+
+    private void DispatchFrame()
+    {
+        try
+        {
+            m_msPacketBuffer.Position = HeaderLength;
+            short number = m_brPacketReader.ReadInt16();
+            if (!m_routes.TryGetValue(number, out MessageRoute? route))
+            {
+                DebugLog.Info(string.Format(CultureInfo.InvariantCulture,
+                    "NetClient 오브젝트에 메시지[{0}]를 등록하지 않았습니다. 생성자에서 RegisterMessage메서드를 이용하여 메시지를 등록해야 합니다.",
+                    number));
+                return;
+            }
+
+            m_msPacketBuffer.Position = HeaderLength;
+            NetMessage message = route.Decode(m_brPacketReader);
+            DebugLog.Warning(route.ReceivedText);
+            if (route.Handler is null)
+            {
+                DebugLog.Info(string.Format(CultureInfo.InvariantCulture,
+                    "NetClient 오브젝트에 메시지[{0}]에 대한 처리부를 정의하지 않았습니다. public void OnReceiveMessage({1})형식으로 메서드를 정의해야 합니다.",
+                    message.MessageType, route.MessageClass.Name));
+                return;
+            }
+            route.Handler(this, message);
+        }
+#pragma warning disable CA1031 // A bad frame or a failing handler drops the frame; the connection stays up.
+        catch (Exception ex)
+#pragma warning restore CA1031
+        {
+            DebugLog.Warning("NetClient::OnRecievedData 파켓처리중 에러:" + ex.Message + ":\n" + ex);
+        }
+    }
+
+    private void ResetPacketBuffer()
+    {
+        m_frameLength = 0;
+        m_msPacketBuffer.SetLength(0);
+        m_msPacketBuffer.Position = 0;
+    }
+
+    private async Task ConnectAsync(Socket sock, IPEndPoint endpoint)
+    {
+        try
+        {
+            await sock.ConnectAsync(endpoint).ConfigureAwait(false);
+            sock.NoDelay = true;
+            lock (m_receiveLock)
+            {
+                // Every connection starts at a frame boundary of its own.
+                ResetPacketBuffer();
+                m_inputClosed = false;
+            }
+            lock (m_lock)
+            {
+                if (m_sock != sock || m_state != NetState.Connecting)
+                    throw new ObjectDisposedException(nameof(Socket), "The connection was closed while it was being made.");
+                m_state = NetState.Connected;
+                m_sender = new FrameSender(sock, () => IsClosedLocally(sock), ex => DebugLog.Info("NetClient::SendCallback ERROR:" + ex));
+            }
+            OnConnect();
+            if (IsClosedLocally(sock))
+                return;
+            ValueTask<int> firstRead = sock.ReceiveAsync(m_abReceiveBuffer.AsMemory(), SocketFlags.None);
+            _ = ReceiveLoopAsync(sock, firstRead);
+        }
+#pragma warning disable CA1031 // Nothing may escape a completion thread.
+        catch (Exception ex)
+#pragma warning restore CA1031
+        {
+            ConnectFailed(sock, ex);
+        }
+    }
+
+    private void ConnectFailed(Socket sock, Exception ex)
+    {
+        lock (m_lock)
+        {
+            // A newer attempt owns the client now; this one ends quietly.
+            if (m_sock != sock)
+                return;
+        }
+        if (ex is not SocketException and not ObjectDisposedException)
+            DebugLog.Info("NetClient::ConnectCallback ERROR:" + ex);
+        try
+        {
+            CloseIfCurrent(sock);
+            OnConnectError();
+        }
+#pragma warning disable CA1031 // Nothing may escape a completion thread.
+        catch (Exception notifyError)
+#pragma warning restore CA1031
+        {
+            DebugLog.Info("NetClient::ConnectCallback ERROR:" + notifyError);
+        }
+    }
+
+    private async Task ReceiveLoopAsync(Socket sock, ValueTask<int> pending)
+    {
+        try
+        {
+            while (true)
+            {
+                int n;
+                try
+                {
+                    n = await pending.ConfigureAwait(false);
+                }
+                catch (Exception) when (IsClosedLocally(sock))
+                {
+                    return;
+                }
+                if (n <= 0)
+                {
+                    // The server closed the connection.
+                    CloseGuarded(sock, "NetClient::ReceiveCallback ERROR:");
+                    return;
+                }
+                OnRecievedData(m_abReceiveBuffer.AsSpan(0, n).ToArray());
+                if (IsClosedLocally(sock))
+                    return;
+                pending = sock.ReceiveAsync(m_abReceiveBuffer.AsMemory(), SocketFlags.None);
+            }
+        }
+#pragma warning disable CA1031 // Nothing may escape a completion thread.
+        catch (Exception ex)
+#pragma warning restore CA1031
+        {
+            if (!IsClosedLocally(sock))
+            {
+                CloseGuarded(sock, "NetClient::ReceiveCallback ERROR:");
+                DebugLog.Info("NetClient::ReceiveCallback ERROR:" + ex);
+            }
+        }
+        finally
+        {
+            lock (m_receiveLock)
+            {
+                // A frame cut off by the end of the connection is thrown away with it.
+                if (IsCurrent(sock))
+                    ResetPacketBuffer();
+            }
+        }
+    }
+
+    /// <summary>Closes the connection of <paramref name="sock"/>; a failing <see cref="OnDisconnect"/> is logged, not thrown.</summary>
+    private void CloseGuarded(Socket? sock, string logPrefix)
+    {
+        try
+        {
+            if (sock is null)
+                Close();
+            else
+                CloseIfCurrent(sock);
+        }
+#pragma warning disable CA1031 // Nothing may escape a completion thread.
+        catch (Exception ex)
+#pragma warning restore CA1031
+        {
+            DebugLog.Info(logPrefix + ex);
+        }
+    }
+
+    private bool IsCurrent(Socket sock)
+    {
+        lock (m_lock)
+            return m_sock == sock;
+    }
+
+    /// <summary>True once this side closed the connection of <paramref name="sock"/> (or a newer one replaced it).</summary>
+    private bool IsClosedLocally(Socket sock)
+    {
+        lock (m_lock)
+            return m_sock != sock || m_state == NetState.Closed;
+    }
+
+    private void CloseIfCurrent(Socket sock)
+    {
+        lock (m_lock)
+        {
+            if (m_sock != sock || m_state == NetState.Closed)
+                return;
+            m_state = NetState.Closed;
+            m_inputClosed = true;
+            sock.Close();
+        }
+        OnDisconnect();
+    }
 
     protected abstract void OnConnect();
+
     protected abstract void OnConnectError();
+
     protected abstract void OnDisconnect();
 }

@@ -4,6 +4,9 @@ using Orvane.Server.Rules;
 
 namespace Orvane.Server.Tests.Game;
 
+// The client's Orvane.Lobby namespace would otherwise win the lookup of this name.
+using Lobby = Orvane.Server.Game.Lobby;
+
 /// <summary>A lobby on a fake clock and an in-memory store; computer players act at once.</summary>
 internal sealed class TableFixture : IDisposable
 {

@@ -35,11 +35,11 @@ internal static class CodecErrors
             byteCount, BufferWriter.MaxStringBytes));
 
     public static ArgumentOutOfRangeException NegativeCount(int count, string what) =>
-        new("count", count, string.Format(CultureInfo.InvariantCulture, "A {0} count can't be negative.", what));
+        new("count", count, string.Format(CultureInfo.InvariantCulture, "The {0} count can't be negative.", what));
 
     public static EndOfStreamException CountBeyondEnd(string what, long count, long needed, long remaining) =>
         new(string.Format(CultureInfo.InvariantCulture,
-            "A {0} count of {1} needs at least {2} bytes, but only {3} are left.", what, count, needed, remaining));
+            "The {0} count {1} needs at least {2} bytes, but only {3} are left.", what, count, needed, remaining));
 
     public static EndOfStreamException EndOfStream(int wanted, long available) =>
         new(string.Format(CultureInfo.InvariantCulture,

@@ -23,6 +23,9 @@ public abstract class ClientSocket
     /// <summary>Frames waiting for a peer that does not read; past this the connection is closed.</summary>
     public const int MaxPendingSendBytes = 256 * 1024;
 
+    private const int KeepAliveIdleSeconds = 60;
+    private const int KeepAliveIntervalSeconds = 10;
+    private const int KeepAliveProbes = 3;
     private const int HeaderLength = 4;
     private const int PacketBufferCapacity = 512;
 
@@ -58,10 +61,19 @@ public abstract class ClientSocket
         try
         {
             m_sock.NoDelay = true;
+            // A peer that vanished without closing (power loss, a dropped network) would otherwise hold its
+            // connection, and a login tied to it, for ever; keep-alive probes find it within about 90 s.
+            m_sock.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive, true);
+            m_sock.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveTime, KeepAliveIdleSeconds);
+            m_sock.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveInterval, KeepAliveIntervalSeconds);
+            m_sock.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveRetryCount, KeepAliveProbes);
         }
         catch (SocketException)
         {
-            // The peer may already be gone; the first read will notice.
+            // The peer may already be gone (the first read will notice), or the platform lacks an option.
+        }
+        catch (PlatformNotSupportedException)
+        {
         }
         m_abReceiveBuffer = new byte[ReceiveBufferSize];
         m_msPacketBuffer = new MemoryStream(PacketBufferCapacity);
@@ -271,7 +283,7 @@ public abstract class ClientSocket
         try
         {
             m_msPacketBuffer.Position = HeaderLength;
-            short number = m_brPacketReader.ReadInt16();
+            short number = NetMessage.ReadMessage<NetMessage>(m_brPacketReader).MessageType;
             if (!m_msgTypes.TryGetValue(number, out Type? msgclass))
             {
                 TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_ERROR, string.Format(CultureInfo.InvariantCulture,
@@ -281,8 +293,7 @@ public abstract class ClientSocket
             }
 
             m_msPacketBuffer.Position = HeaderLength;
-            var message = (NetMessage)Activator.CreateInstance(msgclass)!;
-            message.Deserialize(m_brPacketReader);
+            NetMessage message = NetMessage.ReadMessage(msgclass, m_brPacketReader);
 
             Action<ClientSocket, NetMessage>? handler = MessageHandlers.Find(GetType(), msgclass);
             if (handler is null)

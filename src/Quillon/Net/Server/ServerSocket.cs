@@ -25,6 +25,7 @@ public abstract class ServerSocket
     private readonly ConcurrentDictionary<long, ClientSocket> m_hashClients = new();
     private readonly object m_clientsLock = new();
     private readonly AsyncCallback m_receiveCallback;
+    private Task m_acceptLoop = Task.CompletedTask;
 
     /// <summary>Listens on every local address.</summary>
     protected ServerSocket(int port) : this(port, IPAddress.Any) { }
@@ -50,6 +51,8 @@ public abstract class ServerSocket
 
     public virtual void Start()
     {
+        if (m_bIsOpen)
+            return;
         Socket? sock = null;
         try
         {
@@ -61,7 +64,7 @@ public abstract class ServerSocket
             m_iListenPort = ((IPEndPoint)sock.LocalEndPoint!).Port;
             m_sock = sock;
             m_bIsOpen = true;
-            _ = AcceptLoopAsync(sock);
+            m_acceptLoop = AcceptLoopAsync(sock);
             OnStart();
         }
         catch (Exception ex)
@@ -254,4 +257,23 @@ public abstract class ServerSocket
     }
 
     protected virtual void OnClosing() { }
+
+    /// <summary>Stops listening and closes every connection, including one accepted while closing.</summary>
+    public void Shutdown()
+    {
+        List<ClientSocket> clients = [.. m_hashClients.Values];
+        Close();
+        try
+        {
+            // Once the accept loop has ended no connection can join the map any more.
+            m_acceptLoop.Wait(TimeSpan.FromSeconds(5));
+        }
+        catch (AggregateException ex)
+        {
+            TraceLogger.Instance().PrintExceptionLog("ServerSocket::Shutdown", ex);
+        }
+        clients.AddRange(m_hashClients.Values);
+        foreach (ClientSocket client in clients)
+            client.Close();
+    }
 }

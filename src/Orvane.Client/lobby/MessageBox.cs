@@ -1,0 +1,98 @@
+using System.Collections;
+using System.Numerics;
+using Orvane.Engine;
+using Orvane.Engine.Routines;
+using Orvane.Engine.Tweens;
+using Orvane.Engine.Widgets;
+
+namespace Orvane.Lobby;
+
+/// <summary>Shows one line for a short while, then closes itself. Every screen holds one; the one created last
+/// is <see cref="Instance"/>.</summary>
+public class MessageBox : Dialog
+{
+    public Label? m_MessageTextLabel;
+
+    public static MessageBox? Instance { get; set; }
+
+    /// <summary>Shows <paramref name="message"/> and closes the box one second after its show animation ends.
+    /// An empty message shows nothing.</summary>
+    public void ShowMessage(string? message)
+    {
+        if (string.IsNullOrEmpty(message))
+            return;
+        m_MessageTextLabel ??= Node.GetComponentInChildren<Label>(includeInactive: true);
+        if (m_MessageTextLabel is not null)
+            m_MessageTextLabel.Text = message;
+        Open();
+        StartRoutine(Hiding());
+    }
+
+    /// <summary>Builds a closed message box on <paramref name="parent"/>: a dark bar with a white label and a
+    /// short pop-in tween.</summary>
+    public static MessageBox Build(Node parent, float y = 0f) => Build(parent, 0f, y);
+
+    /// <summary>As <see cref="Build(Node, float)"/>, centred at (<paramref name="x"/>, <paramref name="y"/>) from the
+    /// parent's pivot.</summary>
+    public static MessageBox Build(Node parent, float x, float y)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        Node box = parent.Child("MessageBox", x, y, 720f, 84f);
+        box.AddComponent<Box>(b =>
+        {
+            b.Color = new Color(0.08f, 0.08f, 0.1f, 0.92f);
+            b.BorderColor = new Color(0.95f, 0.8f, 0.35f);
+            b.BorderThickness = 2f;
+        });
+        Node text = box.Child("Text", 0f, 0f, 690f, 70f);
+        text.AddComponent<Label>(l =>
+        {
+            l.FontSize = 26f;
+            l.Color = Color.White;
+            l.Wrap = true;
+        });
+        Tween tween = box.AddComponent<Tween>(t =>
+        {
+            t.Target = TweenTarget.Scale;
+            t.ScaleFrom = new Vector3(0.6f, 0.6f, 1f);
+            t.ScaleTo = Vector3.One;
+            t.Duration = 0.2f;
+            t.Easing = Easing.BackOut;
+            t.Enabled = false;
+        });
+        MessageBox messageBox = box.AddComponent<MessageBox>(m =>
+        {
+            m.tweenAnim = tween;
+            m.m_MessageTextLabel = text.GetComponent<Label>();
+        });
+        // A closed box does not wake until first shown, so it takes the place of the current one here.
+        Instance = messageBox;
+        box.LocalScale = Vector3.Zero;
+        box.SetActive(false);
+        return messageBox;
+    }
+
+    protected override void Awake()
+    {
+        Instance = this;
+        m_MessageTextLabel ??= Node.GetComponentInChildren<Label>(includeInactive: true);
+    }
+
+    // The box's own start-up step: the tween comes from the layout.
+    protected override void Start()
+    {
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (Instance == this)
+            Instance = null;
+    }
+
+    private IEnumerator Hiding()
+    {
+        yield return new WaitSeconds(AnimSeconds + 1f);
+        Close();
+    }
+}

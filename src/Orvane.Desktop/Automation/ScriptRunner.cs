@@ -1,0 +1,79 @@
+using Orvane.Engine.Automation;
+
+namespace Orvane.Desktop.Automation;
+
+/// <summary>
+/// Runs script steps through the engine's automation driver, so clicks and typing take the same
+/// input path as a player's. Stops at the first failing step and says which one and why.
+/// </summary>
+public sealed class ScriptRunner(Driver driver, Func<bool> windowClosed, TextWriter output)
+{
+    /// <summary>True when every step passed (or a quit step was reached).</summary>
+    public bool Run(IReadOnlyList<ScriptStep> steps, TextWriter errors)
+    {
+        ArgumentNullException.ThrowIfNull(steps);
+        ArgumentNullException.ThrowIfNull(errors);
+        foreach (ScriptStep step in steps)
+        {
+            if (windowClosed())
+            {
+                errors.WriteLine($"script line {step.Line}: {step}: failed: the window was closed");
+                return false;
+            }
+
+            try
+            {
+                if (!Execute(step)) return true;
+            }
+            catch (Exception e) when (e is InvalidOperationException or TimeoutException or ScriptException or IOException)
+            {
+                errors.WriteLine($"script line {step.Line}: {step}: failed: {FirstLine(e.Message)}");
+                if (e.Message.Contains('\n', StringComparison.Ordinal)) errors.WriteLine(e.Message[(e.Message.IndexOf('\n', StringComparison.Ordinal) + 1)..]);
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Runs one step; false when it was <c>quit</c>.</summary>
+    private bool Execute(ScriptStep step)
+    {
+        switch (step.Verb)
+        {
+            case ScriptVerb.Wait:
+                driver.WaitForNode(step.Path, step.Timeout);
+                break;
+            case ScriptVerb.Click:
+                driver.Click(step.Path);
+                break;
+            case ScriptVerb.Type:
+                driver.Type(step.Path, step.Argument);
+                break;
+            case ScriptVerb.Key:
+                var (key, modifiers) = KeyNames.Parse(step.Argument) ?? throw new ScriptException(step.Line, $"unknown key \"{step.Argument}\"");
+                driver.PressKey(key, modifiers);
+                break;
+            case ScriptVerb.Screenshot:
+                // One more frame, so the picture shows the effect of the steps before it.
+                driver.RunFrames(1);
+                if (!driver.TrySaveScreenshot(step.Argument, out string? error))
+                    throw new IOException(error ?? "the screenshot could not be saved");
+                output.WriteLine($"screenshot {Path.GetFullPath(step.Argument)}");
+                break;
+            case ScriptVerb.Tree:
+                output.Write(driver.DumpTree());
+                break;
+            case ScriptVerb.Quit:
+                return false;
+        }
+
+        return true;
+    }
+
+    private static string FirstLine(string text)
+    {
+        int nl = text.IndexOf('\n', StringComparison.Ordinal);
+        return nl < 0 ? text : text[..nl];
+    }
+}

@@ -1,0 +1,37 @@
+using System.Diagnostics;
+using System.Globalization;
+using Orvane.Engine.Raylib;
+
+namespace Orvane.Desktop;
+
+/// <summary>Measures how fast the window draws the current screen when nothing holds it back to 60 fps.</summary>
+public static class FrameBenchmark
+{
+    private const int Warmup = 30;
+
+    public static string Run(WindowHost host, int frames)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        for (int i = 0; i < Warmup; i++) host.RunFrame();
+        var times = new double[frames];
+        var watch = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            watch.Restart();
+            host.RunFrame();
+            times[i] = watch.Elapsed.TotalMilliseconds;
+        }
+
+        Array.Sort(times);
+        double total = times.Sum();
+        return string.Format(
+            CultureInfo.InvariantCulture,
+            "{0} frames, {1} draw commands: {2:0} fps; frame time mean {3:0.00} ms, median {4:0.00} ms, 95th percentile {5:0.00} ms",
+            frames,
+            host.Engine.DrawList.Count,
+            frames / (total / 1000),
+            total / frames,
+            times[frames / 2],
+            times[Math.Min(frames - 1, (int)(frames * 0.95))]);
+    }
+}

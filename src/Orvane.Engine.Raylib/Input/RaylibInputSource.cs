@@ -1,0 +1,57 @@
+using System.Numerics;
+using Orvane.Engine.Backend;
+using Orvane.Engine.Input;
+using Orvane.Engine.Raylib.Window;
+using Raylib_cs;
+
+namespace Orvane.Engine.Raylib.Input;
+
+/// <summary>
+/// Reads the mouse and keyboard once a frame and posts engine events in design pixels. Keys and
+/// characters come from raylib's queues, which keep every press made between two frames.
+/// </summary>
+public sealed class RaylibInputSource(Func<Letterbox> letterbox) : IInputSource
+{
+    private readonly Func<Letterbox> _letterbox = letterbox ?? throw new ArgumentNullException(nameof(letterbox));
+    private Vector2? _lastPointer;
+
+    public void Poll(InputQueue queue)
+    {
+        ArgumentNullException.ThrowIfNull(queue);
+        Vector2 pointer = _letterbox().ToDesign(RL.GetMousePosition());
+        if (_lastPointer != pointer)
+        {
+            queue.Post(InputEvent.Move(pointer));
+            _lastPointer = pointer;
+        }
+
+        if (RL.IsMouseButtonPressed(MouseButton.Left)) queue.Post(InputEvent.Down(pointer));
+        if (RL.IsMouseButtonReleased(MouseButton.Left)) queue.Post(InputEvent.Up(pointer));
+        float wheel = RL.GetMouseWheelMove();
+        if (wheel != 0) queue.Post(InputEvent.Scroll(pointer, wheel));
+
+        KeyModifiers modifiers = Modifiers();
+        for (int code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed())
+        {
+            Key key = KeyMap.ToEngine((KeyboardKey)code);
+            if (key != Key.None) queue.Post(InputEvent.KeyPress(key, modifiers));
+        }
+
+        foreach (KeyboardKey held in KeyMap.Repeating)
+        {
+            if (RL.IsKeyPressedRepeat(held)) queue.Post(InputEvent.KeyPress(KeyMap.ToEngine(held), modifiers));
+        }
+
+        for (int cp = RL.GetCharPressed(); cp != 0; cp = RL.GetCharPressed())
+            queue.Post(InputEvent.Char(cp));
+    }
+
+    private static KeyModifiers Modifiers()
+    {
+        var m = KeyModifiers.None;
+        if (RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift)) m |= KeyModifiers.Shift;
+        if (RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl)) m |= KeyModifiers.Control;
+        if (RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt)) m |= KeyModifiers.Alt;
+        return m;
+    }
+}

@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using Orvane.Engine.Backend;
+using Orvane.Engine.Raylib.Audio;
+using Orvane.Engine.Raylib.Fonts;
+using Orvane.Engine.Raylib.Input;
+using Orvane.Engine.Raylib.Painting;
+using Orvane.Engine.Raylib.Rendering;
+using Orvane.Engine.Raylib.Sprites;
+using Orvane.Engine.Raylib.Window;
+
+namespace Orvane.Engine.Raylib;
+
+/// <summary>
+/// The window and everything drawn or heard in it, as the engine's services: opened together,
+/// closed together. Main thread only.
+/// </summary>
+public sealed class RaylibBackend : IDisposable
+{
+    private RaylibBackend(RaylibWindow window, FontCache fonts, SpriteAtlas atlas, RaylibSpriteProvider sprites, SoundBank? sounds, BackendLog log)
+    {
+        Window = window;
+        Fonts = fonts;
+        Atlas = atlas;
+        SpriteProvider = sprites;
+        Sounds = sounds;
+        Log = log;
+        Services = new EngineServices
+        {
+            Renderer = new RaylibRenderer(fonts),
+            TextMeasurer = new RaylibTextMeasurer(fonts),
+            Sprites = sprites,
+            Audio = new RaylibAudioPlayer(sounds),
+            Input = new RaylibInputSource(() => window.Letterbox),
+            FrameTimer = new RaylibFrameTimer(),
+            ScreenCapture = new RaylibScreenCapture(window),
+            Device = new RaylibDevice(),
+        };
+    }
+
+    public RaylibWindow Window { get; }
+
+    public FontCache Fonts { get; }
+
+    public SpriteAtlas Atlas { get; }
+
+    public RaylibSpriteProvider SpriteProvider { get; }
+
+    /// <summary>Null when sound is switched off.</summary>
+    public SoundBank? Sounds { get; }
+
+    public BackendLog Log { get; }
+
+    public EngineServices Services { get; }
+
+    /// <summary>Opens the window, paints the sprite atlas and loads the sounds.</summary>
+    /// <exception cref="InvalidOperationException">No display, or no OpenGL context.</exception>
+    public static RaylibBackend Open(WindowOptions options, BackendLog log)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(log);
+        var window = RaylibWindow.Open(options);
+        try
+        {
+            var watch = Stopwatch.StartNew();
+            var text = new CanvasText(new GlyphRasterizer(BundledFont.Ttf));
+            var atlas = SpriteAtlas.Build(text);
+            log.Info($"sprites painted in {watch.ElapsedMilliseconds} ms");
+            var fonts = new FontCache(BundledFont.Ttf, log.Warning);
+            SoundBank? sounds = options.Sound ? SoundBank.Open(log.Info) : null;
+            return new RaylibBackend(window, fonts, atlas, new RaylibSpriteProvider(atlas, text), sounds, log);
+        }
+        catch
+        {
+            window.Dispose();
+            throw;
+        }
+    }
+
+    public void Dispose()
+    {
+        Sounds?.Dispose();
+        SpriteProvider.Dispose();
+        Atlas.Dispose();
+        Fonts.Dispose();
+        Window.Dispose();
+    }
+}

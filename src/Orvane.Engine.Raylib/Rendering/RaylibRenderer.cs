@@ -1,0 +1,159 @@
+using System.Numerics;
+using Orvane.Engine.Backend;
+using Orvane.Engine.Raylib.Fonts;
+using Orvane.Engine.Raylib.Sprites;
+using Orvane.Engine.Rendering;
+using Raylib_cs;
+
+namespace Orvane.Engine.Raylib.Rendering;
+
+using RColor = Raylib_cs.Color;
+
+/// <summary>
+/// Paints the engine's draw list with raylib, in design pixels, into whatever target is bound
+/// (the window's scene texture). Sprites without pixels of this backend are skipped.
+/// </summary>
+public sealed class RaylibRenderer(FontCache fonts) : IRenderer
+{
+    private readonly FontCache _fonts = fonts ?? throw new ArgumentNullException(nameof(fonts));
+    private bool _clipping;
+    private Rect _clip;
+
+    public void Render(DrawList frame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        try
+        {
+            foreach (ref readonly DrawCommand c in frame.Commands)
+            {
+                SetClip(c);
+                if (c.Color.A <= 0) continue;
+                switch (c.Kind)
+                {
+                    case DrawKind.FilledRect:
+                        RL.DrawRectanglePro(new Rectangle(c.Position, c.Size), c.Pivot * c.Size, c.Rotation, Colors.ToRaylib(c.Color));
+                        break;
+                    case DrawKind.RectOutline:
+                        DrawOutline(c);
+                        break;
+                    case DrawKind.Sprite:
+                        DrawSprite(c);
+                        break;
+                    case DrawKind.Text:
+                        DrawText(c);
+                        break;
+                }
+            }
+        }
+        finally
+        {
+            if (_clipping) RL.EndScissorMode();
+            _clipping = false;
+        }
+    }
+
+    private void SetClip(in DrawCommand c)
+    {
+        if (c.Clip == _clipping && (!c.Clip || c.ClipRect == _clip)) return;
+        if (_clipping) RL.EndScissorMode();
+        _clipping = c.Clip;
+        _clip = c.ClipRect;
+        if (!c.Clip) return;
+        int x = (int)MathF.Floor(c.ClipRect.X), y = (int)MathF.Floor(c.ClipRect.Y);
+        int w = Math.Max(0, (int)MathF.Ceiling(c.ClipRect.Right) - x), h = Math.Max(0, (int)MathF.Ceiling(c.ClipRect.Bottom) - y);
+        RL.BeginScissorMode(x, y, w, h);
+    }
+
+    private static void DrawOutline(in DrawCommand c)
+    {
+        RColor colour = Colors.ToRaylib(c.Color);
+        float t = MathF.Min(MathF.Max(c.Thickness, 1), MathF.Min(c.Size.X, c.Size.Y) / 2);
+        Vector2 origin = c.Pivot * c.Size;
+        float w = c.Size.X, h = c.Size.Y;
+        // Four bands in the quad's own frame, each turned about the same pivot.
+        Edge(c, new Vector2(0, 0), new Vector2(w, t), origin, colour);
+        Edge(c, new Vector2(0, h - t), new Vector2(w, t), origin, colour);
+        Edge(c, new Vector2(0, t), new Vector2(t, h - (2 * t)), origin, colour);
+        Edge(c, new Vector2(w - t, t), new Vector2(t, h - (2 * t)), origin, colour);
+    }
+
+    private static void Edge(in DrawCommand c, Vector2 at, Vector2 size, Vector2 origin, RColor colour) =>
+        RL.DrawRectanglePro(new Rectangle(c.Position, size), origin - at, c.Rotation, colour);
+
+    private static void DrawSprite(in DrawCommand c)
+    {
+        if (c.Sprite is not RaylibSprite sprite) return;
+        RColor tint = Colors.ToRaylib(c.Color);
+        Rectangle full = sprite.Source;
+        Rect uv = c.Uv.IsEmpty && c.Uv.X == 0 && c.Uv.Y == 0 ? new Rect(0, 0, 1, 1) : c.Uv;
+        var source = new Rectangle(
+            full.X + (uv.X * full.Width),
+            full.Y + (uv.Y * full.Height),
+            uv.Width * full.Width,
+            uv.Height * full.Height);
+        var dest = new Rectangle(c.Position, c.Size);
+        Vector2 origin = c.Pivot * c.Size;
+
+        if (c.Fill == FillMethod.Radial360 && c.FillAmount < 1)
+        {
+            RadialFill.Draw(sprite.Texture, source, c, tint);
+            return;
+        }
+
+        if (sprite.Border > 0 && uv == new Rect(0, 0, 1, 1))
+        {
+            var patch = new NPatchInfo
+            {
+                Source = source,
+                Left = sprite.Border,
+                Top = sprite.Border,
+                Right = sprite.Border,
+                Bottom = sprite.Border,
+                Layout = NPatchLayout.NinePatch,
+            };
+            RL.DrawTextureNPatch(sprite.Texture, patch, dest, origin, c.Rotation, tint);
+            return;
+        }
+
+        RL.DrawTexturePro(sprite.Texture, source, dest, origin, c.Rotation, tint);
+    }
+
+    private void DrawText(in DrawCommand c)
+    {
+        if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0) return;
+        int size = FontSizes.Pixels(c.FontSize);
+        Font font = _fonts.Get(size, c.Text);
+        List<string> lines = TextLayout.Lines(font, c.Text, size, c.Size.X, c.Wrap);
+        Vector2 block = TextLayout.Measure(font, lines, size);
+        int column = (int)c.Align % 3, row = (int)c.Align / 3;
+        float top = row switch
+        {
+            0 => 0,
+            1 => (c.Size.Y - block.Y) / 2,
+            _ => c.Size.Y - block.Y,
+        };
+        Vector2 pivot = c.Pivot * c.Size;
+        RColor colour = Colors.ToRaylib(c.Color);
+        for (int i = 0; i < lines.Count; i++)
+        {
+            if (lines[i].Length == 0) continue;
+            float width = TextLayout.Width(font, lines[i], size);
+            float left = column switch
+            {
+                0 => 0,
+                1 => (c.Size.X - width) / 2,
+                _ => c.Size.X - width,
+            };
+            var at = new Vector2(MathF.Round(left), MathF.Round(top + (i * size * TextLayout.LineSpacing)));
+            if (c.Rotation == 0)
+            {
+                // Whole pixels keep glyphs sharp: they are drawn at the size they were rasterised at.
+                RL.DrawTextEx(font, lines[i], new Vector2(MathF.Round(c.Position.X - pivot.X), MathF.Round(c.Position.Y - pivot.Y)) + at, size, 0, colour);
+            }
+            else
+            {
+                RL.DrawTextPro(font, lines[i], c.Position, pivot - at, c.Rotation, size, 0, colour);
+            }
+        }
+    }
+}

@@ -1,0 +1,38 @@
+namespace Orvane.Engine.Raylib.Sprites;
+
+/// <summary>
+/// Places rectangles on shelves in one atlas, tallest first, with a gap around each so that
+/// bilinear and mipmap sampling never bleed a neighbour into a sprite.
+/// </summary>
+public static class AtlasLayout
+{
+    public const int Padding = 4;
+
+    /// <summary>The top-left corner of each rectangle (in input order) and the atlas size, a power of two per side.</summary>
+    public static (IReadOnlyList<(int X, int Y)> Places, int Width, int Height) Pack(IReadOnlyList<(int Width, int Height)> sizes, int atlasWidth = 2048)
+    {
+        ArgumentNullException.ThrowIfNull(sizes);
+        var places = new (int X, int Y)[sizes.Count];
+        var order = Enumerable.Range(0, sizes.Count).OrderByDescending(i => sizes[i].Height).ThenByDescending(i => sizes[i].Width);
+        int x = Padding, y = Padding, shelf = 0;
+        foreach (int i in order)
+        {
+            var (w, h) = sizes[i];
+            if (w + (2 * Padding) > atlasWidth)
+                throw new ArgumentException($"A sprite {w} pixels wide does not fit an atlas {atlasWidth} wide.", nameof(sizes));
+            if (x + w + Padding > atlasWidth)
+            {
+                x = Padding;
+                y += shelf + Padding;
+                shelf = 0;
+            }
+
+            places[i] = (x, y);
+            x += w + Padding;
+            shelf = Math.Max(shelf, h);
+        }
+
+        int height = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, y + shelf + Padding));
+        return (places, atlasWidth, height);
+    }
+}

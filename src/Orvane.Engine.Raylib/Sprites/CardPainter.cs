@@ -1,0 +1,112 @@
+using Orvane.Engine.Raylib.Painting;
+using Raylib_cs;
+
+namespace Orvane.Engine.Raylib.Sprites;
+
+using Color = Raylib_cs.Color;
+
+/// <summary>Paints the 52 card faces and the card back: rounded paper with a soft shadow, the rank and suit in two corners, a large suit in the middle.</summary>
+public sealed class CardPainter(CanvasText text)
+{
+    public const int Width = 120;
+    public const int Height = 168;
+
+    private const float BodyX = 2, BodyY = 1, BodyW = 114, BodyH = 161, Radius = 10;
+
+    private readonly CanvasText _text = text ?? throw new ArgumentNullException(nameof(text));
+
+    private static Sdf Body => Sdf.RoundedRect(BodyX, BodyY, BodyW, BodyH, Radius);
+
+    private static float CentreX => BodyX + (BodyW / 2);
+
+    private static float CentreY => BodyY + (BodyH / 2);
+
+    public Canvas PaintFace(int value)
+    {
+        var card = CardValue.FromByte(value);
+        Color ink = card.IsRed ? Palette.CardRed : Palette.CardBlack;
+        var canvas = PaperWithShadow();
+
+        var corner = PaintCorner(card, ink);
+        canvas.Draw(corner, 5, 5);
+        canvas.Draw(corner.RotatedHalfTurn(), (int)(BodyX + BodyW) - corner.Width - 3, (int)(BodyY + BodyH) - corner.Height - 4);
+
+        if (card.IsFace)
+            PaintCourt(canvas, card, ink);
+        else
+            canvas.Fill(SuitShapes.Create(card.Suit, CentreX, CentreY + 2, card.Number == 1 ? 74 : 58), ink);
+        return canvas;
+    }
+
+    public Canvas PaintBack()
+    {
+        var canvas = new Canvas(Width, Height);
+        canvas.Fill(Body.Offset(1.5f, 3), Palette.Shadow, softness: 5);
+        canvas.Fill(Body, (_, y) => Palette.Mix(Palette.BackTop, Palette.BackBottom, y / Height));
+        canvas.Stroke(Body, new Color(10, 18, 50, 255), 1.2f);
+
+        var inner = Sdf.RoundedRect(BodyX + 8, BodyY + 8, BodyW - 16, BodyH - 16, 6);
+        canvas.Fill(inner, (x, y) => Lattice(x, y));
+        canvas.Stroke(inner, new Color(236, 226, 190, 230), 2);
+
+        var medal = Sdf.Ellipse(CentreX, CentreY, 30, 22);
+        canvas.Fill(medal.Grow(3), Palette.BackBottom);
+        canvas.Fill(medal, (_, y) => Palette.Mix(Palette.Gold, Palette.GoldDark, (y - CentreY + 22) / 44));
+        _text.DrawCentred(canvas, "13", CentreX, CentreY, 26, Palette.BackBottom, bold: true);
+        return canvas;
+    }
+
+    /// <summary>A glowing gold outline the size of a card, drawn over a selected or highlighted card.</summary>
+    public static Canvas PaintHighlight()
+    {
+        var canvas = new Canvas(Width, Height);
+        canvas.Fill(Sdf.Outline(Body, 3.5f), Palette.WithAlpha(Palette.Gold, 120), softness: 5);
+        canvas.Stroke(Body, Palette.Gold, 2.5f);
+        return canvas;
+    }
+
+    private static Canvas PaperWithShadow()
+    {
+        var canvas = new Canvas(Width, Height);
+        canvas.Fill(Body.Offset(1.5f, 3), Palette.Shadow, softness: 5);
+        canvas.Fill(Body, (_, y) => Palette.Mix(Palette.CardPaperTop, Palette.CardPaperBottom, y / Height));
+        canvas.Stroke(Body, Palette.CardEdge, 1.2f);
+        return canvas;
+    }
+
+    private Canvas PaintCorner(CardValue card, Color ink)
+    {
+        const int size = 32;
+        var corner = new Canvas(30, 60);
+        string rank = card.RankText;
+        bool narrow = rank.Length > 1;
+        int textSize = narrow ? 27 : size;
+        float width = _text.Measure(rank, textSize, narrow ? -2.5f : 0);
+        _text.Draw(corner, rank, (corner.Width - width) / 2 - 1, 0, textSize, ink, narrow ? -2.5f : 0, bold: true);
+        corner.Fill(SuitShapes.Create(card.Suit, corner.Width / 2f, 44, 18), ink);
+        return corner;
+    }
+
+    private void PaintCourt(Canvas canvas, CardValue card, Color ink)
+    {
+        var frame = Sdf.RoundedRect(31, 30, 56, 104, 7);
+        Color tint = card.IsRed ? new Color(252, 232, 228, 255) : new Color(230, 235, 242, 255);
+        canvas.Fill(frame, (_, y) => Palette.Mix(tint, Palette.CardPaperTop, (y - 30) / 160));
+        canvas.Stroke(frame, Palette.WithAlpha(ink, 200), 1.6f);
+        canvas.Stroke(Sdf.RoundedRect(35, 34, 48, 96, 5), Palette.WithAlpha(Palette.GoldDark, 160), 1f);
+        _text.DrawCentred(canvas, card.RankText, CentreX, 68, 48, ink, bold: true);
+        canvas.Fill(SuitShapes.Create(card.Suit, CentreX, 110, 26), ink);
+    }
+
+    private static Color Lattice(float x, float y)
+    {
+        const float pitch = 11;
+        float a = Modulo(x + y, pitch), b = Modulo(x - y, pitch);
+        float line = MathF.Min(MathF.Min(a, pitch - a), MathF.Min(b, pitch - b));
+        float t = Math.Clamp(1.4f - line, 0, 1);
+        var baseColour = Palette.Mix(new Color(44, 80, 170, 255), new Color(26, 46, 112, 255), y / Height);
+        return Palette.Mix(baseColour, new Color(120, 150, 220, 255), t * 0.8f);
+    }
+
+    private static float Modulo(float v, float m) => ((v % m) + m) % m;
+}

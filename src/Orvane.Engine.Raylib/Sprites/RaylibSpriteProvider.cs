@@ -1,0 +1,47 @@
+using Orvane.Engine.Backend;
+using Orvane.Engine.Raylib.Painting;
+using Orvane.Engine.Resources;
+using Raylib_cs;
+
+namespace Orvane.Engine.Raylib.Sprites;
+
+/// <summary>
+/// Finds sprites in the start-up atlas. Avatars and stake badges outside the painted range are
+/// painted on first request into a texture of their own (the engine asks for a path at most once).
+/// </summary>
+public sealed class RaylibSpriteProvider(SpriteAtlas atlas, CanvasText text) : ISpriteProvider, IDisposable
+{
+    private readonly SpriteAtlas _atlas = atlas ?? throw new ArgumentNullException(nameof(atlas));
+    private readonly ChipPainter _chips = new(text);
+    private readonly List<Texture2D> _extra = [];
+
+    public Sprite? Find(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        string name = StandardSprites.Normalize(path);
+        bool standard = StandardSprites.TryDescribe(name, out SpriteSpec spec);
+        if (_atlas.TryGet(name, out AtlasRegion region))
+        {
+            int w = standard ? spec.Width : region.Width, h = standard ? spec.Height : region.Height;
+            return new RaylibSprite(name, w, h, _atlas.Texture, new Rectangle(region.X, region.Y, region.Width, region.Height), region.Border);
+        }
+
+        if (!standard) return null;
+        Canvas? painted = spec.Kind switch
+        {
+            SpriteKind.Avatar => AvatarPainter.Paint(spec.Number),
+            SpriteKind.StakeBadge => _chips.Paint(spec.Number),
+            _ => null,
+        };
+        if (painted == null) return null;
+        Texture2D texture = SpriteAtlas.Upload(painted);
+        _extra.Add(texture);
+        return new RaylibSprite(name, spec.Width, spec.Height, texture, new Rectangle(0, 0, painted.Width, painted.Height), 0);
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _extra) RL.UnloadTexture(t);
+        _extra.Clear();
+    }
+}

@@ -1,0 +1,63 @@
+using Orvane.Engine.Raylib.Painting;
+using Orvane.Engine.Resources;
+
+namespace Orvane.Engine.Raylib.Sprites;
+
+/// <summary>Paints every generated sprite of the program, by name: card faces and back, avatars, stake chips and the interface pieces.</summary>
+public static class SpriteCatalogue
+{
+    public static IReadOnlyList<GeneratedSprite> PaintAll(CanvasText text)
+    {
+        var cards = new CardPainter(text);
+        var chips = new ChipPainter(text);
+        var sprites = new List<Func<GeneratedSprite>>();
+        for (int v = 1; v <= 52; v++)
+        {
+            int value = v;
+            sprites.Add(() => new(StandardSprites.CardFace(value), cards.PaintFace(value)));
+        }
+
+        sprites.Add(() => new(StandardSprites.CardBack, cards.PaintBack()));
+        sprites.Add(() => new(SpriteNames.CardHighlight, CardPainter.PaintHighlight()));
+        for (int a = 0; a <= SpriteNames.AvatarCount; a++)
+        {
+            int number = a;
+            sprites.Add(() => new(StandardSprites.Avatar(number), AvatarPainter.Paint(number)));
+        }
+
+        sprites.Add(() => new(StandardSprites.AvatarEmpty, AvatarPainter.PaintSeat(taken: false)));
+        sprites.Add(() => new(StandardSprites.AvatarFill, AvatarPainter.PaintSeat(taken: true)));
+        sprites.Add(() => new(SpriteNames.AvatarFrame, AvatarPainter.PaintFrame()));
+        foreach (int stake in SpriteNames.CommonStakes) sprites.Add(() => new(StandardSprites.StakeBadge(stake), chips.Paint(stake)));
+        sprites.Add(() => new(StandardSprites.White, UiPainter.White()));
+        sprites.Add(() => new(StandardSprites.Ring, UiPainter.Ring()));
+        sprites.Add(() => new(SpriteNames.Felt, UiPainter.Felt()));
+        sprites.Add(() => new(SpriteNames.Button, UiPainter.Button(), UiPainter.ButtonBorder));
+        sprites.Add(() => new(SpriteNames.Panel, UiPainter.Panel(), UiPainter.PanelBorder));
+        sprites.Add(() => new(SpriteNames.Input, UiPainter.Input(), UiPainter.InputBorder));
+        sprites.Add(() => new(SpriteNames.ToggleOff, UiPainter.Toggle(on: false)));
+        sprites.Add(() => new(SpriteNames.ToggleOn, UiPainter.Toggle(on: true)));
+        sprites.Add(() => new(SpriteNames.Highlight, UiPainter.Highlight(), UiPainter.HighlightBorder));
+        sprites.Add(() => new(SpriteNames.Glow, UiPainter.Glow()));
+
+        // Each sprite paints into its own canvas, so they can be painted side by side.
+        return sprites.AsParallel().AsOrdered().Select(paint => paint()).ToList();
+    }
+
+    /// <summary>The packed atlas picture and where each sprite landed.</summary>
+    public static (Canvas Atlas, IReadOnlyDictionary<string, AtlasRegion> Regions) Pack(IReadOnlyList<GeneratedSprite> sprites)
+    {
+        ArgumentNullException.ThrowIfNull(sprites);
+        var (places, width, height) = AtlasLayout.Pack([.. sprites.Select(s => (s.Picture.Width, s.Picture.Height))]);
+        var atlas = new Canvas(width, height);
+        var regions = new Dictionary<string, AtlasRegion>(StringComparer.Ordinal);
+        for (int i = 0; i < sprites.Count; i++)
+        {
+            var s = sprites[i];
+            atlas.Draw(s.Picture, places[i].X, places[i].Y);
+            regions[s.Name] = new AtlasRegion(places[i].X, places[i].Y, s.Picture.Width, s.Picture.Height, s.Border);
+        }
+
+        return (atlas, regions);
+    }
+}

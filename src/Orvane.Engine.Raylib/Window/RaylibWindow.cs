@@ -1,0 +1,119 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Orvane.Engine.Raylib.Window;
+
+using Color = Raylib_cs.Color;
+
+/// <summary>
+/// The native window: the scene is drawn into a render texture at the design resolution and
+/// shown scaled with letterbox bars, so layout never depends on the window size. Main thread only.
+/// </summary>
+public sealed class RaylibWindow : IDisposable
+{
+    private static readonly Color BarColour = new(6, 20, 12, 255);
+
+    private RenderTexture2D _scene;
+    private bool _open;
+
+    private RaylibWindow(WindowOptions options) => Options = options;
+
+    public WindowOptions Options { get; }
+
+    /// <summary>The letterbox of the frame being drawn, from the window size at its start.</summary>
+    public Letterbox Letterbox { get; private set; }
+
+    public static int DesignWidth => WindowOptions.DesignWidth;
+
+    public static int DesignHeight => WindowOptions.DesignHeight;
+
+    /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> with a clear text when there is no display.</summary>
+    public static RaylibWindow Open(WindowOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        string? problem = DisplayCheck.Problem();
+        if (problem != null) throw new InvalidOperationException(problem);
+
+        var window = new RaylibWindow(options);
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no OpenGL context?).");
+        window._open = true;
+        RL.SetWindowMinSize(DesignWidth / 4, DesignHeight / 4);
+        RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the screens, not to closing the program.
+        RL.SetTargetFPS(options.TargetFps);
+        window._scene = RL.LoadRenderTexture(DesignWidth, DesignHeight);
+        RL.SetTextureFilter(window._scene.Texture, TextureFilter.Bilinear);
+        window.Letterbox = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight(), DesignWidth, DesignHeight);
+        return window;
+    }
+
+    /// <summary>True once the user asked to close the window.</summary>
+    public bool CloseRequested => RL.WindowShouldClose();
+
+    /// <summary>Starts drawing the scene in design pixels.</summary>
+    public void BeginScene(Color background)
+    {
+        Letterbox = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight(), DesignWidth, DesignHeight);
+        RL.BeginTextureMode(_scene);
+        RL.ClearBackground(background);
+    }
+
+    public void EndScene() => RL.EndTextureMode();
+
+    /// <summary>Shows the scene in the window; raylib then polls input and waits for the frame's time slot.</summary>
+    public void Present()
+    {
+        var (x, y, w, h) = Letterbox.Destination;
+        RL.BeginDrawing();
+        RL.ClearBackground(BarColour);
+        // Render textures are stored upside down: a negative source height flips them back.
+        RL.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, DesignWidth, -DesignHeight), new Rectangle(x, y, w, h), Vector2.Zero, 0, Color.White);
+        RL.EndDrawing();
+    }
+
+    /// <summary>Writes the last drawn scene (design resolution, without bars) as a PNG.</summary>
+    public bool TrySaveScreenshot(string path, out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Image image = RL.LoadImageFromTexture(_scene.Texture);
+            try
+            {
+                RL.ImageFlipVertical(ref image);
+                if (!RL.ExportImage(image, full))
+                {
+                    error = $"could not write {full}";
+                    return false;
+                }
+            }
+            finally
+            {
+                RL.UnloadImage(image);
+            }
+
+            error = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        RL.UnloadRenderTexture(_scene);
+        RL.CloseWindow();
+    }
+}

@@ -1,0 +1,141 @@
+using Xunit;
+
+namespace Orvane.Client.Tests.Foundation;
+
+public class GlobalTests
+{
+    [Theory]
+    [InlineData(1234567L, "1,234,567")]
+    [InlineData(123456L, "123,456")]
+    [InlineData(1000L, "1,000")]
+    [InlineData(999L, "999")]
+    [InlineData(100L, "100")]
+    [InlineData(0L, "0")]
+    [InlineData(-1234567L, "-1,234,567")]
+    [InlineData(-123L, "-123")]
+    [InlineData(long.MaxValue, "9,223,372,036,854,775,807")]
+    [InlineData(long.MinValue, "-9,223,372,036,854,775,808")]
+    public void Normal_groups_digits_by_three(long num, string expected)
+    {
+        Assert.Equal(expected, Global.FormatNumber(NumberFormat.Normal, num));
+        if (num is >= int.MinValue and <= int.MaxValue)
+            Assert.Equal(expected, Global.FormatNumber(NumberFormat.Normal, (int)num));
+    }
+
+    [Theory]
+    [InlineData(12345L, "1만 2345")]
+    [InlineData(10000L, "1만 ")]
+    [InlineData(10001L, "1만 1")]
+    [InlineData(123456789L, "12345만 6789")]
+    [InlineData(9999L, "9999")]
+    [InlineData(5L, "5")]
+    [InlineData(0L, "0")]
+    [InlineData(-12345L, "-1만 2345")]
+    [InlineData(-5L, "-5")]
+    [InlineData(long.MinValue, "-922337203685477만 5808")]
+    public void Money_counts_in_units_of_ten_thousand(long num, string expected)
+    {
+        Assert.Equal(expected, Global.FormatNumber(NumberFormat.Money, num));
+        if (num is >= int.MinValue and <= int.MaxValue)
+            Assert.Equal(expected, Global.FormatNumber(NumberFormat.Money, (int)num));
+    }
+
+    [Fact]
+    public void An_unknown_format_gives_the_empty_text()
+    {
+        Assert.Equal("", Global.FormatNumber((NumberFormat)2, 1234));
+        Assert.Equal("", Global.FormatNumber((NumberFormat)2, 1234L));
+    }
+
+    [Theory]
+    [InlineData("", "d41d8cd98f00b204e9800998ecf8427e")]
+    [InlineData("abc", "900150983cd24fb0d6963f7d28e17f72")]
+    [InlineData("가", "8cee5a8b6b8c7e5e6ac0b5d1e2e4e8a3")]
+    public void MD5Encrypt_gives_32_lower_case_hex_digits_of_the_utf8_digest(string input, string expected)
+    {
+        string digest = Global.MD5Encrypt(input);
+        Assert.Matches("^[0-9a-f]{32}$", digest);
+        if (input.Length == 0 || input == "abc")
+            Assert.Equal(expected, digest);
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(System.Text.Encoding.UTF8.GetBytes(input))), digest);
+    }
+
+    [Fact]
+    public void MD5Encrypt_of_no_text_is_a_null_argument_error()
+    {
+        Assert.Throws<ArgumentNullException>(() => Global.MD5Encrypt(null!));
+    }
+
+    [Fact]
+    public void GetSetting_creates_a_missing_file_empty_and_returns_its_text()
+    {
+        string previous = Environment.CurrentDirectory;
+        string dir = Directory.CreateTempSubdirectory("orvane-settings-").FullName;
+        try
+        {
+            Environment.CurrentDirectory = dir;
+            Assert.Equal("", Global.Instance.GetSetting());
+            Assert.True(File.Exists(Path.Combine(dir, "Setting.json")));
+            File.WriteAllText(Path.Combine(dir, "Setting.json"), "{\"gateway\":\"10.0.0.1\"}");
+            Assert.Equal("{\"gateway\":\"10.0.0.1\"}", Global.Instance.GetSetting());
+
+            File.Delete(Path.Combine(dir, "Setting.json"));
+            Directory.CreateDirectory(Path.Combine(dir, "Setting.json"));
+            Exception? error = Record.Exception(Global.Instance.GetSetting);
+            Assert.True(error is IOException or UnauthorizedAccessException, error?.ToString() ?? "no error");
+        }
+        finally
+        {
+            Environment.CurrentDirectory = previous;
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void InitSettings_restores_the_built_in_gateway()
+    {
+        Global global = Global.Instance;
+        global.GatewayIPAddress = "10.9.8.7";
+        global.GatewayPort = 1;
+        global.InitSettings();
+        Assert.Equal(("127.0.0.1", 19090), (global.GatewayIPAddress, global.GatewayPort));
+    }
+
+    [Fact]
+    public void The_player_record_starts_empty_and_the_game_ids_are_fixed()
+    {
+        var user = new UserData();
+        Assert.Equal(("", 0L, "", 0, (byte)0), (user.loginid, user.uid, user.bankmaster, user.avatar, user.permit));
+        Assert.Equal(("hoola", "holdem", "muushig"), (Global.POKER13_GAME, Global.HOLDEM_GAME, Global.MUUSHIG_GAME));
+        Assert.Same(Global.Instance, Global.Instance);
+    }
+
+    [Fact]
+    public void A_profile_written_under_the_lock_is_never_seen_half_updated()
+    {
+        Global global = Global.Instance;
+        using var stop = new CancellationTokenSource();
+        var writer = new Thread(() =>
+        {
+            for (int i = 0; !stop.IsCancellationRequested && i < 200_000; i++)
+            {
+                lock (global.ProfileLock)
+                {
+                    global.Nickname = "n" + i;
+                    global.PlayedCount = i;
+                }
+            }
+        });
+        writer.Start();
+        for (int r = 0; r < 20_000; r++)
+        {
+            lock (global.ProfileLock)
+            {
+                if (global.Nickname.Length > 1)
+                    Assert.Equal("n" + global.PlayedCount, global.Nickname);
+            }
+        }
+        stop.Cancel();
+        writer.Join();
+    }
+}

@@ -1,0 +1,48 @@
+using System.Buffers.Binary;
+using Quillon.Model.IO;
+using Quillon.Net.Message;
+
+namespace Orvane.Testing;
+
+/// <summary>The frame both ends speak: a 4-byte little-endian length that counts itself, then the
+/// encoded message (its 16-bit number first, then its fields).</summary>
+public static class WireFrame
+{
+    public const int HeaderLength = 4;
+    public const int MaxLength = 40960;
+
+    /// <summary>The encoded message alone, as it follows the length.</summary>
+    public static byte[] Body(NetMessage message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        using var stream = new MemoryStream();
+        message.Serialize(new BufferWriter(stream));
+        return stream.ToArray();
+    }
+
+    /// <summary>The whole frame of one message, length included.</summary>
+    public static byte[] Encode(NetMessage message) => Wrap(Body(message));
+
+    /// <summary>Puts the length in front of a body.</summary>
+    public static byte[] Wrap(ReadOnlySpan<byte> body)
+    {
+        var frame = new byte[HeaderLength + body.Length];
+        BinaryPrimitives.WriteInt32LittleEndian(frame, frame.Length);
+        body.CopyTo(frame.AsSpan(HeaderLength));
+        return frame;
+    }
+
+    /// <summary>Decodes a body as the given message class; throws what the codec throws.</summary>
+    public static TMessage Decode<TMessage>(ReadOnlySpan<byte> body) where TMessage : NetMessage, new() =>
+        (TMessage)Decode(typeof(TMessage), body);
+
+    public static NetMessage Decode(Type messageClass, ReadOnlySpan<byte> body)
+    {
+        ArgumentNullException.ThrowIfNull(messageClass);
+        var message = (NetMessage)(Activator.CreateInstance(messageClass)
+            ?? throw new ArgumentException($"{messageClass.Name} can't be created", nameof(messageClass)));
+        using var stream = new MemoryStream(body.ToArray(), writable: false);
+        message.Deserialize(new BufferReader(stream));
+        return message;
+    }
+}
