@@ -39,6 +39,9 @@ public sealed record GameServerOptions
     /// <summary>Seed source for computer players' tie-breaks.</summary>
     public Func<Random> BotRandom { get; init; } = () => new Random();
 
+    /// <summary>Settle a finished game on the thread that ended it instead of the settlement thread (tests).</summary>
+    public bool SettleOnCallingThread { get; init; }
+
     /// <summary>Receives the server's log lines.</summary>
     public Action<string> Log { get; init; } = line => Quillon.Log.TraceLogger.Instance().PrintLog(Quillon.Log.LOG_EVENT.LOG_INFO, line);
 }
