@@ -57,6 +57,12 @@ public static class DesktopApp
         using (backend)
         {
             var host = new WindowHost(backend);
+            Console.CancelKeyPress += (_, e) =>
+            {
+                // Ctrl+C closes the window the normal way instead of killing the process mid-frame.
+                e.Cancel = true;
+                host.RequestQuit();
+            };
             string first = RegisterScreens(host, options);
             host.Engine.Screens.Load(first);
             host.RunFrame();

@@ -87,6 +87,19 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void A_text_wider_than_its_field_shows_its_end_and_is_cut_at_the_field()
+    {
+        _host.Driver.Type("Login/Id", "short");
+        Rendering.DrawCommand text = _host.Engine.DrawList.Commands.ToArray().Single(c => c.Text == "short");
+        Assert.Equal((Rendering.TextAlign.Left, true), (text.Align, text.Clip));
+
+        _host.Driver.TypeText(new string('x', 30));
+        text = _host.Engine.DrawList.Commands.ToArray().Single(c => c.Kind == Rendering.DrawKind.Text && c.Text!.StartsWith("short", StringComparison.Ordinal));
+        Assert.Equal(Rendering.TextAlign.Right, text.Align);
+        Assert.Equal(_id.Node.WorldRect, text.ClipRect);
+    }
+
+    [Fact]
     public void Max_length_and_digit_only_fields_refuse_extra_characters()
     {
         _id.MaxLength = 4;

@@ -25,6 +25,24 @@ public class RoutineTests
         _log.Add($"end@{_host.Engine.Clock.FrameCount}");
     }
 
+    private IEnumerator HideOwnNode(Node node)
+    {
+        yield return null;
+        node.SetActive(false);
+    }
+
+    [Fact]
+    public void A_routine_that_deactivates_its_own_node_ends_and_the_others_still_run_that_frame()
+    {
+        Recorder other = _host.Engine.CreateRootNode("Other").AddComponent<Recorder>();
+        _host.Step();
+        Routine hiding = _owner.Run(HideOwnNode(_owner.Node));
+        other.Run(Ticks(null, 2));
+        _host.Step(3);
+        Assert.False(hiding.IsRunning);
+        Assert.Equal(["tick0@1", "tick1@2", "end@3"], _log);
+    }
+
     [Fact]
     public void A_routine_runs_to_its_first_yield_at_once_and_then_once_per_frame()
     {

@@ -29,12 +29,12 @@ public class PokerRoom
     public PokerRoom(int betting, string uuid)
     {
         this.betting = betting;
-        this.uuid = uuid;
+        this.uuid = uuid ?? string.Empty;
     }
 
     public PokerRoom(int betting) => this.betting = betting;
 
-    public PokerRoom(string uuid) => this.uuid = uuid;
+    public PokerRoom(string uuid) => this.uuid = uuid ?? string.Empty;
 
     public PokerRoom() => iMySeatNo = -1;
 

@@ -93,14 +93,14 @@ public static class GameScreen
         float w = place.PanelWidth, h = 112f;
 
         // The turn highlight: a bright frame round the seat with a bar that drains over the turn.
-        Node highlightNode = seat.Child("Highlight", place.Panel.X, place.Panel.Y, w + 16f, h + 16f);
+        Node highlightNode = seat.Child("Highlight", place.Panel.X, place.Panel.Y, w + 20f, h + 20f);
         Image highlight = highlightNode.AddComponent<Image>(i =>
         {
             i.Sprite = sprites.White;
-            i.Color = TableStyle.Turn.WithAlpha(0.85f);
+            i.Color = TableStyle.Turn;
             i.RaycastTarget = false;
         });
-        Image bar = TableWidgets.Picture(highlightNode, "TimeBar", 0f, h / 2f + 14f, w + 16f, 8f, sprites.White, TableStyle.Turn);
+        Image bar = TableWidgets.Picture(highlightNode, "TimeBar", 0f, h / 2f + 18f, w + 20f, 10f, sprites.White, TableStyle.Turn);
         bar.FillMethod = FillMethod.Horizontal;
         highlightNode.AddComponent<TimerHighLight>(t => t.highlight = bar);
         highlightNode.SetActive(false);
@@ -184,8 +184,15 @@ public static class GameScreen
     {
         var node = new Node(name) { Size = new Vector2(StandardSprites.CardWidth, StandardSprites.CardHeight) };
         node.AddComponent<Image>(i => i.Sprite = sprites.Back);
-        Image mark = TableWidgets.Picture(node, "Selected", 0f, -StandardSprites.CardHeight / 2f + 4f, StandardSprites.CardWidth, 8f,
-            sprites.White, TableStyle.Turn);
+        // The selection mark: a bright outline round the raised card (the card sizes it when shown).
+        Image mark = TableWidgets.Picture(node, "Selected", 0f, 0f, StandardSprites.CardWidth, StandardSprites.CardHeight, null);
+        mark.Node.AddComponent<Box>(b =>
+        {
+            b.Color = Color.Clear;
+            b.BorderColor = TableStyle.Turn;
+            b.BorderThickness = 4f;
+            b.RaycastTarget = false;
+        });
         mark.Node.SetActive(false);
         Card card = node.AddComponent<Card>(c =>
         {

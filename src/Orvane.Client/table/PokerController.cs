@@ -219,8 +219,13 @@ public class PokerController : Dialog
     public void onRoomGameResult(GameEvent evt)
     {
         foreach (PokerPlayer view in playerSeats)
+        {
             view.clearGameData();
+            SetStatus(view, string.Empty);
+        }
         EndTurn();
+        // The seats show the money and scores the result brought.
+        RefreshSeats();
         PokerSeat? mine = null;
         bool anyWinner = false;
         lock (RoomLock)

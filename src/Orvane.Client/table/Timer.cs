@@ -43,9 +43,10 @@ public class Timer : Component
         ShowSeconds();
     }
 
+    // A hair over a whole second (float steps) still reads as that second.
     private void ShowSeconds()
     {
         if (front?.GetComponent<Label>() is { } label)
-            label.Text = ((int)MathF.Ceiling(timeLeft)).ToString(CultureInfo.InvariantCulture);
+            label.Text = ((int)MathF.Ceiling(timeLeft - 0.001f)).ToString(CultureInfo.InvariantCulture);
     }
 }
