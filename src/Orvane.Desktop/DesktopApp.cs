@@ -46,7 +46,7 @@ public static class DesktopApp
         {
             var window = new WindowOptions { Hidden = options.Hidden, Sound = !options.Mute };
             if (options.BenchmarkFrames > 0) window = window with { TargetFps = 0 };
-            backend = RaylibBackend.Open(window, BackendLog.Console);
+            backend = RaylibBackend.Open(window, BackendLog.Default);
         }
         catch (InvalidOperationException e)
         {
@@ -57,6 +57,12 @@ public static class DesktopApp
         using (backend)
         {
             var host = new WindowHost(backend);
+            Console.CancelKeyPress += (_, e) =>
+            {
+                // Ctrl+C closes the window the normal way instead of killing the process mid-frame.
+                e.Cancel = true;
+                host.RequestQuit();
+            };
             string first = RegisterScreens(host, options);
             host.Engine.Screens.Load(first);
             host.RunFrame();
@@ -90,7 +96,7 @@ public static class DesktopApp
     {
         host.Engine.Screens.Register(DemoScreen.Name, DemoScreen.Build);
         if (!options.Demo)
-            BackendLog.Console.Info("the game screens are not wired into this build yet; showing the widget demo");
+            BackendLog.Default.Info("the game screens are not wired into this build yet; showing the widget demo");
         return DemoScreen.Name;
     }
 }

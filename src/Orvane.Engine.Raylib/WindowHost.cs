@@ -5,9 +5,8 @@ using Orvane.Engine.Raylib.Window;
 namespace Orvane.Engine.Raylib;
 
 /// <summary>
-/// Runs the engine in the window: each frame the scene is drawn into the design-size texture,
-/// fonts that met new characters are rebuilt, and the picture is shown letterboxed (raylib then
-/// polls input and waits for the 60 fps slot). No exception leaves a frame.
+/// Runs the engine in the window: each frame the scene is drawn into the design-size texture and
+/// shown letterboxed (raylib then polls input and waits for the 60 fps slot). No exception leaves a frame.
 /// </summary>
 public sealed class WindowHost : IFrameRunner
 {
@@ -30,8 +29,9 @@ public sealed class WindowHost : IFrameRunner
     /// <summary>True once the user closed the window or <see cref="RequestQuit"/> was called.</summary>
     public bool ShouldQuit => _quit || _backend.Window.CloseRequested;
 
-    private bool _quit;
+    private volatile bool _quit;
 
+    /// <summary>Asks the loop to stop after the current frame; safe from any thread (Ctrl+C).</summary>
     public void RequestQuit() => _quit = true;
 
     public void RunFrame()
@@ -48,7 +48,6 @@ public sealed class WindowHost : IFrameRunner
                 _backend.Window.EndScene();
             }
 
-            _backend.Fonts.Refresh();
             _backend.Window.Present();
         }
         catch (Exception e)

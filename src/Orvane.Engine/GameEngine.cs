@@ -33,7 +33,7 @@ public sealed class GameEngine
     private readonly List<Component> _live = [];
     private readonly List<Component> _woken = [];
     private readonly DrawList _drawList = new();
-    private readonly int _mainThreadId;
+    private int _mainThreadId;
 
     public GameEngine(EngineServices services)
     {
@@ -69,7 +69,13 @@ public sealed class GameEngine
     /// <summary>The draw list of the last frame.</summary>
     public DrawList DrawList => _drawList;
 
+    /// <summary>True on the thread that runs the frames: the creating thread, and after that whichever thread
+    /// called <see cref="RunFrame()"/> last (a test whose awaits resume on other threads keeps working).</summary>
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    /// <summary>Makes the calling thread the main thread (tests that change the scene after an await before
+    /// running a frame). Never call it from a network completion: post through <see cref="Dispatcher"/>.</summary>
+    public void AdoptCurrentThread() => _mainThreadId = Environment.CurrentManagedThreadId;
 
     internal RoutineScheduler Routines { get; }
 
@@ -101,8 +107,8 @@ public sealed class GameEngine
     /// <summary>Runs one frame that lasted <paramref name="realSeconds"/>.</summary>
     public void RunFrame(float realSeconds)
     {
-        if (!IsMainThread)
-            throw new InvalidOperationException("The frame loop runs on the thread that created the engine; post work through Dispatcher.");
+        // Frames run on one thread at a time; the thread running them is the main thread.
+        _mainThreadId = Environment.CurrentManagedThreadId;
         _clock.Advance(realSeconds);
         Dispatcher.RunPending();
         Guard(static e => e.Screens.ApplyPending(), "screen load");

@@ -77,6 +77,7 @@ public sealed class Node
     public void SetActive(bool active)
     {
         ThrowIfDestroyed();
+        ThrowIfOffThread();
         if (_activeSelf == active)
             return;
         _activeSelf = active;
@@ -99,6 +100,8 @@ public sealed class Node
     public void SetParent(Node? parent, int index = -1)
     {
         ThrowIfDestroyed();
+        ThrowIfOffThread();
+        parent?.ThrowIfOffThread();
         if (IsEngineRoot)
             throw new InvalidOperationException("The engine root has no parent.");
         if (parent is not null)
@@ -275,6 +278,7 @@ public sealed class Node
             return;
         if (IsEngineRoot)
             throw new InvalidOperationException("The engine root cannot be destroyed.");
+        ThrowIfOffThread();
         MarkDestroyed();
         TearDown();
         if (Parent is not null)
@@ -367,6 +371,7 @@ public sealed class Node
     private void Attach(Component component)
     {
         ThrowIfDestroyed();
+        ThrowIfOffThread();
         if (component.NodeOrNull is not null)
             throw new InvalidOperationException("The component already belongs to a node.");
         component.NodeOrNull = this;
@@ -456,6 +461,13 @@ public sealed class Node
             if (i < _components.Count)
                 _components[i].TearDown();
         }
+    }
+
+    // Scene nodes belong to the frame loop; other threads hand work over through GameEngine.Dispatcher.
+    private void ThrowIfOffThread()
+    {
+        if (_engine is { IsMainThread: false })
+            throw new InvalidOperationException($"'{Name}' was changed off the main thread; post the change through GameEngine.Dispatcher (a test that moved threads: GameEngine.AdoptCurrentThread).");
     }
 
     private void ThrowIfDestroyed()

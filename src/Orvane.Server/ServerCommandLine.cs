@@ -118,7 +118,13 @@ public static class ServerCommandLine
         var reject = new Command("reject", "Reject a pending request; no money moves") { id };
         reject.SetAction(parse => WithStore(parse, db, tool => tool.Reject(parse.GetValue(id))));
 
-        return new Command("admin", "Operator commands on money requests") { db, list, confirm, reject };
+        var login = new Argument<string>("login") { Description = "Login id of the account" };
+        var activate = new Command("activate", "Let an account log in again") { login };
+        activate.SetAction(parse => WithStore(parse, db, tool => tool.SetActive(parse.GetValue(login)!, active: true)));
+        var deactivate = new Command("deactivate", "Stop an account from logging in") { login };
+        deactivate.SetAction(parse => WithStore(parse, db, tool => tool.SetActive(parse.GetValue(login)!, active: false)));
+
+        return new Command("admin", "Operator commands on money requests and accounts") { db, list, confirm, reject, activate, deactivate };
     }
 
     private static int WithStore(ParseResult parse, Option<string> db, Func<AdminTool, int> action)

@@ -77,6 +77,29 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void Enter_without_a_focused_field_submits_the_shown_form_but_not_a_hidden_one()
+    {
+        _host.Driver.PressKey(Key.Enter);
+        Assert.Equal(1, _submits);
+        _id.Node.Parent!.SetActive(false);
+        _host.Driver.PressKey(Key.Enter);
+        Assert.Equal(1, _submits);
+    }
+
+    [Fact]
+    public void A_text_wider_than_its_field_shows_its_end_and_is_cut_at_the_field()
+    {
+        _host.Driver.Type("Login/Id", "short");
+        Rendering.DrawCommand text = _host.Engine.DrawList.Commands.ToArray().Single(c => c.Text == "short");
+        Assert.Equal((Rendering.TextAlign.Left, true), (text.Align, text.Clip));
+
+        _host.Driver.TypeText(new string('x', 30));
+        text = _host.Engine.DrawList.Commands.ToArray().Single(c => c.Kind == Rendering.DrawKind.Text && c.Text!.StartsWith("short", StringComparison.Ordinal));
+        Assert.Equal(Rendering.TextAlign.Right, text.Align);
+        Assert.Equal(_id.Node.WorldRect, text.ClipRect);
+    }
+
+    [Fact]
     public void Max_length_and_digit_only_fields_refuse_extra_characters()
     {
         _id.MaxLength = 4;

@@ -94,4 +94,20 @@ public class MutationTests
         Assert.Equal(2, _log.Count(l => l == "Good.Update"));
         Assert.Equal(2, Quillon.Log.DebugLog.Texts().Count(t => t.StartsWith("Recorder.Update on 'A' failed: System.InvalidOperationException: boom", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void Another_thread_cannot_change_the_scene()
+    {
+        Node node = _host.Engine.CreateRootNode("A");
+        Exception? error = null;
+        var worker = new Thread(() =>
+        {
+            try { node.SetActive(false); }
+            catch (InvalidOperationException e) { error = e; }
+        });
+        worker.Start();
+        worker.Join();
+        Assert.Contains("Dispatcher", error?.Message, StringComparison.Ordinal);
+        Assert.True(node.ActiveSelf);
+    }
 }

@@ -25,6 +25,24 @@ public class RoutineTests
         _log.Add($"end@{_host.Engine.Clock.FrameCount}");
     }
 
+    private IEnumerator HideOwnNode(Node node)
+    {
+        yield return null;
+        node.SetActive(false);
+    }
+
+    [Fact]
+    public void A_routine_that_deactivates_its_own_node_ends_and_the_others_still_run_that_frame()
+    {
+        Recorder other = _host.Engine.CreateRootNode("Other").AddComponent<Recorder>();
+        _host.Step();
+        Routine hiding = _owner.Run(HideOwnNode(_owner.Node));
+        other.Run(Ticks(null, 2));
+        _host.Step(3);
+        Assert.False(hiding.IsRunning);
+        Assert.Equal(["tick0@1", "tick1@2", "end@3"], _log);
+    }
+
     [Fact]
     public void A_routine_runs_to_its_first_yield_at_once_and_then_once_per_frame()
     {
@@ -134,5 +152,20 @@ public class RoutineTests
         Assert.Equal(-1, ranOn);
         _host.Step();
         Assert.Equal(Environment.CurrentManagedThreadId, ranOn);
+    }
+
+    [Fact]
+    public void A_real_time_host_waits_for_a_condition_set_by_another_thread_while_frames_run()
+    {
+        var host = HeadlessHost.RealTime();
+        using var ready = new ManualResetEventSlim();
+        bool flag = false;
+        var worker = new Thread(() => { ready.Wait(); Volatile.Write(ref flag, true); });
+        worker.Start();
+        ready.Set();
+        Assert.True(host.Driver.TryWaitUntil(() => Volatile.Read(ref flag), TimeSpan.FromSeconds(10)));
+        worker.Join();
+        Assert.False(host.Driver.TryWaitUntil(static () => false, TimeSpan.FromMilliseconds(50)));
+        Assert.InRange(host.Engine.Clock.UnscaledTime, 0.05, 10);
     }
 }

@@ -16,6 +16,12 @@ public class TemplateTests
         public Node? Outside;
         public int Value;
         public int Awakened;
+        public int Touches;
+        public int LastArgument;
+
+        public void OnTouch() => Touches++;
+
+        public void OnTouchWith(int argument) => LastArgument = argument;
 
         protected override void Awake() => Awakened++;
     }
@@ -82,5 +88,24 @@ public class TemplateTests
         Assert.Same(copiedGroup, copy.Find("Tab")!.GetComponent<Toggle>()!.Group);
         Assert.Single(copiedGroup.Toggles);
         Assert.Single(group.Toggles);
+    }
+
+    [Fact]
+    public void Handlers_bound_to_the_prototypes_own_components_call_the_copys()
+    {
+        var proto = new Node("Card");
+        CardView view = proto.AddComponent<CardView>();
+        Button button = proto.AddComponent<Button>();
+        button.AddListener(view.OnTouch);
+        button.AddListener(view.OnTouchWith, 7);
+        int outside = 0;
+        button.AddListener(() => outside++);
+
+        CardView copy = Template.FromNode(proto).Instantiate<CardView>(_host.Engine.CreateRootNode("Board"));
+        copy.Node.GetComponent<Button>()!.Press();
+
+        Assert.Equal((1, 7), (copy.Touches, copy.LastArgument));
+        Assert.Equal((0, 0), (view.Touches, view.LastArgument));
+        Assert.Equal(1, outside);
     }
 }

@@ -1,3 +1,6 @@
+using System.Collections;
+using Orvane.Engine;
+using Orvane.Engine.Routines;
 using Orvane.Net;
 using Quillon.Log;
 
@@ -11,12 +14,17 @@ namespace Orvane.Event;
 /// <see cref="dispatchEvent"/> may be called from any thread. Handler registration and
 /// <see cref="Step"/> belong to the main thread: the handler table carries no lock.
 /// </remarks>
-public class GatewayEventManager
+public class GatewayEventManager : Component
 {
     private const string Name = nameof(GatewayEventManager);
 
     private static readonly Dictionary<string, ServerEventFunc> m_hashServerFuncs = new(StringComparer.Ordinal);
     private static readonly EventQueue<ServerEvent> m_serverEventData = new(Name);
+
+    private static readonly WaitSeconds s_stepInterval = new(0.1f);
+
+    private Routine? m_pump;
+    private bool m_startedOnce;
 
     /// <summary>The one live manager.</summary>
     public static GatewayEventManager? Instance { get; set; }
@@ -57,6 +65,52 @@ public class GatewayEventManager
         }
         GatewayClient.ServerIP = global.GatewayIPAddress;
         GatewayClient.ServerPort = (ushort)port;
+    }
+
+    /// <summary>Main thread, when the manager's object is created: the first manager becomes
+    /// <see cref="Instance"/> and is kept across screen loads; a second one removes its own object at once
+    /// and never pumps. (A manager left over in another engine, as between tests, does not count.)</summary>
+    protected override void Awake()
+    {
+        if (Instance is { IsDestroyed: false } live && live != this && live.Node.Engine == Node.Engine)
+        {
+            Node.Destroy();
+            return;
+        }
+        Instance = this;
+        Node.KeepAcrossScreens();
+    }
+
+    /// <summary>Main thread, each time the object becomes active: starts the pump routine unless it is
+    /// already running; the first time, the gateway address is copied before the first step.</summary>
+    protected override void OnEnable()
+    {
+        if (Instance != this || m_pump is { IsRunning: true })
+            return;
+        if (!m_startedOnce)
+        {
+            m_startedOnce = true;
+            CopyGatewayAddress();
+        }
+        m_pump = StartRoutine(EventRoutine());
+    }
+
+    /// <summary>Main thread: a destroyed live manager frees <see cref="Instance"/> for a new one.</summary>
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+            Instance = null;
+    }
+
+    /// <summary>The pump: one step now, then one step after each 0.1 s of engine time, for as long as the
+    /// object lives.</summary>
+    private IEnumerator EventRoutine()
+    {
+        while (true)
+        {
+            Step();
+            yield return s_stepInterval;
+        }
     }
 
     /// <summary>The queued events, oldest first.</summary>

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Orvane.Engine;
 
 namespace Orvane;
 
@@ -109,5 +110,22 @@ public class Global
 #pragma warning disable CA5351 // The wire protocol carries the MD5 digest of the password; the server hashes it again.
         return Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(input)));
 #pragma warning restore CA5351
+    }
+
+    /// <summary>
+    /// Empties a list container on the main thread: every active child of <paramref name="tr"/> is destroyed at
+    /// once with everything below it, in order; inactive children (a hidden item template kept in the list)
+    /// stay, and so does <paramref name="tr"/>. A missing or empty container is left alone.
+    /// </summary>
+    public static void removeAllChildren(Node? tr)
+    {
+        if (tr is null || tr.ChildCount == 0)
+            return;
+        foreach (Node child in tr.Children.ToArray())
+        {
+            // A child's OnDestroy may already have taken a later sibling with it.
+            if (child.ActiveSelf && !child.IsDestroyed)
+                child.Destroy();
+        }
     }
 }

@@ -2,8 +2,9 @@ using System.Globalization;
 using Orvane.Event;
 using Orvane.Module.Poker13;
 using Orvane.Net.Message.Poker13;
-using Quillon.Net;
+using Quillon.Log;
 using Quillon.Net.Message;
+using Quillon.Net;
 
 namespace Orvane.Net;
 
@@ -24,7 +25,8 @@ public class PokerClient : NetClient
 
     public static PokerClient Instance => LazyInitializer.EnsureInitialized(ref ms_instance, () => new PokerClient());
 
-    private PokerClient()
+    // Internal so tests can feed a client of their own; the program uses Instance.
+    internal PokerClient()
     {
         RegisterMessage(MyMessageType.ClientLogin, typeof(ResClientLogin));
         RegisterMessage(MyMessageType.PlayerData, typeof(ResPlayerData));
@@ -58,7 +60,7 @@ public class PokerClient : NetClient
         }
         catch (Exception ex) when (ex is FormatException or ArgumentException)
         {
-            GameLog.Warning($"game server address \"{m_serverip}\" is not a numeric IP address: {ex.Message}");
+            DebugLog.Warning($"game server address \"{m_serverip}\" is not a numeric IP address: {ex.Message}");
             Close();
             OnConnectError();
         }
@@ -68,7 +70,7 @@ public class PokerClient : NetClient
 
     protected override void OnConnect()
     {
-        GameLog.Info("Poker server conneccted");
+        DebugLog.Info("Poker server conneccted");
         PokerEventManager.dispatchServerEvent(new ServerEvent(ServerEvent.ON_POKERSERVER_CONNECT));
     }
 
@@ -86,7 +88,7 @@ public class PokerClient : NetClient
 
     public void doEnterRoom(int betting, string roomid)
     {
-        GameLog.Info("방입장 요청 roomid=" + roomid);
+        DebugLog.Info("방입장 요청 roomid=" + roomid);
         SendMessage(new ReqRoomEnter { roomid = roomid, betting = betting });
     }
 
@@ -127,13 +129,13 @@ public class PokerClient : NetClient
                 }
                 return;
             case 1:
-                GameLog.Info("wrong sessionn");
+                DebugLog.Info("wrong sessionn");
                 break;
             case 2:
-                GameLog.Info("wrong user");
+                DebugLog.Info("wrong user");
                 break;
             case 3:
-                GameLog.Info("already loggged in");
+                DebugLog.Info("already loggged in");
                 break;
         }
         Close();
@@ -143,12 +145,16 @@ public class PokerClient : NetClient
     {
         if (msg.code == 0)
         {
-            GameLog.Info("방입장성공 : 내자리번호-" + msg.seatno.ToString(CultureInfo.InvariantCulture));
+            DebugLog.Info("방입장성공 : 내자리번호-" + msg.seatno.ToString(CultureInfo.InvariantCulture));
             if (RoomFor(msg) is { } room)
             {
+                bool seatKnown = msg.seatno is >= 0 and < PokerRoom.SeatCount;
+                if (!seatKnown)
+                    DebugLog.Warning($"room entry names seat {msg.seatno}, not a seat of this room; own seat left at {room.iMySeatNo}");
                 lock (room.SyncRoot)
                 {
-                    room.iMySeatNo = msg.seatno;
+                    if (seatKnown)
+                        room.iMySeatNo = msg.seatno;
                     room.betting = unchecked((int)msg.betting);
                 }
             }
@@ -173,7 +179,7 @@ public class PokerClient : NetClient
     public void OnReceiveMessage(ResPlayerData msg)
     {
         if (!PokerRoom.TryReadMoney(msg.money, out int money))
-            GameLog.Warning($"player data money \"{msg.money}\" of seat {msg.seat} is not a 32-bit number; seated with 0");
+            DebugLog.Warning($"player data money \"{msg.money}\" of seat {msg.seat} is not a 32-bit number; seated with 0");
         RoomFor(msg)?.setPlayerSeat(msg.seat, msg.name, msg.avatar, money, msg.score, msg.ready);
     }
 
@@ -190,16 +196,16 @@ public class PokerClient : NetClient
         switch (msg.result)
         {
             case 0:
-                GameLog.Info("카드등록실패 - 카드가 우세하지 못함");
+                DebugLog.Info("카드등록실패 - 카드가 우세하지 못함");
                 return;
             case 2:
-                GameLog.Info("카드등록실패 - 카드가 동일함");
+                DebugLog.Info("카드등록실패 - 카드가 동일함");
                 return;
             case 3:
-                GameLog.Info("카드등록실패 - 잘못된 카드묶음");
+                DebugLog.Info("카드등록실패 - 잘못된 카드묶음");
                 return;
         }
-        GameLog.Info("카드등록성공");
+        DebugLog.Info("카드등록성공");
         RoomFor(msg)?.setRegisterCards(msg.seatno, msg.cards, msg.bundleString, msg.soundString);
     }
 
@@ -212,19 +218,19 @@ public class PokerClient : NetClient
 
     public void OnReceiveMessage(ResUpdateCards msg)
     {
-        GameLog.Info("카드정보갱신");
+        DebugLog.Info("카드정보갱신");
         RoomFor(msg)?.updatePlayerCards(msg.seats, msg.counts, msg.cards);
     }
 
     public void OnReceiveMessage(ResRegisterTurn msg)
     {
-        GameLog.Info("카드낼 차례 : " + msg.seat.ToString(CultureInfo.InvariantCulture));
+        DebugLog.Info("카드낼 차례 : " + msg.seat.ToString(CultureInfo.InvariantCulture));
         RoomFor(msg)?.updateRegisterTurn(msg.seat, msg.timeout, msg.bundleInfo);
     }
 
     public void OnReceiveMessage(ResGameResult msg)
     {
-        GameLog.Info("게임이 종료되여 결과표시");
+        DebugLog.Info("게임이 종료되여 결과표시");
         RoomFor(msg)?.setGameResult(msg.players, msg.seats, msg.winmoney, msg.gamemoney, msg.iswinner, msg.score);
     }
 
@@ -233,7 +239,7 @@ public class PokerClient : NetClient
     {
         var room = gameRoom;
         if (room is null)
-            GameLog.Warning($"game message {msg.MessageType} arrived without a room; dropped");
+            DebugLog.Warning($"game message {msg.MessageType} arrived without a room; dropped");
         return room;
     }
 }

@@ -1,4 +1,4 @@
-using Orvane.Net;
+using Quillon.Log;
 
 namespace Orvane.Module.Poker13;
 
@@ -18,7 +18,7 @@ public class PokerHand
     {
         if (cards.Count >= MaxCards)
         {
-            GameLog.Info("카드수를 초과합니다!");
+            DebugLog.Info("카드수를 초과합니다!");
             return;
         }
         var pokerCard = new PokerCard();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Orvane.Event;
 using Orvane.Net;
+using Quillon.Log;
 
 namespace Orvane.Module.Poker13;
 
@@ -28,12 +29,12 @@ public class PokerRoom
     public PokerRoom(int betting, string uuid)
     {
         this.betting = betting;
-        this.uuid = uuid;
+        this.uuid = uuid ?? string.Empty;
     }
 
     public PokerRoom(int betting) => this.betting = betting;
 
-    public PokerRoom(string uuid) => this.uuid = uuid;
+    public PokerRoom(string uuid) => this.uuid = uuid ?? string.Empty;
 
     public PokerRoom() => iMySeatNo = -1;
 
@@ -41,7 +42,7 @@ public class PokerRoom
     public object SyncRoot { get; } = new();
 
     /// <summary>Called when the table starts on this room. <paramref name="target"/> is not used.</summary>
-    public void init(object? target)
+    public void init(PokerController? target)
     {
         Raise(GameEvent.ROOM_STATE_READY);
         lock (SyncRoot)
@@ -78,13 +79,13 @@ public class PokerRoom
             {
                 if (!IsSeatNumber(seatno))
                 {
-                    GameLog.Warning($"start game names seat {seatno}, not a seat of this room; skipped");
+                    DebugLog.Warning($"start game names seat {seatno}, not a seat of this room; skipped");
                     continue;
                 }
                 var seat = ccSeats[seatno];
                 if (seat is null)
                 {
-                    GameLog.Info("error on start game");
+                    DebugLog.Info("error on start game");
                     break;
                 }
                 seat.winmoney = 0;
@@ -93,7 +94,7 @@ public class PokerRoom
                 players.Add(seat);
             }
         }
-        GameLog.Info("보스입니다. ??? " + boss.ToString(CultureInfo.InvariantCulture));
+        DebugLog.Info("보스입니다. ??? " + boss.ToString(CultureInfo.InvariantCulture));
         evaluate(EVENTS.START_GAME);
     }
 
@@ -106,7 +107,7 @@ public class PokerRoom
             return;
         if (!IsSeatNumber(seatno))
         {
-            GameLog.Warning($"player data for seat {seatno}, not a seat of this room; skipped");
+            DebugLog.Warning($"player data for seat {seatno}, not a seat of this room; skipped");
             return;
         }
         var seat = new PokerSeat
@@ -163,7 +164,7 @@ public class PokerRoom
             if (players.Count == 0)
             {
                 if (cards.Length > 0)
-                    GameLog.Warning($"{cards.Length} cards dealt to a game without players; not dealt");
+                    DebugLog.Warning($"{cards.Length} cards dealt to a game without players; not dealt");
             }
             else
             {
@@ -186,12 +187,12 @@ public class PokerRoom
                 if (i >= seats.Length || seats[i] >= players.Count)
                 {
                     string position = i < seats.Length ? seats[i].ToString(CultureInfo.InvariantCulture) : "missing";
-                    GameLog.Warning($"card update entry {i} names position {position}, not a player of this game; skipped");
+                    DebugLog.Warning($"card update entry {i} names position {position}, not a player of this game; skipped");
                 }
                 else
                 {
                     if (available < count)
-                        GameLog.Warning($"card update entry {i} counts {count} cards, only {available} sent; the hand gets those");
+                        DebugLog.Warning($"card update entry {i} counts {count} cards, only {available} sent; the hand gets those");
                     var hand = HandOf(players[seats[i]]);
                     hand.initHand();
                     for (int c = 0; c < available; c++)
@@ -217,21 +218,21 @@ public class PokerRoom
     {
         if (i >= seats.Length || i >= winmoney.Length || i >= gamemoney.Length || i >= iswinner.Length || i >= score.Length)
         {
-            GameLog.Warning($"game result entry {i} is missing from the result's lists; skipped");
+            DebugLog.Warning($"game result entry {i} is missing from the result's lists; skipped");
             return;
         }
         int seatno = seats[i];
         var seat = IsSeatNumber(seatno) ? ccSeats[seatno] : null;
         if (seat is null)
         {
-            GameLog.Warning($"game result entry {i} names seat {seatno}, which nobody holds; skipped");
+            DebugLog.Warning($"game result entry {i} names seat {seatno}, which nobody holds; skipped");
             return;
         }
         bool moneyRead = TryReadMoney(gamemoney[i], out int money);
         if (moneyRead)
             seat.money = money;
         else
-            GameLog.Warning($"game result money \"{gamemoney[i]}\" of seat {seatno} is not a 32-bit number; money left at {seat.money}");
+            DebugLog.Warning($"game result money \"{gamemoney[i]}\" of seat {seatno} is not a 32-bit number; money left at {seat.money}");
         seat.winmoney = unchecked((int)winmoney[i]);
         seat.isWinner = iswinner[i];
         seat.score = score[i];
@@ -277,7 +278,7 @@ public class PokerRoom
     {
         if (!IsSeatNumber(seatno))
         {
-            GameLog.Warning($"{(moving ? "room move" : "room out")} for seat {seatno}, not a seat of this room; skipped");
+            DebugLog.Warning($"{(moving ? "room move" : "room out")} for seat {seatno}, not a seat of this room; skipped");
             return false;
         }
         bool ownSeatEmptied = false;

@@ -30,10 +30,14 @@ public class MessageBox : Dialog
 
     /// <summary>Builds a closed message box on <paramref name="parent"/>: a dark bar with a white label and a
     /// short pop-in tween.</summary>
-    public static MessageBox Build(Node parent, float y = 0f)
+    public static MessageBox Build(Node parent, float y = 0f) => Build(parent, 0f, y);
+
+    /// <summary>As <see cref="Build(Node, float)"/>, centred at (<paramref name="x"/>, <paramref name="y"/>) from the
+    /// parent's pivot.</summary>
+    public static MessageBox Build(Node parent, float x, float y)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        Node box = parent.Child("MessageBox", 0f, y, 720f, 84f);
+        Node box = parent.Child("MessageBox", x, y, 720f, 84f);
         box.AddComponent<Box>(b =>
         {
             b.Color = new Color(0.08f, 0.08f, 0.1f, 0.92f);

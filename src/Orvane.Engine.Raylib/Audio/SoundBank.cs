@@ -25,7 +25,11 @@ public sealed class SoundBank : IDisposable
     {
         ArgumentNullException.ThrowIfNull(info);
         var bank = new SoundBank();
+        AlsaMessages.Silence();
+        // raylib's own warning would repeat the line logged below.
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
         RL.InitAudioDevice();
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         bank.HasDevice = RL.IsAudioDeviceReady();
         bank._ownsDevice = bank.HasDevice;
         if (!bank.HasDevice)

@@ -4,9 +4,9 @@ namespace Orvane.Engine.Raylib.Fonts;
 
 /// <summary>
 /// GPU fonts of the bundled TrueType file, one per pixel size, each holding only the glyphs that
-/// text at that size has needed so far. A size whose glyph set grew is rebuilt in
-/// <see cref="Refresh"/>, which the window calls between frames; text measured or drawn with a
-/// glyph not yet loaded shows it from the next frame on.
+/// text at that size has needed so far. When text brings a new character the font of that size
+/// is rebuilt at once: raylib's pending draw batch is flushed first, so nothing already queued
+/// still points at the old font texture when it is released.
 /// </summary>
 public sealed class FontCache : IDisposable
 {
@@ -38,22 +38,20 @@ public sealed class FontCache : IDisposable
             return entry.Font;
         }
 
-        if (entry.Codepoints.Add(text)) entry.Stale = true;
-        return entry.Font;
-    }
-
-    /// <summary>Rebuilds the fonts whose glyph sets grew; call outside drawing.</summary>
-    public void Refresh()
-    {
-        foreach (var (size, entry) in _fonts)
+        if (entry.Codepoints.Add(text))
         {
-            if (!entry.Stale) continue;
+            Rlgl.DrawRenderBatchActive();
             Font fresh = Load(size, entry.Codepoints);
             Unload(entry.Font);
             entry.Font = fresh;
-            entry.Stale = false;
+            Reloads++;
         }
+
+        return entry.Font;
     }
+
+    /// <summary>How many times a font was rebuilt for new characters (for diagnostics).</summary>
+    public int Reloads { get; private set; }
 
     public void Dispose()
     {
@@ -89,7 +87,5 @@ public sealed class FontCache : IDisposable
         public CodepointSet Codepoints { get; } = new();
 
         public Font Font { get; set; }
-
-        public bool Stale { get; set; }
     }
 }

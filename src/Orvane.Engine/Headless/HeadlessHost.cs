@@ -9,17 +9,42 @@ namespace Orvane.Engine.Headless;
 public sealed class HeadlessHost : IFrameRunner
 {
     public HeadlessHost(float step = 1f / 60f)
+        : this(HeadlessServices.Create(step))
     {
-        Services = HeadlessServices.Create(step);
+    }
+
+    private HeadlessHost(EngineServices services)
+    {
+        Services = services;
         Engine = new GameEngine(Services);
         Driver = new Driver(Engine, this);
+    }
+
+    /// <summary>A host whose clock is the wall clock (frames limited to <paramref name="framesPerSecond"/>), for
+    /// tests against a real server: <see cref="Automation.Driver.WaitUntil"/> then waits real seconds while the
+    /// frames keep running, as in the window.</summary>
+    public static HeadlessHost RealTime(int framesPerSecond = 120)
+    {
+        EngineServices fixedStep = HeadlessServices.Create();
+        return new HeadlessHost(new EngineServices
+        {
+            Renderer = fixedStep.Renderer,
+            TextMeasurer = fixedStep.TextMeasurer,
+            Sprites = fixedStep.Sprites,
+            Audio = fixedStep.Audio,
+            Input = fixedStep.Input,
+            FrameTimer = new RealTimeFrameTimer(framesPerSecond),
+            ScreenCapture = fixedStep.ScreenCapture,
+            Device = fixedStep.Device,
+        });
     }
 
     public GameEngine Engine { get; }
     public EngineServices Services { get; }
     public Driver Driver { get; }
 
-    public FixedStepTimer Timer => (FixedStepTimer)Services.FrameTimer;
+    /// <summary>The fixed-step timer; null for a <see cref="RealTime"/> host.</summary>
+    public FixedStepTimer? Timer => Services.FrameTimer as FixedStepTimer;
     public RecordingAudioPlayer Audio => (RecordingAudioPlayer)Services.Audio;
     public CountingRenderer Renderer => (CountingRenderer)Services.Renderer;
     public HeadlessSpriteProvider Sprites => (HeadlessSpriteProvider)Services.Sprites;

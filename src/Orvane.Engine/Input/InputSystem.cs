@@ -8,7 +8,8 @@ namespace Orvane.Engine.Input;
 /// the update pass: a press goes to the pointer widget on (or above) the topmost node under the pointer and
 /// focuses an input field (or drops the focus), a release over the same widget clicks it, the wheel scrolls
 /// the scroll view under the pointer, keys and characters go to the focused field, and an unused key presses
-/// the topmost active button that has it as shortcut.</summary>
+/// the topmost active button that has it as shortcut (Enter, failing that, the default button of the topmost
+/// shown <see cref="Form"/>).</summary>
 public sealed class InputSystem
 {
     private readonly GameEngine _engine;
@@ -115,7 +116,28 @@ public sealed class InputSystem
         if (Focused is { IsActiveAndEnabled: true } field && field.HandleKey(key, modifiers))
             return;
         if (key != Key.None && FindShortcut(_engine.Root, key) is { } button)
+        {
             button.Press();
+            return;
+        }
+        if (key == Key.Enter && FindForm(_engine.Root) is { DefaultButton: { } fallback })
+            fallback.Press();
+    }
+
+    // The topmost shown form with a default button: Enter with no field focused still submits it.
+    private static Form? FindForm(Node node)
+    {
+        if (!node.ActiveInHierarchy || node.Alpha <= 0f)
+            return null;
+        List<Node> children = node.ChildList;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            Form? found = FindForm(children[i]);
+            if (found is not null)
+                return found;
+        }
+        Form? own = node.GetComponent<Form>();
+        return own is { IsActiveAndEnabled: true, DefaultButton: not null } ? own : null;
     }
 
     // The nearest pointer widget on the hit node or above it; a covering node with none swallows the press.

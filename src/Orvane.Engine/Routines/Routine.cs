@@ -62,6 +62,9 @@ public sealed class Routine
                 Stop();
                 return;
             }
+            // The body may have stopped its own routine (by deactivating its node, for one).
+            if (!IsRunning)
+                return;
             if (!more)
             {
                 _stack.Pop();

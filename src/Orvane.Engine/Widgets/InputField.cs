@@ -135,26 +135,30 @@ public sealed class InputField : Graphic, IPointerTarget
     {
         bool empty = _text.Length == 0;
         string shown = empty ? Placeholder : DisplayText;
-        float scaleY = Node.Size.Y > 0f ? 1f : 0f;
+        float width = shown.Length == 0 ? 0f : Engine.TextMeasurer.Measure(shown, FontSize).X;
+        // Text wider than the field shows its end, where typing happens, and is cut at the field's edges.
+        bool overflows = width > Node.Size.X - 2f * Padding;
         if (shown.Length > 0)
         {
             ref DrawCommand cmd = ref list.Add();
             cmd.Kind = DrawKind.Text;
             context.PlaceInset(ref cmd, Node, empty ? PlaceholderColor : EffectiveColor, Padding, 0f);
-            scaleY = Node.Size.Y > 0f ? cmd.Size.Y / Node.Size.Y : 1f;
             cmd.Text = shown;
-            cmd.FontSize = FontSize * scaleY;
-            cmd.Align = Alignment;
+            cmd.FontSize = FontSize * (Node.Size.Y > 0f ? cmd.Size.Y / Node.Size.Y : 1f);
+            cmd.Align = overflows ? TextAlign.Right : Alignment;
+            Rect bounds = Node.Bounds(Node.LocalRect, context.World);
+            cmd.ClipRect = context.Clip ? context.ClipRect.Intersect(bounds) : bounds;
+            cmd.Clip = true;
         }
         if (IsFocused && Engine.Clock.UnscaledTime % 1.0 < 0.6)
-            PaintCaret(context, list, empty ? 0f : Engine.TextMeasurer.Measure(DisplayText, FontSize).X);
+            PaintCaret(context, list, empty ? 0f : width, overflows);
     }
 
-    private void PaintCaret(in PaintContext context, DrawList list, float textWidth)
+    private void PaintCaret(in PaintContext context, DrawList list, float textWidth, bool overflows)
     {
         Rect r = Node.LocalRect;
         float inner = r.Width - 2f * Padding;
-        float x = Alignment switch
+        float x = overflows ? r.Right - Padding : Alignment switch
         {
             TextAlign.Top or TextAlign.Center or TextAlign.Bottom => r.X + Padding + (inner + textWidth) / 2f,
             TextAlign.TopRight or TextAlign.Right or TextAlign.BottomRight => r.Right - Padding,

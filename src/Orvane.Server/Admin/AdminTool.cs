@@ -3,7 +3,8 @@ using Orvane.Server.Store;
 
 namespace Orvane.Server.Admin;
 
-/// <summary>The operator's commands on money requests: list them, confirm one (money moves) or reject one.</summary>
+/// <summary>The operator's commands: list money requests, confirm one (money moves) or reject one, and
+/// switch an account off or on.</summary>
 public sealed class AdminTool
 {
     private readonly IAccountStore m_store;
@@ -41,6 +42,20 @@ public sealed class AdminTool
 
     /// <summary>Rejects a pending request; 0 on success, 1 with a message otherwise.</summary>
     public int Reject(long requestId) => Decide(requestId, confirm: false);
+
+    /// <summary>Switches the account with this login id on or off; 0 on success, 1 when there is none.</summary>
+    public int SetActive(string loginId, bool active)
+    {
+        Account? account = m_store.FindAccount(loginId);
+        if (account is null)
+        {
+            m_error.WriteLine($"No account with the login id {loginId}.");
+            return 1;
+        }
+        m_store.SetActive(account.Id, active);
+        m_output.WriteLine($"Account {account.LoginId} is now {(active ? "active" : "inactive")}.");
+        return 0;
+    }
 
     private int Decide(long requestId, bool confirm)
     {

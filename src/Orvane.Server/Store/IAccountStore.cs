@@ -15,6 +15,9 @@ public interface IAccountStore : IDisposable
 
     Account? GetAccount(long accountId);
 
+    /// <summary>The account with this login id (compared case-insensitively), or null.</summary>
+    Account? FindAccount(string loginId);
+
     /// <summary>The account's money; throws <see cref="StoreException"/> for an unknown account.</summary>
     long GetMoney(long accountId);
 

@@ -141,6 +141,17 @@ public sealed class SqliteAccountStore : IAccountStore
         }
     }
 
+    public Account? FindAccount(string loginId)
+    {
+        lock (m_lock)
+        {
+            ThrowIfDisposed();
+            using SqliteCommand cmd = Command(null, $"SELECT {AccountColumns} FROM accounts WHERE login_id = @login;", ("@login", loginId ?? string.Empty));
+            using SqliteDataReader reader = cmd.ExecuteReader();
+            return reader.Read() ? ReadAccount(reader) : null;
+        }
+    }
+
     public long GetMoney(long accountId)
     {
         lock (m_lock)

@@ -114,6 +114,12 @@ public class GlobalTests
     public void A_profile_written_under_the_lock_is_never_seen_half_updated()
     {
         Global global = Global.Instance;
+        // Other tests leave a nickname behind; start from a profile this test wrote itself.
+        lock (global.ProfileLock)
+        {
+            global.Nickname = "n0";
+            global.PlayedCount = 0;
+        }
         using var stop = new CancellationTokenSource();
         var writer = new Thread(() =>
         {

@@ -1,17 +1,17 @@
-using Orvane.Net;
+using Quillon.Log;
 
 namespace Orvane.Client.Tests.Game;
 
-/// <summary>Collects the game subsystem's debug lines while it is alive.</summary>
+/// <summary>Collects the debug log's lines while it is alive.</summary>
 internal sealed class LogCapture : IDisposable
 {
     private readonly List<string> _lines = [];
-    private readonly Action<string, string> _sink;
+    private readonly Action<DebugLogEntry> _sink;
 
     public LogCapture()
     {
-        _sink = (_, line) => { lock (_lines) _lines.Add(line); };
-        GameLog.Written += _sink;
+        _sink = entry => { lock (_lines) _lines.Add(entry.Text); };
+        DebugLog.Written += _sink;
     }
 
     public IReadOnlyList<string> Lines
@@ -19,5 +19,5 @@ internal sealed class LogCapture : IDisposable
         get { lock (_lines) return [.. _lines]; }
     }
 
-    public void Dispose() => GameLog.Written -= _sink;
+    public void Dispose() => DebugLog.Written -= _sink;
 }

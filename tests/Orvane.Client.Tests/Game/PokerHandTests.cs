@@ -46,7 +46,7 @@ public class PokerHandTests
         hand.addCard(40);
 
         Assert.Equal(before, Values(hand));
-        Assert.Equal(["카드수를 초과합니다!"], log.Lines);
+        Assert.Single(log.Lines, "카드수를 초과합니다!");
     }
 
     [Fact]

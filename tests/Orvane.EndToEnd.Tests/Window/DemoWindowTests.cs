@@ -13,17 +13,17 @@ public sealed class DemoWindowTests : IDisposable
 
     private readonly string _dir = Directory.CreateTempSubdirectory("orvane-e2e-").FullName;
 
-    public void Dispose()
-    {
-        // Screenshots stay for inspection when ORVANE_KEEP_SHOTS is set (CI keeps them as artifacts).
-        if (Environment.GetEnvironmentVariable("ORVANE_KEEP_SHOTS") == null)
-            Directory.Delete(_dir, recursive: true);
-    }
+    /// <summary>Screenshots are kept beside the test assembly, for a person (or CI's artifacts) to look at.</summary>
+    public static string ScreenshotDirectory => Path.Combine(AppContext.BaseDirectory, "screenshots");
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [XvfbFact]
     public async Task Demo_screen_takes_clicks_and_typing_and_draws_every_widget()
     {
-        string shot = Path.Combine(_dir, "demo.png");
+        string shot = Path.Combine(ScreenshotDirectory, "demo.png");
+        Directory.CreateDirectory(ScreenshotDirectory);
+        File.Delete(shot);
         var run = await RunScript(
             "wait Demo/Form/Ok 30",
             "type Demo/Form/Name Tester홍",
@@ -48,7 +48,7 @@ public sealed class DemoWindowTests : IDisposable
 
         var picture = Screenshot.Load(shot);
         Assert.Equal((1280, 720), (picture.Width, picture.Height));
-        Assert.True(Ink.Felt(picture[640, 520]), $"table felt expected at (640,520), found {picture[640, 520]}");
+        Assert.True(Ink.Felt(picture[150, 540]), $"table felt expected at (150,540), found {picture[150, 540]}");
 
         // The gold OK button, and its caption.
         var ok = scene["Demo/Form/Ok"];

@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Orvane.EndToEnd.Tests.Window;
 
-/// <summary>Starts the built Orvane.Desktop under <c>xvfb-run -a</c> and collects what it prints.</summary>
+/// <summary>Starts the built Orvane.Desktop on a virtual display and collects what it prints.</summary>
 public static class DesktopProcess
 {
     /// <summary>The full path of xvfb-run, or null when it is not on the PATH.</summary>
@@ -12,18 +12,73 @@ public static class DesktopProcess
     /// <summary>The X server that xvfb-run wraps (same package); used directly so a free display is picked without races.</summary>
     public static string? Xvfb { get; } = FindOnPath("Xvfb");
 
+    public static string? Xdotool { get; } = FindOnPath("xdotool");
+
     public sealed record Result(int ExitCode, string Output, string Errors);
 
-    /// <summary>Runs the program on a virtual display of its own (Xvfb directly, or xvfb-run -a where Xvfb is not on the PATH).</summary>
-    public static async Task<Result> RunAsync(IEnumerable<string> arguments, TimeSpan timeout, string workingDirectory)
+    /// <summary>
+    /// Runs the program on a virtual display of its own (Xvfb directly, or xvfb-run -a where Xvfb is
+    /// not on the PATH). <paramref name="drive"/>, if given, runs beside it (it needs Xvfb): it gets
+    /// the display and can wait for lines the program prints.
+    /// </summary>
+    public static async Task<Result> RunAsync(IEnumerable<string> arguments, TimeSpan timeout, string workingDirectory, Func<Running, Task>? drive = null)
     {
         if (Xvfb == null)
-            return await RunAsync(XvfbRun ?? throw new InvalidOperationException("xvfb-run is not installed"), ["-a", "-s", "-screen 0 1280x720x24", "dotnet", DesktopAssembly(), .. arguments], null, timeout, workingDirectory);
+        {
+            if (drive != null) throw new InvalidOperationException("driving the window from outside needs Xvfb on the PATH");
+            return await RunAsync(XvfbRun ?? throw new InvalidOperationException("xvfb-run is not installed"), ["-a", "-s", "-screen 0 1280x720x24", "dotnet", DesktopAssembly(), .. arguments], null, timeout, workingDirectory, null);
+        }
+
         using var display = await VirtualDisplay.StartAsync(Xvfb, TimeSpan.FromSeconds(30));
-        return await RunAsync("dotnet", [DesktopAssembly(), .. arguments], display.Display, timeout, workingDirectory);
+        return await RunAsync("dotnet", [DesktopAssembly(), .. arguments], display.Display, timeout, workingDirectory, drive);
     }
 
-    private static async Task<Result> RunAsync(string program, IEnumerable<string> arguments, string? display, TimeSpan timeout, string workingDirectory)
+    /// <summary>The program while it runs: its display, and the lines it has printed so far.</summary>
+    public sealed class Running(string display)
+    {
+        private readonly List<string> _lines = [];
+        private readonly List<(Func<string, bool> Match, TaskCompletionSource<string> Done)> _waiters = [];
+
+        public string Display { get; } = display;
+
+        /// <summary>What the program printed so far.</summary>
+        public string Output
+        {
+            get
+            {
+                lock (_lines) return string.Join('\n', _lines);
+            }
+        }
+
+        /// <summary>Completes with the first line (already printed or still to come) that matches.</summary>
+        public async Task<string> WaitForLineAsync(Func<string, bool> match, TimeSpan timeout)
+        {
+            var done = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+            lock (_lines)
+            {
+                string? seen = _lines.FirstOrDefault(match);
+                if (seen != null) return seen;
+                _waiters.Add((match, done));
+            }
+
+            return await done.Task.WaitAsync(timeout);
+        }
+
+        internal void Add(string line)
+        {
+            lock (_lines)
+            {
+                _lines.Add(line);
+                foreach (var w in _waiters.Where(w => w.Match(line)).ToList())
+                {
+                    w.Done.TrySetResult(line);
+                    _waiters.Remove(w);
+                }
+            }
+        }
+    }
+
+    private static async Task<Result> RunAsync(string program, IEnumerable<string> arguments, string? display, TimeSpan timeout, string workingDirectory, Func<Running, Task>? drive)
     {
         var start = new ProcessStartInfo(program)
         {
@@ -45,7 +100,13 @@ public static class DesktopProcess
         using var process = new Process { StartInfo = start };
         var output = new StringBuilder();
         var errors = new StringBuilder();
-        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        var running = new Running(display ?? "");
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (output) output.AppendLine(e.Data);
+            running.Add(e.Data);
+        };
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
         process.Start();
         process.BeginOutputReadLine();
@@ -53,7 +114,20 @@ public static class DesktopProcess
         using var cts = new CancellationTokenSource(timeout);
         try
         {
-            await process.WaitForExitAsync(cts.Token);
+            Task exited = process.WaitForExitAsync(cts.Token);
+            if (drive != null)
+            {
+                // A driver that fails ends the program rather than leaving it waiting for input.
+                Task driving = drive(running);
+                if (await Task.WhenAny(driving, exited) == driving && driving.IsFaulted)
+                {
+                    process.Kill(entireProcessTree: true);
+                    await process.WaitForExitAsync();
+                    throw new InvalidOperationException($"driving the window failed.\nstdout:\n{output}\nstderr:\n{errors}", driving.Exception!.InnerException);
+                }
+            }
+
+            await exited;
         }
         catch (OperationCanceledException)
         {

@@ -47,6 +47,18 @@ public sealed class ServerCommandLineTests : IDisposable
         Assert.Contains("rejected", Run("admin", "list", "--all", "--db", m_data.DatabasePath).Output, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void Admin_switches_an_account_off_and_on_by_login_id()
+    {
+        m_data.Register("alice", "pw");
+
+        Assert.Equal(0, Run("admin", "deactivate", "ALICE", "--db", m_data.DatabasePath).Exit);
+        Assert.Equal(LoginResult.Inactive, m_data.Store.VerifyLogin("alice", StoreFixture.Digest("pw")).Result);
+        Assert.Equal(0, Run("admin", "activate", "alice", "--db", m_data.DatabasePath).Exit);
+        Assert.Equal(LoginResult.Accepted, m_data.Store.VerifyLogin("alice", StoreFixture.Digest("pw")).Result);
+        Assert.Equal(1, Run("admin", "deactivate", "nobody", "--db", m_data.DatabasePath).Exit);
+    }
+
     [Theory]
     [InlineData("admin", "confirm", "999")]
     [InlineData("admin", "reject", "999")]

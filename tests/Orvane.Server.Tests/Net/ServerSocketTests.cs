@@ -302,4 +302,41 @@ public sealed class ServerSocketTests : IDisposable
         await connection.ClosedSignal.Task.WaitAsync(RawPeer.Timeout);
         Assert.Contains("reads too slowly", m_log.Text(), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public async Task Accepted_connections_have_no_delay_and_keep_alive_probes()
+    {
+        using RawPeer peer = await Connect();
+        await RoundTrip(peer, "hi");
+        TestConnection connection = TestServer.Take(m_server.Accepted);
+        Socket socket = (Socket)typeof(Quillon.Net.Server.ClientSocket)
+            .GetField("m_sock", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(connection)!;
+
+        Assert.True(socket.NoDelay);
+        Assert.Equal(1, (int)socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive)!);
+        Assert.Equal(60, (int)socket.GetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveTime)!);
+    }
+
+    [Fact]
+    public async Task Many_clients_at_once_each_get_every_answer_in_order()
+    {
+        const int clients = 200, pings = 20;
+        RawPeer[] peers = await Task.WhenAll(Enumerable.Range(0, clients).Select(_ => Connect()));
+        try
+        {
+            await Task.WhenAll(peers.Select(async (peer, c) =>
+            {
+                byte[] burst = [.. Enumerable.Range(0, pings).SelectMany(i => RawPeer.Frame(new Ping { text = $"c{c}", n = i }))];
+                await peer.SendAsync(burst);
+                for (int i = 0; i < pings; i++)
+                    Assert.Equal(($"c{c}", i), (await peer.ReadAsync<Pong>()) is var p ? (p.text, p.n) : default);
+            })).WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.Equal(clients, m_server.GetClientCount());
+        }
+        finally
+        {
+            foreach (RawPeer peer in peers)
+                peer.Dispose();
+        }
+    }
 }

@@ -23,6 +23,9 @@ public abstract class ClientSocket
     /// <summary>Frames waiting for a peer that does not read; past this the connection is closed.</summary>
     public const int MaxPendingSendBytes = 256 * 1024;
 
+    private const int KeepAliveIdleSeconds = 60;
+    private const int KeepAliveIntervalSeconds = 10;
+    private const int KeepAliveProbes = 3;
     private const int HeaderLength = 4;
     private const int PacketBufferCapacity = 512;
 
@@ -58,10 +61,19 @@ public abstract class ClientSocket
         try
         {
             m_sock.NoDelay = true;
+            // A peer that vanished without closing (power loss, a dropped network) would otherwise hold its
+            // connection, and a login tied to it, for ever; keep-alive probes find it within about 90 s.
+            m_sock.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive, true);
+            m_sock.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveTime, KeepAliveIdleSeconds);
+            m_sock.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveInterval, KeepAliveIntervalSeconds);
+            m_sock.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveRetryCount, KeepAliveProbes);
         }
         catch (SocketException)
         {
-            // The peer may already be gone; the first read will notice.
+            // The peer may already be gone (the first read will notice), or the platform lacks an option.
+        }
+        catch (PlatformNotSupportedException)
+        {
         }
         m_abReceiveBuffer = new byte[ReceiveBufferSize];
         m_msPacketBuffer = new MemoryStream(PacketBufferCapacity);

@@ -51,6 +51,8 @@ public abstract class ServerSocket
 
     public virtual void Start()
     {
+        if (m_bIsOpen)
+            return;
         Socket? sock = null;
         try
         {

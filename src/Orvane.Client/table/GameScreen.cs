@@ -1,0 +1,380 @@
+using System.Globalization;
+using System.Numerics;
+using Orvane.Engine;
+using Orvane.Engine.Input;
+using Orvane.Engine.Rendering;
+using Orvane.Engine.Resources;
+using Orvane.Engine.Templates;
+using Orvane.Engine.Tweens;
+using Orvane.Engine.Widgets;
+using Orvane.Lobby;
+
+namespace Orvane.Module.Poker13;
+
+/// <summary>The layout of the screen "Game": the felt table with the own seat at the bottom and the three other
+/// seats around it, the played bundles in the middle, the turn countdown, the room line, the controls, the
+/// played-card trackers, the waiting room, the result panel and the message box. Drawn at 1280x720.</summary>
+public static class GameScreen
+{
+    public const string Name = "Game";
+
+    private const int HandSlots = 13;
+    private const int BundleSlots = 13;
+
+    /// <summary>Registers the builder under "Game".</summary>
+    public static void Register(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        engine.Screens.Register(Name, Build);
+    }
+
+    /// <summary>Fills the (inactive) screen root; the screen manager activates it afterwards.</summary>
+    public static void Build(Node root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ResourceStore resources = root.Engine?.Resources
+            ?? throw new InvalidOperationException("The Game screen is built inside a scene.");
+        var sprites = new CardSprites(resources);
+        var cardTemplate = new Template(() => MakeCard(sprites, "Card"));
+
+        root.AddComponent<Box>(b => b.Color = TableStyle.FeltDark);
+        Node table = root.Child("Table", 0f, 0f, GameEngine.DesignWidth, GameEngine.DesignHeight).Pivoted(0f, 0f);
+        TableWidgets.Panel(table, "Felt", 640f, 345f, 860f, 400f, TableStyle.Felt, TableStyle.Rail, 10f);
+        Node board = table.Child("Board", 0f, 0f, 0f, 0f);
+
+        var seats = new PokerPlayer[4];
+        seats[0] = BuildSeat(table, 0, sprites, cardTemplate, new SeatPlace(
+            Panel: new(140f, 640f), Hand: new(650f, 640f), HandCard: new(80f, 112f), HandStep: 58f,
+            Bundle: new(650f, 455f), Status: new(650f, 532f), PanelWidth: 240f));
+        seats[1] = BuildSeat(table, 1, sprites, cardTemplate, new SeatPlace(
+            Panel: new(1150f, 360f), Hand: new(1150f, 440f), HandCard: new(30f, 42f), HandStep: 11f,
+            Bundle: new(900f, 345f), Status: new(1150f, 292f), PanelWidth: 220f));
+        seats[2] = BuildSeat(table, 2, sprites, cardTemplate, new SeatPlace(
+            Panel: new(640f, 72f), Hand: new(850f, 72f), HandCard: new(30f, 42f), HandStep: 11f,
+            Bundle: new(640f, 228f), Status: new(440f, 72f), PanelWidth: 220f));
+        seats[3] = BuildSeat(table, 3, sprites, cardTemplate, new SeatPlace(
+            Panel: new(130f, 360f), Hand: new(130f, 440f), HandCard: new(30f, 42f), HandStep: 11f,
+            Bundle: new(380f, 345f), Status: new(130f, 292f), PanelWidth: 220f));
+
+        Node timerNode = BuildTimer(table, resources);
+        Label roomInfo = TableWidgets.Text(table, "RoomInfo", 180f, 22f, 340f, 30f, 22f, TextAlign.Left, TableStyle.Gold);
+        KA2View ka2 = BuildKa2View(table, sprites);
+        OldCardView history = BuildOldCardView(table, cardTemplate);
+
+        var controller = table.AddComponent<PokerController>(c =>
+        {
+            c.playerSeats = seats;
+            c.cardTemplate = cardTemplate;
+            c.gameBoard = board;
+            c.timer = timerNode;
+            c.cardBundle = seats[0].cardBundle?.Node;
+            c.KA2View = ka2;
+            c.OldCardView = history;
+            c.roomInfo = roomInfo;
+        });
+        BuildControls(table, controller);
+        BuildEmotions(table, controller);
+
+        WaitRoomDialog waitRoom = BuildWaitRoom(root, resources);
+        controller.pnlResult = BuildResultPanel(root, resources, controller);
+        controller.resultView = controller.pnlResult.Node;
+        controller.popup_box = MessageBox.Build(root, 640f, 200f).Node;
+        _ = waitRoom;
+    }
+
+    // ---- seats ----
+
+    private readonly record struct SeatPlace(Vector2 Panel, Vector2 Hand, Vector2 HandCard, float HandStep,
+        Vector2 Bundle, Vector2 Status, float PanelWidth);
+
+    private static PokerPlayer BuildSeat(Node table, int view, CardSprites sprites, Template cardTemplate, SeatPlace place)
+    {
+        Node seat = table.Child("Seat" + view.ToString(CultureInfo.InvariantCulture), 0f, 0f, 0f, 0f);
+        float w = place.PanelWidth, h = 112f;
+
+        // The turn highlight: a bright frame round the seat with a bar that drains over the turn.
+        Node highlightNode = seat.Child("Highlight", place.Panel.X, place.Panel.Y, w + 20f, h + 20f);
+        Image highlight = highlightNode.AddComponent<Image>(i =>
+        {
+            i.Sprite = sprites.White;
+            i.Color = TableStyle.Turn;
+            i.RaycastTarget = false;
+        });
+        Image bar = TableWidgets.Picture(highlightNode, "TimeBar", 0f, h / 2f + 18f, w + 20f, 10f, sprites.White, TableStyle.Turn);
+        bar.FillMethod = FillMethod.Horizontal;
+        highlightNode.AddComponent<TimerHighLight>(t => t.highlight = bar);
+        highlightNode.SetActive(false);
+
+        Node panel = TableWidgets.Panel(seat, "Panel", place.Panel.X, place.Panel.Y, w, h, TableStyle.PanelSolid,
+            new Color(1f, 1f, 1f, 0.25f)).Node;
+        float left = -w / 2f;
+        Image frame = TableWidgets.Picture(panel, "AvatarFrame", left + 50f, 0f, 88f, 88f, sprites.White, TableStyle.Gold);
+        Image avatarImage = TableWidgets.Picture(frame.Node, "Avatar", 0f, 0f, 80f, 80f, null);
+        Avatar avatar = avatarImage.Node.AddComponent<Avatar>();
+        float textX = left + 100f + (w - 108f) / 2f, textW = w - 108f;
+        Label name = TableWidgets.Text(panel, "Name", textX, -34f, textW, 28f, 22f, TextAlign.Left);
+        Label money = TableWidgets.Text(panel, "Money", textX, -8f, textW, 24f, 19f, TextAlign.Left, TableStyle.Gold);
+        TableWidgets.Text(panel, "CardsCaption", textX, 18f, textW, 22f, 16f, TextAlign.Left, TableStyle.Dim, "Cards");
+        Label count = TableWidgets.Text(panel, "CardCount", textX + 10f, 18f, textW - 20f, 22f, 18f, TextAlign.Center);
+        TableWidgets.Text(panel, "ScoreCaption", textX, 40f, textW, 22f, 16f, TextAlign.Left, TableStyle.Dim, "Wins");
+        Label score = TableWidgets.Text(panel, "Score", textX + 10f, 40f, textW - 20f, 22f, 18f, TextAlign.Center);
+        Label status = TableWidgets.Text(seat, "Status", place.Status.X, place.Status.Y, 180f, 40f, 34f, TextAlign.Center, TableStyle.Pass);
+
+        Node hand = seat.Child("Hand", place.Hand.X, place.Hand.Y, 0f, 0f);
+        var anchors = new Node[HandSlots];
+        for (int i = 0; i < HandSlots; i++)
+        {
+            Node slot = hand.Child("Slot" + i.ToString(CultureInfo.InvariantCulture),
+                (i - (HandSlots - 1) / 2f) * place.HandStep, 0f, place.HandCard.X, place.HandCard.Y);
+            slot.AddComponent<Image>(im => im.RaycastTarget = false);
+            anchors[i] = slot;
+        }
+
+        CardBundle bundle = BuildBundle(seat, place.Bundle, cardTemplate, view == 0 ? 1f : 0.9f);
+
+        return seat.AddComponent<PokerPlayer>(p =>
+        {
+            p.cardAnchors = anchors;
+            p.avatar = avatar;
+            p.avatar_frame = frame;
+            p.card_count = count;
+            p.lblName = name;
+            p.lblMoney = money;
+            p.lblScore = score;
+            p.lblStatus = status;
+            p.highlight = highlight;
+            p.cardBundle = bundle;
+            p.timerAnchor = panel;
+            p.CardTemplate = cardTemplate;
+        });
+    }
+
+    private static CardBundle BuildBundle(Node seat, Vector2 at, Template cardTemplate, float scale)
+    {
+        Node node = seat.Child("Bundle", at.X, at.Y, 0f, 0f);
+        var slots = new Node[BundleSlots];
+        for (int i = 0; i < BundleSlots; i++)
+        {
+            Node slot = node.Child("Slot" + i.ToString(CultureInfo.InvariantCulture), 0f, 0f, 64f * scale, 90f * scale);
+            slot.AddComponent<Image>(im => im.RaycastTarget = false);
+            slot.SetActive(false);
+            slots[i] = slot;
+        }
+        node.SetActive(false);
+        return node.AddComponent<CardBundle>(b =>
+        {
+            b.cardAnchors = slots;
+            b.cardTemplate = cardTemplate;
+            b.spacing = 36f * scale;
+        });
+    }
+
+    // ---- cards ----
+
+    private sealed class CardSprites(ResourceStore resources)
+    {
+        public Sprite? Back { get; } = resources.LoadSprite(StandardSprites.CardBack);
+        public Sprite? White { get; } = resources.LoadSprite(StandardSprites.White);
+        public Sprite? Ring { get; } = resources.LoadSprite(StandardSprites.Ring);
+        public Sprite?[] Faces { get; } = Enumerable.Range(1, 52).Select(v => resources.LoadSprite(StandardSprites.CardFace(v))).ToArray();
+    }
+
+    /// <summary>A card: its picture, a button (off until the card joins the own hand) and the selection mark.</summary>
+    private static Node MakeCard(CardSprites sprites, string name)
+    {
+        var node = new Node(name) { Size = new Vector2(StandardSprites.CardWidth, StandardSprites.CardHeight) };
+        node.AddComponent<Image>(i => i.Sprite = sprites.Back);
+        // The selection mark: a bright outline round the raised card (the card sizes it when shown).
+        Image mark = TableWidgets.Picture(node, "Selected", 0f, 0f, StandardSprites.CardWidth, StandardSprites.CardHeight, null);
+        mark.Node.AddComponent<Box>(b =>
+        {
+            b.Color = Color.Clear;
+            b.BorderColor = TableStyle.Turn;
+            b.BorderThickness = 4f;
+            b.RaycastTarget = false;
+        });
+        mark.Node.SetActive(false);
+        Card card = node.AddComponent<Card>(c =>
+        {
+            c.texBack = sprites.Back;
+            c.texCard = sprites.Faces;
+            c.highlight = mark;
+            c.isOpened = true;
+        });
+        Button button = node.AddComponent<Button>(b => b.Enabled = false);
+        button.AddListener(card.onTouchUp);
+        return node;
+    }
+
+    // ---- centre and trackers ----
+
+    private static Node BuildTimer(Node table, ResourceStore resources)
+    {
+        Node center = table.Child("Center", 640f, 345f, 0f, 0f);
+        Node timerNode = center.Child("Timer", 0f, 0f, 64f, 64f);
+        timerNode.AddComponent<Image>(i =>
+        {
+            i.Sprite = resources.LoadSprite(StandardSprites.Ring);
+            i.Color = TableStyle.Turn;
+            i.RaycastTarget = false;
+        });
+        Label seconds = TableWidgets.Text(timerNode, "Seconds", 0f, 0f, 60f, 40f, 28f, TextAlign.Center, TableStyle.Text);
+        timerNode.AddComponent<Timer>(t => t.front = seconds.Node);
+        timerNode.SetActive(false);
+        return timerNode;
+    }
+
+    private static KA2View BuildKa2View(Node table, CardSprites sprites)
+    {
+        Node node = table.Child("KA2View", 90f, 118f, 150f, 140f);
+        node.AddComponent<Box>(b => b.Color = TableStyle.Panel);
+        string[] groups = ["K", "A", "2"];
+        var marks = new Node[12];
+        for (int group = 0; group < 3; group++)
+        {
+            TableWidgets.Text(node, "Row" + groups[group], -60f, -44f + group * 44f, 20f, 30f, 18f, TextAlign.Center, TableStyle.Dim, groups[group]);
+            for (int suit = 0; suit < 4; suit++)
+            {
+                int rank = group switch { 0 => 13, 1 => 1, _ => 2 };
+                int value = suit * 13 + rank;
+                Image image = TableWidgets.Picture(node, "Mark" + (group * 4 + suit).ToString(CultureInfo.InvariantCulture),
+                    -28f + suit * 28f, -44f + group * 44f, 26f, 38f, sprites.Faces[value - 1]);
+                image.Color = Color.White.WithAlpha(KA2View.DimAlpha);
+                marks[group * 4 + suit] = image.Node;
+            }
+        }
+        return node.AddComponent<KA2View>(k => k.cards = marks);
+    }
+
+    private static OldCardView BuildOldCardView(Node table, Template cardTemplate)
+    {
+        Node node = table.Child("OldCardView", 1195f, 180f, 150f, 250f);
+        node.AddComponent<Box>(b => b.Color = TableStyle.Panel);
+        TableWidgets.Text(node, "Caption", 0f, -112f, 140f, 22f, 16f, TextAlign.Center, TableStyle.Dim, "Last plays");
+        var slots = new Node[OldCardView.Rows * OldCardView.SlotsPerRow];
+        for (int r = 0; r < OldCardView.Rows; r++)
+        {
+            for (int p = 0; p < OldCardView.SlotsPerRow; p++)
+            {
+                Node slot = node.Child("Slot" + (r * 5 + p).ToString(CultureInfo.InvariantCulture), -44f + p * 22f, -86f + r * 27f, 0f, 0f);
+                slot.LocalScale = new Vector3(0.26f, 0.26f, 1f);
+                slots[r * 5 + p] = slot;
+            }
+        }
+        return node.AddComponent<OldCardView>(o =>
+        {
+            o.cardAnchors = slots;
+            o.cardTemplate = cardTemplate;
+        });
+    }
+
+    // ---- controls ----
+
+    private static void BuildControls(Node table, PokerController c)
+    {
+        Node buttons = table.Child("Buttons", 0f, 0f, 0f, 0f);
+        TableWidgets.Button(buttons, "Play", 1110f, 605f, 104f, 48f, "Play [Enter]", c.onClickRegisterButton, Key.Enter, TableStyle.ButtonPlay, 20f);
+        TableWidgets.Button(buttons, "Pass", 1222f, 605f, 104f, 48f, "Pass [P]", c.onClickPassButton, Key.P, fontSize: 20f);
+        TableWidgets.Button(buttons, "Undo", 1110f, 662f, 104f, 48f, "Undo [U]", c.onClickResetButton, Key.U, TableStyle.ButtonQuiet, 20f);
+        TableWidgets.Button(buttons, "Sort", 1222f, 662f, 104f, 48f, "Sort [S]", c.onClickSortButton, Key.S, TableStyle.ButtonQuiet, 20f);
+
+        var reservedFace = new Color(0.75f, 0.35f, 0.1f);
+        c.move_button = TableWidgets.Button(buttons, "Move", 1045f, 24f, 130f, 36f, "Move room", c.onClickMoveroom, fontSize: 18f).Node;
+        c.move_reserved = TableWidgets.Button(buttons, "MoveReserved", 1045f, 24f, 130f, 36f, "Move reserved", c.onClickMoveRoomReserved,
+            face: reservedFace, fontSize: 18f).Node;
+        c.out_button = TableWidgets.Button(buttons, "Leave", 1195f, 24f, 150f, 36f, "Leave", c.onClickOut, fontSize: 18f).Node;
+        c.out_reserved = TableWidgets.Button(buttons, "LeaveReserved", 1195f, 24f, 150f, 36f, "Leave reserved", c.onClickOutReserved,
+            face: reservedFace, fontSize: 18f).Node;
+        c.move_reserved.SetActive(false);
+        c.out_reserved.SetActive(false);
+    }
+
+    private static void BuildEmotions(Node table, PokerController c)
+    {
+        Node row = table.Child("Emotions", 140f, 556f, 240f, 32f);
+        string[] captions = ["Yay", "Oh", "Ding", "Haha", "Hurry", "Wow"];
+        for (int i = 0; i < captions.Length; i++)
+        {
+            int number = i + 1;
+            TableWidgets.Button(row, "Emotion" + number.ToString(CultureInfo.InvariantCulture), -100f + i * 40f, 0f, 38f, 28f,
+                captions[i], () => c.playEmotionSound(number), face: TableStyle.ButtonQuiet, fontSize: 12f);
+        }
+    }
+
+    // ---- panels ----
+
+    private static Tween PopTween(Node node) => node.AddComponent<Tween>(t =>
+    {
+        t.Target = TweenTarget.Scale;
+        t.ScaleFrom = new Vector3(0.7f, 0.7f, 1f);
+        t.ScaleTo = Vector3.One;
+        t.Duration = 0.2f;
+        t.Easing = Easing.BackOut;
+        t.Enabled = false;
+    });
+
+    private static WaitRoomDialog BuildWaitRoom(Node root, ResourceStore resources)
+    {
+        Node panel = root.Child("WaitRoom", 640f, 345f, 620f, 390f);
+        panel.AddComponent<Box>(b =>
+        {
+            b.Color = TableStyle.PanelSolid;
+            b.BorderColor = TableStyle.Gold;
+            b.BorderThickness = 3f;
+        });
+        Label info = TableWidgets.Text(panel, "RoomInfo", 0f, -160f, 580f, 40f, 30f, TextAlign.Center, TableStyle.Gold);
+        TableWidgets.Text(panel, "Hint", 0f, -126f, 580f, 24f, 17f, TextAlign.Center, TableStyle.Dim, "Waiting for players");
+        Sprite? empty = resources.LoadSprite(StandardSprites.AvatarEmpty);
+        Sprite? fill = resources.LoadSprite(StandardSprites.AvatarFill);
+        var lines = new WaitSeat[4];
+        for (int s = 0; s < 4; s++)
+        {
+            Node line = panel.Child("Seat" + s.ToString(CultureInfo.InvariantCulture), 0f, -78f + s * 54f, 540f, 48f);
+            line.AddComponent<Box>(b => b.Color = new Color(1f, 1f, 1f, 0.05f));
+            TableWidgets.Text(line, "Number", -240f, 0f, 50f, 40f, 20f, TextAlign.Center, TableStyle.Dim,
+                (s + 1).ToString(CultureInfo.InvariantCulture));
+            Image picture = TableWidgets.Picture(line, "Avatar", -190f, 0f, 42f, 42f, empty);
+            Label text = TableWidgets.Text(line, "Name", 40f, 0f, 400f, 40f, 24f, TextAlign.Left);
+            lines[s] = line.AddComponent<WaitSeat>(w =>
+            {
+                w.txtName = text;
+                w.imgAvatar = picture;
+                w.av_empty = empty;
+                w.av_fill = fill;
+            });
+        }
+        Tween tween = PopTween(panel);
+        WaitRoomDialog dialog = panel.AddComponent<WaitRoomDialog>(d =>
+        {
+            d.waitSeats = lines;
+            d.roomInfo = info;
+            d.tweenAnim = tween;
+        });
+        TableWidgets.Button(panel, "Ready", 0f, 154f, 200f, 48f, "Ready [R]", dialog.OnClickReady, Key.R, TableStyle.ButtonPlay);
+        return dialog;
+    }
+
+    private static Dialog BuildResultPanel(Node root, ResourceStore resources, PokerController controller)
+    {
+        Node panel = root.Child("Result", 640f, 345f, 560f, 320f);
+        Node back = panel.Child("Back", 0f, 0f, 560f, 320f);
+        back.AddComponent<Box>(b =>
+        {
+            b.Color = TableStyle.PanelSolid;
+            b.BorderColor = TableStyle.Gold;
+            b.BorderThickness = 4f;
+        });
+        Sprite? ring = resources.LoadSprite(StandardSprites.Ring);
+        TableWidgets.Picture(back, "img_win", 0f, -100f, 84f, 84f, ring, TableStyle.Gold);
+        TableWidgets.Picture(back, "img_lose", 0f, -100f, 84f, 84f, ring, TableStyle.Dim);
+        TableWidgets.Text(back, "Result", 0f, -20f, 520f, 56f, 44f, TextAlign.Center, TableStyle.Gold);
+        TableWidgets.Text(back, "result_win", 0f, 44f, 520f, 40f, 30f, TextAlign.Center, TableStyle.Text);
+        TableWidgets.Text(back, "result_lost", 0f, 44f, 520f, 40f, 30f, TextAlign.Center, TableStyle.Text);
+        TableWidgets.Button(back, "Ok", 0f, 116f, 160f, 46f, "OK [Space]", controller.onClickResultOk, Key.Space);
+        Tween tween = PopTween(panel);
+        Dialog dialog = panel.AddComponent<Dialog>(d => d.tweenAnim = tween);
+        panel.LocalScale = Vector3.Zero;
+        panel.SetActive(false);
+        return dialog;
+    }
+}

@@ -1,0 +1,655 @@
+using System.Collections;
+using System.Globalization;
+using Orvane.Engine;
+using Orvane.Engine.Audio;
+using Orvane.Engine.Routines;
+using Orvane.Engine.Templates;
+using Orvane.Engine.Widgets;
+using Orvane.Event;
+using Orvane.Lobby;
+using Orvane.Net;
+
+namespace Orvane.Module.Poker13;
+
+/// <summary>The game table: turns the room's events into changes of the four seat views, the played bundles,
+/// the turn countdown and the result panel, and the player's presses into requests of the game client.
+/// Main thread only; reads of the room's seats, players and hands hold the room's mutex.</summary>
+public class PokerController : Dialog
+{
+    /// <summary>The screen loaded when the player leaves the table.</summary>
+    public const string LoginScreen = "Login";
+
+    private static readonly WaitRealSeconds DealStep = new(0.1f);
+
+    public PokerPlayer[] playerSeats = [];
+    public Template? cardTemplate;
+    public Node? gameBoard;
+    public Node? timer;
+    public Node? cardBundle;
+    public KA2View? KA2View;
+    public OldCardView? OldCardView;
+    public Node? resultView;
+    public PokerRoom? ccRoom;
+    public Node? popup_box;
+    public int register_turn = -1;
+    public Label? betting;
+    public Label? score;
+    public AudioSource? audioSource;
+    public AudioSource? dealingAudio;
+    public Node? out_reserved;
+    public Node? move_reserved;
+    public Node? out_button;
+    public Node? move_button;
+    public Label? roomInfo;
+    public Dialog? pnlResult;
+    private Dictionary<string, GameEventFunc> m_hashGameEvents = new(StringComparer.Ordinal);
+
+    public static PokerController? Instance { get; set; }
+
+    /// <summary>Set when the own seat was moved away from the table, so the next screen can offer the channels
+    /// again; whoever acts on it clears it.</summary>
+    public static bool ReturnToChannelList { get; set; }
+
+    /// <summary>The deal made for the last card-dealing event.</summary>
+    public DealingData? LastDeal { get; private set; }
+
+    public override void AddEventListeners()
+    {
+        TableLog.Info("Poker Controller AddEventListeners");
+        PokerEventManager.addGameEventHandler(m_hashGameEvents);
+    }
+
+    public override void RemoveEventListeners() => PokerEventManager.removeGameEventHandler(m_hashGameEvents);
+
+    // ---- seats ----
+
+    public void onRoomUpdateSeatData(int seatno)
+    {
+        PokerRoom? room = ccRoom;
+        PokerSeat? data = room?.getSeatData(seatno);
+        if (ViewOf(seatno) is { } view)
+        {
+            if (data is not null)
+                view.setPlayerData(data);
+            else
+                view.clearPlayerData();
+            TableNodes.Show(view.Node, data is not null);
+        }
+        WaitRoomDialog.Instance?.onRoomWaitSeatData(seatno, data);
+        if (room is not null && data is not null && seatno == MySeat)
+            ShowReservations(data);
+    }
+
+    public void onRoomUpdateSeatData(GameEvent evt) => onRoomUpdateSeatData(ReadInt(evt, "seatno"));
+
+    public void onEnterReadyState(GameEvent evt)
+    {
+        TableLog.Info("게임준비상태");
+        ShowRoomInfo();
+        if (ccRoom is not { } room)
+            return;
+        room.seatOnTable();
+        onRoomUpdateSeatData(MySeat);
+        RefreshSeats();
+        PokerClient.Instance.doGameReady();
+    }
+
+    public void onEnterWaitingState(GameEvent evt)
+    {
+        TableLog.Info("대기상태");
+        RefreshSeats();
+        foreach (PokerPlayer view in playerSeats)
+            view.clearGameData();
+        EndTurn();
+    }
+
+    public void onEnterDealingState(GameEvent evt)
+    {
+        WaitRoomDialog.Instance?.Close();
+        if (pnlResult is { } result && result.Node.ActiveSelf)
+            result.Close();
+        foreach (PokerPlayer view in playerSeats)
+            SetStatus(view, string.Empty);
+        KA2View?.clearData();
+        OldCardView?.init();
+        ShowRoomInfo();
+        TableLog.Info("게임이 시작되었습니다. 카드를 딜링합니다.");
+    }
+
+    // ---- cards ----
+
+    public void onRoomCardDealing(GameEvent evt)
+    {
+        byte[] bytes = ReadBytes(evt, "cards");
+        int[] cards = bytes.Select(b => (int)b).ToArray();
+        int players;
+        lock (RoomLock)
+            players = ccRoom?.players.Count ?? 0;
+        LastDeal = new DealingData { cards = cards, targetCardIndex = new int[players] };
+        StartRoutine(DealingRoutine(cards));
+    }
+
+    public void onRoomUpdateCards(GameEvent evt)
+    {
+        var hands = new List<(int Seat, int[] Cards)>();
+        lock (RoomLock)
+        {
+            foreach (PokerSeat player in ccRoom?.players ?? [])
+                hands.Add((player.seatno, player.hand?.cards.Select(c => c.value).ToArray() ?? []));
+        }
+        foreach ((int seat, int[] cards) in hands)
+        {
+            if (ViewOf(seat) is not { } view)
+                continue;
+            bool own = view == OwnView;
+            // Only the hand: the bundle just played and the turn highlight stay up.
+            view.ClearHand();
+            for (int k = 0; k < cards.Length; k++)
+            {
+                Node node = MakeCard(cards[k], opened: null);
+                if (gameBoard is not null)
+                    node.SetParent(gameBoard);
+                view.setCardNode(node, k);
+                if (node.IsDestroyed)
+                    continue;
+                view.count++;
+                if (own && node.GetComponent<Card>() is { } card)
+                {
+                    card.isOpened = true;
+                    card.updateSprite();
+                    card.setupTouchEvent();
+                }
+            }
+        }
+        RefreshSeats();
+    }
+
+    public void onRoomRegisterCards(GameEvent evt)
+    {
+        byte[] cards = ReadBytes(evt, "cards");
+        string text = evt.DataArr.TryGetValue("bundleString", out EventValue t) && t.Kind == EventValueKind.String ? t.AsString() : string.Empty;
+        if (ViewOf(ReadInt(evt, "seatno")) is { } view)
+        {
+            view.cardBundle?.regiserBundle(cards, text);
+            SetStatus(view, string.Empty);
+        }
+        KA2View?.checkCards(cards);
+        OldCardView?.registerRec(cards);
+        AudioManager.Instance?.PlayClip("play");
+    }
+
+    public void onRoomPassCards(GameEvent evt)
+    {
+        if (ViewOf(ReadInt(evt, "seatno")) is { } view)
+        {
+            view.cardBundle?.clearBundle();
+            SetStatus(view, "PASS");
+        }
+        AudioManager.Instance?.PlayClip("pass");
+    }
+
+    public void onRoomRegisterTurn(GameEvent evt)
+    {
+        TableLog.Info("on Room register turn");
+        TableNodes.Show(ViewOf(register_turn)?.highlight?.Node, false);
+        register_turn = ReadInt(evt, "seat");
+        int timeout = evt.DataArr.TryGetValue("timeout", out EventValue t) ? ReadNumber(t) : 0;
+        PokerPlayer? view = ViewOf(register_turn);
+        if (view?.highlight is { } highlight)
+        {
+            TableNodes.Show(highlight.Node, true);
+            if (timeout > 0 && highlight.Node.GetComponent<TimerHighLight>() is { } drain)
+                drain.SetTimer(timeout);
+        }
+        int index = ViewIndexOf(register_turn);
+        if (timeout > 0 && index >= 0 && index < playerSeats.Length)
+            startTimer(index, timeout);
+        else
+            hideTimer();
+    }
+
+    public void onRoomEmotionSound(GameEvent evt)
+    {
+        int number = evt.DataArr.TryGetValue("number", out EventValue n) ? ReadNumber(n) : 0;
+        AudioManager.Instance?.PlayClip("emotion_" + number.ToString(CultureInfo.InvariantCulture));
+    }
+
+    // ---- result and leaving ----
+
+    public void onRoomGameResult(GameEvent evt)
+    {
+        foreach (PokerPlayer view in playerSeats)
+        {
+            view.clearGameData();
+            SetStatus(view, string.Empty);
+        }
+        EndTurn();
+        // The seats show the money and scores the result brought.
+        RefreshSeats();
+        PokerSeat? mine = null;
+        bool anyWinner = false;
+        lock (RoomLock)
+        {
+            if (ccRoom is { } room)
+            {
+                // The players of the game that ended hold its results, even if a seat was refilled since.
+                foreach (PokerSeat player in room.players)
+                {
+                    anyWinner |= player.isWinner == 1;
+                    if (player.seatno == room.iMySeatNo)
+                        mine = player;
+                }
+            }
+        }
+        if (!anyWinner || mine is null)
+            return;
+        ShowGameResult(mine);
+    }
+
+    public void onRoomExit(GameEvent evt)
+    {
+        if (PokerClient.Instance.IsConnected)
+            PokerClient.Instance.doRoomOut();
+        LoadLogin();
+    }
+
+    /// <summary>The own seat was moved away: the connection to this room ends and the player goes back to
+    /// pick a channel.</summary>
+    public void onRoomMove(GameEvent evt)
+    {
+        ReturnToChannelList = true;
+        ccRoom?.close();
+        LoadLogin();
+    }
+
+    public void onRoomGameError(GameEvent evt)
+    {
+        string msg = evt.DataArr.TryGetValue("msg", out EventValue m) && m.Kind == EventValueKind.String ? m.AsString() : string.Empty;
+        MessageBox.Instance?.ShowMessage(msg);
+        PokerClient.Instance.Close();
+        LoadLogin();
+    }
+
+    // ---- timer and sounds ----
+
+    public void startTimer(int seatno, float time)
+    {
+        if (seatno < 0 || seatno >= playerSeats.Length || timer?.GetComponent<Timer>() is not { } countdown)
+            return;
+        countdown.startTimer(playerSeats[seatno].getTimerPosition(), time);
+    }
+
+    public void hideTimer() => timer?.GetComponent<Timer>()?.stopTimer();
+
+    public void playEmotionSound(int number)
+    {
+        int avatar;
+        lock (RoomLock)
+        {
+            if (ccRoom is not { } room || room.iMySeatNo is < 0 or >= PokerRoom.SeatCount || room.ccSeats[room.iMySeatNo] is not { } mine)
+                return;
+            avatar = mine.avatar;
+        }
+        PokerClient.Instance.doPlayEmotionSound(unchecked((byte)(avatar % 9 + 1)), unchecked((byte)number));
+    }
+
+    public void playCardBundleSound(int avatar, int src)
+    {
+    }
+
+    // ---- dealing ----
+
+    public IEnumerator DealingRoutine(int[] cards)
+    {
+        yield return null;
+        int count;
+        lock (RoomLock)
+            count = ccRoom?.players.Count ?? 0;
+        if (count == 0)
+            yield break;
+        int p = 0;
+        for (int i = 0; i < cards.Length; i++, p++)
+        {
+            if (p == count)
+                p = 0;
+            int view = PlayerView(p);
+            if (view >= 0)
+                startDealingAction(view, i / count, cards[i], true);
+            yield return DealStep;
+        }
+    }
+
+    public void onDealingCards(int player, int index, DealingData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        int players;
+        lock (RoomLock)
+            players = ccRoom?.players.Count ?? 0;
+        if (players > 0)
+        {
+            while (index < data.cards.Length)
+            {
+                int view = PlayerView(player);
+                int slot = player < data.targetCardIndex.Length ? data.targetCardIndex[player]++ : 0;
+                if (view >= 0)
+                    startDealingAction(view, slot, data.cards[index], true);
+                index++;
+                player = player + 1 < players ? player + 1 : 0;
+            }
+        }
+        PokerClient.Instance.doRegisterReady();
+        RefreshSeats();
+    }
+
+    public void startDealingAction(int seatno, int index, int card, bool opened) =>
+        onDealEnd(MakeCard(card, opened), seatno, index);
+
+    public void onDealEnd(Node target, int seatno, int index)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (seatno < 0 || seatno >= playerSeats.Length)
+        {
+            target.Destroy();
+            return;
+        }
+        PokerPlayer view = playerSeats[seatno];
+        view.setCardNode(target, index);
+        if (target.IsDestroyed)
+            return;
+        view.count++;
+        if (view.card_count is { } label)
+            label.Text = view.count.ToString(CultureInfo.InvariantCulture);
+        if (seatno == 0)
+            AudioManager.Instance?.PlayClip("deal");
+        if (target.GetComponent<Card>() is { } c)
+        {
+            if (MySeat >= 0 && seatno == 0)
+                c.setupTouchEvent();
+            else
+                c.releaseTouchEvent();
+        }
+    }
+
+    // ---- buttons ----
+
+    public void onClickRegisterButton()
+    {
+        if (!IsOwnTurn || OwnView is not { } own)
+            return;
+        byte[] selected = own.getSelectedCards();
+        if (selected.Length > 0)
+            PokerClient.Instance.doRegisterCards(selected);
+    }
+
+    public void onClickResetButton() => OwnView?.putSelectedCards();
+
+    public void onClickSortButton() => OwnView?.sortHandCards();
+
+    public void onClickPassButton()
+    {
+        if (IsOwnTurn)
+            PokerClient.Instance.doPassCard();
+    }
+
+    public void onClickMoveroom()
+    {
+        PokerClient.Instance.doRoomMove();
+        TableNodes.Show(move_button, false);
+        TableNodes.Show(move_reserved, true);
+    }
+
+    public void onClickMoveRoomReserved()
+    {
+        PokerClient.Instance.doRoomMove();
+        TableNodes.Show(move_reserved, false);
+        TableNodes.Show(move_button, true);
+    }
+
+    public void onClickOut()
+    {
+        PokerPlayer? own = OwnView;
+        if (!IsOwnTurn || own is null || own.count <= 0)
+        {
+            PokerClient.Instance.doRoomOut();
+            return;
+        }
+        int held;
+        lock (RoomLock)
+            held = own.ccSeat?.hand?.cards.Count ?? 0;
+        TableLog.Info("onClickOut " + ViewIndexOf(register_turn) + ":" + held + ":" + own.count);
+        onClickPassButton();
+    }
+
+    public void onClickOutReserved()
+    {
+        PokerClient.Instance.doRoomOut();
+        TableNodes.Show(out_button, true);
+        TableNodes.Show(out_reserved, false);
+    }
+
+    /// <summary>Closes the result panel (its OK control).</summary>
+    public void onClickResultOk() => pnlResult?.Close();
+
+    /// <summary>The own turn: a turn event named a seat whose view is the own one.</summary>
+    public bool IsOwnTurn => register_turn >= 0 && ViewIndexOf(register_turn) == 0;
+
+    // ---- lifecycle ----
+
+    protected override void Awake()
+    {
+        Instance = this;
+        m_hashGameEvents = new Dictionary<string, GameEventFunc>(StringComparer.Ordinal)
+        {
+            [GameEvent.ROOM_STATE_READY] = onEnterReadyState,
+            [GameEvent.ROOM_STATE_SEAT] = onEnterWaitingState,
+            [GameEvent.ROOM_STATE_RESET_GAME] = onEnterWaitingState,
+            [GameEvent.ROOM_STATE_START_GAME] = onEnterDealingState,
+            [GameEvent.ROOM_EVENTS_UPDATE_SEATDATA] = onRoomUpdateSeatData,
+            [GameEvent.ROOM_EVENTS_UPDATE_CARDS] = onRoomUpdateCards,
+            [GameEvent.ROOM_EVENTS_REGISTER_CARDS] = onRoomRegisterCards,
+            [GameEvent.ROOM_EVENTS_PASS_CARDS] = onRoomPassCards,
+            [GameEvent.ROOM_EVENTS_REGISTER_TURN] = onRoomRegisterTurn,
+            [GameEvent.ROOM_EVENTS_EMOTION_SOUND] = onRoomEmotionSound,
+            [GameEvent.ROOM_EVENTS_GAME_RESULT] = onRoomGameResult,
+            [GameEvent.ROOM_EVENTS_EXIT_ROOM] = onRoomExit,
+            [GameEvent.ROOM_EVENTS_MOVE_ROOM] = onRoomMove,
+            [GameEvent.ROOM_EVENTS_ON_ERROR] = onRoomGameError,
+            [GameEvent.ROOM_EVENTS_CARD_DEALING] = onRoomCardDealing,
+        };
+    }
+
+    // The table's own start-up, in place of the dialog's tween look-up.
+    protected override void Start()
+    {
+        ccRoom = GlobalPK.Instance.gameRoom;
+        foreach (PokerPlayer view in playerSeats)
+        {
+            view.Room = ccRoom;
+            view.CardTemplate ??= cardTemplate;
+        }
+        hideTimer();
+        if (ccRoom is null || !PokerClient.Instance.IsConnected)
+        {
+            MessageBox.Instance?.ShowMessage("msg.disconnected_to_server");
+            PokerClient.Instance.Close();
+            LoadLogin();
+            return;
+        }
+        ccRoom.init(this);
+        for (int s = 0; s < PokerRoom.SeatCount; s++)
+            onRoomUpdateSeatData(s);
+        MessageBox.Instance?.ShowMessage("You entered in Game Table");
+        Open();
+    }
+
+    protected override void Update() => timer?.GetComponent<Timer>()?.update(Engine.Clock.DeltaTime);
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (Instance == this)
+            Instance = null;
+    }
+
+    // ---- helpers ----
+
+    private PokerPlayer? OwnView => playerSeats.Length > 0 ? playerSeats[0] : null;
+
+    private object RoomLock => ccRoom?.SyncRoot ?? m_hashGameEvents;
+
+    private int MySeat
+    {
+        get
+        {
+            lock (RoomLock)
+                return ccRoom?.iMySeatNo ?? -1;
+        }
+    }
+
+    /// <summary>The view index of a seat number: the own seat is 0; with no own seat, the seat number itself.</summary>
+    private int ViewIndexOf(int seat) => ccRoom?.getViewSeatNo(seat) ?? seat;
+
+    private PokerPlayer? ViewOf(int seat)
+    {
+        int index = ViewIndexOf(seat);
+        return index >= 0 && index < playerSeats.Length ? playerSeats[index] : null;
+    }
+
+    private int PlayerView(int position)
+    {
+        int seat;
+        lock (RoomLock)
+        {
+            if (ccRoom is not { } room || position < 0 || position >= room.players.Count)
+                return -1;
+            seat = room.players[position].seatno;
+        }
+        int index = ViewIndexOf(seat);
+        return index >= 0 && index < playerSeats.Length ? index : -1;
+    }
+
+    private void RefreshSeats()
+    {
+        for (int s = 0; s < PokerRoom.SeatCount; s++)
+            onRoomUpdateSeatData(s);
+    }
+
+    private void EndTurn()
+    {
+        register_turn = -1;
+        hideTimer();
+    }
+
+    private void ShowReservations(PokerSeat mine)
+    {
+        bool outReserved, moveReserved;
+        lock (RoomLock)
+        {
+            outReserved = mine.isOutReserved;
+            moveReserved = mine.isMoveReserved;
+        }
+        TableNodes.Show(out_button, !outReserved);
+        TableNodes.Show(out_reserved, outReserved);
+        TableNodes.Show(move_button, !moveReserved);
+        TableNodes.Show(move_reserved, moveReserved);
+    }
+
+    private void ShowRoomInfo()
+    {
+        if (roomInfo is null || ccRoom is not { } room)
+            return;
+        int bet, round;
+        lock (RoomLock)
+        {
+            bet = room.betting;
+            round = room.round;
+        }
+        roomInfo.Text = string.Format(CultureInfo.InvariantCulture, "Bid: {0}   Round: {1}", bet, round);
+    }
+
+    private void ShowGameResult(PokerSeat seatData)
+    {
+        string name;
+        int isWinner, winmoney, seatScore;
+        lock (RoomLock)
+        {
+            name = seatData.name;
+            isWinner = seatData.isWinner;
+            winmoney = seatData.winmoney;
+            seatScore = seatData.score;
+        }
+        TableLog.Info(string.Format(CultureInfo.InvariantCulture, "username:{0}, iswinner:{1}, winmoney:{2}, score:{3}",
+            name, isWinner, winmoney, seatScore));
+        if (pnlResult is { } panel)
+        {
+            panel.Open();
+            Node root = panel.Node;
+            TableNodes.Show(root.Find("Back/img_lose"), isWinner == 0);
+            TableNodes.Show(root.Find("Back/img_win"), isWinner == 1);
+            TableNodes.Show(root.Find("Back/result_lost"), isWinner == 0);
+            TableNodes.Show(root.Find("Back/result_win"), isWinner == 1);
+            string money = winmoney.ToString(CultureInfo.InvariantCulture);
+            if (isWinner == 1)
+            {
+                SetLabel(root, "Back/Result", "CONGRATULATIONS!");
+                SetLabel(root, "Back/result_win", "YOU HAVE WON: " + money);
+            }
+            else if (isWinner == 0)
+            {
+                SetLabel(root, "Back/Result", "GAME FINISHED");
+                SetLabel(root, "Back/result_lost", "YOU HAVE LOST: " + money);
+            }
+        }
+        AudioManager.Instance?.PlayClip("gameover");
+    }
+
+    private Node MakeCard(int value, bool? opened)
+    {
+        Node node = cardTemplate?.Instantiate() ?? new Node("Card");
+        if (node.GetComponent<Card>() is { } card)
+        {
+            card.cardNumber = value;
+            card.updateSprite();
+            if (opened is { } open)
+            {
+                card.isOpened = open;
+                card.updateSprite();
+            }
+        }
+        return node;
+    }
+
+    private void LoadLogin()
+    {
+        if (NodeOrNullEngine() is { } engine)
+            engine.Screens.Load(LoginScreen);
+    }
+
+    private GameEngine? NodeOrNullEngine() => Node.Engine;
+
+    private static void SetStatus(PokerPlayer view, string text)
+    {
+        if (view.lblStatus is not null)
+            view.lblStatus.Text = text;
+    }
+
+    private static void SetLabel(Node root, string path, string text)
+    {
+        if (root.Find(path)?.GetComponent<Label>() is { } label)
+            label.Text = text;
+    }
+
+    private static int ReadInt(GameEvent evt, string key) =>
+        evt.DataArr.TryGetValue(key, out EventValue value) ? ReadNumber(value) : -1;
+
+    // Seat numbers travel as 32-bit numbers in seat updates and as bytes elsewhere.
+    private static int ReadNumber(EventValue value) => value.Kind switch
+    {
+        EventValueKind.Int32 => value.AsInt32(),
+        EventValueKind.UInt8 => value.AsByte(),
+        _ => -1,
+    };
+
+    private static byte[] ReadBytes(GameEvent evt, string key) =>
+        evt.DataArr.TryGetValue(key, out EventValue value) && value.Kind == EventValueKind.Bytes ? value.AsBytes() : [];
+}

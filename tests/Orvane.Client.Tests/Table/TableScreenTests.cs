@@ -1,0 +1,336 @@
+using System.Numerics;
+using Orvane.Engine.Resources;
+using Orvane.Engine.Widgets;
+using Orvane.Event;
+using Orvane.Lobby;
+using Orvane.Module.Poker13;
+using Orvane.Net;
+using Orvane.Net.Message.Poker13;
+using Xunit;
+using Timer = Orvane.Module.Poker13.Timer;
+
+namespace Orvane.Client.Tests.Table;
+
+public class TableScreenTests
+{
+    private static readonly byte[] AllSeats = [0, 1, 2, 3];
+
+    /// <summary>52 distinct card values in a fixed shuffled order.</summary>
+    private static byte[] Deck(int count = 52) =>
+        Enumerable.Range(0, 52).Select(k => (byte)((k * 23) % 52 + 1)).Take(count).ToArray();
+
+    [Fact]
+    public void Entering_sends_ready_and_shows_the_room_and_the_welcome()
+    {
+        using var t = TableFixture.Start(mySeat: 1, betting: 500);
+        Assert.Equal("Bid: 500   Round: 0", TableFixture.TextOf(t.Table.roomInfo));
+        Assert.Equal("13 DAREZ - ROOM: 500", TableFixture.TextOf(WaitRoomDialog.Instance!.roomInfo));
+        Assert.Equal("You entered in Game Table", TableFixture.TextOf(MessageBox.Instance!.m_MessageTextLabel));
+        Assert.Equal("Me", TableFixture.TextOf(t.View(0).lblName));
+        Assert.Equal("Me - Waiting", TableFixture.TextOf(WaitRoomDialog.Instance.waitSeats[1]!.txtName));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Seats_rotate_so_the_own_seat_is_at_the_bottom_but_the_waiting_room_keeps_seat_order(int mySeat)
+    {
+        using var t = TableFixture.Start(mySeat);
+        int empty = (mySeat + 2) % 4;
+        var others = Enumerable.Range(0, 4).Where(s => s != mySeat && s != empty)
+            .Select(s => (s, "P" + s, (byte)(s % 2))).ToArray();
+        t.Seat(others);
+
+        for (int s = 0; s < 4; s++)
+        {
+            PokerPlayer view = t.View((s - mySeat + 4) % 4);
+            WaitSeat line = WaitRoomDialog.Instance!.waitSeats[s]!;
+            if (s == empty)
+            {
+                Assert.False(view.Node.ActiveSelf);
+                Assert.Equal("", line.txtName!.Text);
+                Assert.Same(t.Host.Engine.Resources.LoadSprite(StandardSprites.AvatarEmpty), line.imgAvatar!.Sprite);
+            }
+            else
+            {
+                string name = s == mySeat ? "Me" : "P" + s;
+                string ready = s == mySeat || s % 2 == 0 ? "Waiting" : "Ready";
+                Assert.True(view.Node.ActiveSelf);
+                Assert.Equal(name, view.lblName!.Text);
+                Assert.Equal($"{name} - {ready}", line.txtName!.Text);
+                Assert.Same(t.Host.Engine.Resources.LoadSprite(StandardSprites.AvatarFill), line.imgAvatar!.Sprite);
+            }
+        }
+        Assert.Equal("12,000", TableFixture.TextOf(t.ViewOfSeat((mySeat + 1) % 4).lblMoney));
+    }
+
+    [Theory]
+    [InlineData(0, 4)]
+    [InlineData(2, 4)]
+    [InlineData(1, 3)]
+    public void The_deal_places_one_card_every_tenth_of_a_second_after_one_frame(int mySeat, int players)
+    {
+        using var t = TableFixture.Start(mySeat);
+        byte[] seats = Enumerable.Range(0, players).Select(p => (byte)((mySeat + p) % 4)).ToArray();
+        byte[] cards = Deck(13 * players);
+        t.Host.Audio.Clear();
+        t.StartGame(seats, cards);
+        Assert.False(WaitRoomDialog.Instance!.IsOpened() && WaitRoomDialog.Instance.tweenAnim!.IsForward);
+
+        int Placed() => t.Table.playerSeats.Sum(v => v.count);
+        Assert.Equal(0, Placed());
+        t.Host.Step();
+        Assert.Equal(1, Placed());
+        for (int step = 1; step < cards.Length; step++)
+        {
+            t.Host.Advance(0.1);
+            Assert.Equal(step + 1, Placed());
+        }
+        t.Host.Advance(1.0);
+        Assert.Equal(cards.Length, Placed());
+
+        for (int p = 0; p < players; p++)
+        {
+            PokerPlayer view = t.ViewOfSeat(seats[p]);
+            int[] expected = Enumerable.Range(0, 13).Select(k => (int)cards[k * players + p]).ToArray();
+            Assert.Equal(expected, view.HandCards());
+            Assert.All(Enumerable.Range(0, 13), k => Assert.Equal(p == 0, view.CardAt(k)!.IsTouchable));
+        }
+        Assert.Equal(13, t.Host.Audio.Played.Count(c => c == "deal"));
+    }
+
+    [Fact]
+    public void A_hand_update_rebuilds_every_hand_but_keeps_the_bundle_just_played()
+    {
+        using var t = TableFixture.Start(mySeat: 1);
+        t.StartGame(AllSeats, Deck());
+        byte[] mine = [3, 16, 29, 42, 5];
+        t.Send(GameEvent.ROOM_EVENTS_REGISTER_CARDS,
+            new ResRegisterCards { result = 1, seatno = 2, cards = [4, 17], bundleString = "pair", soundString = "" });
+        t.Send(GameEvent.ROOM_EVENTS_UPDATE_CARDS, new ResUpdateCards
+        {
+            seats = AllSeats, counts = [2, 5, 11, 3],
+            cards = [0, 0, .. mine, .. new byte[11], 0, 0, 0],
+        });
+
+        Assert.Equal(mine.Select(v => (int)v), t.View(0).HandCards());
+        Assert.All(Enumerable.Range(0, 5), k => Assert.True(t.View(0).CardAt(k)!.IsTouchable));
+        Assert.Equal("5", TableFixture.TextOf(t.View(0).card_count));
+        Assert.Equal(Enumerable.Repeat(0, 11), t.ViewOfSeat(2).HandCards());
+        Assert.Equal("11", TableFixture.TextOf(t.ViewOfSeat(2).card_count));
+        Assert.Equal("3", TableFixture.TextOf(t.ViewOfSeat(3).card_count));
+        Assert.Equal([4, 17], t.ViewOfSeat(2).cardBundle!.ShownCards());
+    }
+
+    [Fact]
+    public void Selected_cards_rise_and_play_sends_them_in_slot_order_only_on_the_own_turn()
+    {
+        using var t = TableFixture.Start(mySeat: 2);
+        byte[] cards = Deck();
+        t.StartGame(AllSeats, cards);
+        t.Host.Advance(6.0);
+        PokerPlayer own = t.View(0);
+
+        // Out of turn: nothing goes out, whatever is selected.
+        t.Send(GameEvent.ROOM_EVENTS_REGISTER_TURN, new ResRegisterTurn { seat = 3, timeout = 20 });
+        t.Host.Driver.Click(own.getCardNode(7)!);
+        t.Host.Driver.Click(own.getCardNode(3)!);
+        Assert.Equal(new Vector3(0f, -Card.RaiseHeight, 0f), own.getCardNode(3)!.LocalPosition);
+        t.ExpectNothingSent(() =>
+        {
+            t.Button("Table/Buttons/Play").Press();
+            t.Button("Table/Buttons/Pass").Press();
+        });
+
+        t.Send(GameEvent.ROOM_EVENTS_REGISTER_TURN, new ResRegisterTurn { seat = 2, timeout = 20 });
+        byte[] expected = [(byte)own.CardAt(3)!.cardNumber, (byte)own.CardAt(7)!.cardNumber];
+        t.Expect<ReqRegisterCards>(() => t.Host.Driver.PressKey(Orvane.Engine.Input.Key.Enter),
+            m => Assert.Equal(expected, m.cards));
+
+        // Undo puts every card back; play then has nothing to send.
+        t.Button("Table/Buttons/Undo").Press();
+        Assert.Empty(own.getSelectedCards());
+        Assert.Equal(Vector3.Zero, own.getCardNode(3)!.LocalPosition);
+        t.ExpectNothingSent(() => t.Button("Table/Buttons/Play").Press());
+        t.Expect<ReqPassCard>(() => t.Button("Table/Buttons/Pass").Press());
+    }
+
+    [Fact]
+    public void Leave_on_the_own_turn_with_cards_passes_and_otherwise_leaves()
+    {
+        using var t = TableFixture.Start(mySeat: 0);
+        t.StartGame(AllSeats, Deck());
+        t.Host.Advance(6.0);
+
+        t.Send(GameEvent.ROOM_EVENTS_REGISTER_TURN, new ResRegisterTurn { seat = 0, timeout = 20 });
+        t.Expect<ReqPassCard>(() => t.Button("Table/Buttons/Leave").Press());
+
+        t.Send(GameEvent.ROOM_EVENTS_REGISTER_TURN, new ResRegisterTurn { seat = 1, timeout = 20 });
+        t.Expect<ReqRoomOut>(() => t.Button("Table/Buttons/Leave").Press());
+
+        // The server reserves the leave: the reserved control takes the place of the leave control.
+        t.Send(GameEvent.ROOM_EVENTS_UPDATE_SEATDATA, new ResRoomOut { seat = 0, flag = 1 });
+        Assert.True(t.Table.out_reserved!.ActiveSelf);
+        Assert.False(t.Table.out_button!.ActiveSelf);
+        t.Expect<ReqRoomOut>(() => t.Button("Table/Buttons/LeaveReserved").Press());
+        Assert.True(t.Table.out_button.ActiveSelf);
+    }
+
+    [Fact]
+    public void Move_then_cancel_sends_the_move_request_twice_and_ends_with_the_move_control()
+    {
+        using var t = TableFixture.Start();
+        t.Expect<ReqRoomMove>(() => t.Button("Table/Buttons/Move").Press());
+        Assert.True(t.Table.move_reserved!.ActiveSelf);
+        t.Expect<ReqRoomMove>(() => t.Button("Table/Buttons/MoveReserved").Press());
+        Assert.True(t.Table.move_button!.ActiveSelf);
+        Assert.False(t.Table.move_reserved.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_pass_shows_PASS_and_removes_the_bundle_and_the_next_play_clears_it()
+    {
+        using var t = TableFixture.Start(mySeat: 3);
+        t.StartGame(AllSeats, Deck());
+        PokerPlayer seat1 = t.ViewOfSeat(1);
+        t.Host.Audio.Clear();
+
+        t.Send(GameEvent.ROOM_EVENTS_REGISTER_CARDS,
+            new ResRegisterCards { result = 1, seatno = 1, cards = [13, 1, 2, 40, 41], bundleString = "x", soundString = "" });
+        Assert.Equal([13, 1, 2, 40, 41], seat1.cardBundle!.ShownCards());
+        t.Send(GameEvent.ROOM_EVENTS_REGISTER_CARDS,
+            new ResRegisterCards { result = 1, seatno = 1, cards = [5, 6, 7], bundleString = "x", soundString = "" });
+        Assert.Equal([5, 6, 7], seat1.cardBundle.ShownCards());
+
+        t.Send(GameEvent.ROOM_EVENTS_PASS_CARDS, new ResPassCard { seat = 1 });
+        Assert.Equal("PASS", seat1.lblStatus!.Text);
+        Assert.False(seat1.cardBundle.Node.ActiveSelf);
+
+        t.Send(GameEvent.ROOM_EVENTS_REGISTER_CARDS,
+            new ResRegisterCards { result = 1, seatno = 1, cards = [9], bundleString = "x", soundString = "" });
+        Assert.Equal("", seat1.lblStatus.Text);
+        Assert.Equal(["play", "play", "pass", "play"], t.Host.Audio.Played);
+
+        // The trackers follow the plays: kings, aces and twos light up; the newest play is row 0.
+        Assert.Equal(1f, t.Table.KA2View!.AlphaOf(0));
+        Assert.Equal(1f, t.Table.KA2View.AlphaOf(4));
+        Assert.Equal(1f, t.Table.KA2View.AlphaOf(8));
+        Assert.Equal(KA2View.DimAlpha, t.Table.KA2View.AlphaOf(1));
+        Assert.Equal([9], t.Table.OldCardView!.Records[^1].cards);
+        Assert.Equal(3, t.Table.OldCardView.Records.Count);
+    }
+
+    [Theory]
+    [InlineData(0, new byte[] { 0, 1, 2, 3 }, 1, 1500, "CONGRATULATIONS!", "Back/result_win", "YOU HAVE WON: 1500")]
+    [InlineData(2, new byte[] { 0, 1, 2, 3 }, 0, 300, "GAME FINISHED", "Back/result_lost", "YOU HAVE LOST: 300")]
+    [InlineData(3, new byte[] { 1, 2, 3 }, 1, 900, "CONGRATULATIONS!", "Back/result_win", "YOU HAVE WON: 900")]
+    [InlineData(1, new byte[] { 1, 3 }, 0, 250, "GAME FINISHED", "Back/result_lost", "YOU HAVE LOST: 250")]
+    public void The_result_panel_shows_the_own_seats_record(int mySeat, byte[] seats, byte won, long money,
+        string title, string linePath, string line)
+    {
+        using var t = TableFixture.Start(mySeat);
+        t.StartGame(seats, Deck(13 * seats.Length));
+        t.Host.Audio.Clear();
+        byte[] winners = seats.Select(s => s == mySeat ? won : (byte)(won == 1 ? 0 : s == seats.First(x => x != mySeat) ? 1 : 0)).ToArray();
+        t.Send(GameEvent.ROOM_EVENTS_GAME_RESULT, new ResGameResult
+        {
+            players = (byte)seats.Length, seats = seats, iswinner = winners,
+            winmoney = seats.Select(s => s == mySeat ? money : 77L).ToArray(),
+            gamemoney = seats.Select(_ => "40000").ToArray(), score = seats.Select(_ => 1).ToArray(),
+        });
+
+        Engine.Node panel = t.Table.pnlResult!.Node;
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal(title, panel.Find("Back/Result")!.GetComponent<Label>()!.Text);
+        Assert.Equal(line, panel.Find(linePath)!.GetComponent<Label>()!.Text);
+        Assert.Equal(won == 1, panel.Find("Back/img_win")!.ActiveSelf);
+        Assert.Equal(won == 0, panel.Find("Back/img_lose")!.ActiveSelf);
+        Assert.Equal(won == 0, panel.Find("Back/result_lost")!.ActiveSelf);
+        Assert.Contains("gameover", t.Host.Audio.Played);
+        Assert.All(t.Table.playerSeats, v => Assert.Equal(0, v.count));
+        Assert.Equal(40000, Global.Instance.GameMoney);
+    }
+
+    [Fact]
+    public void A_result_without_a_winner_opens_no_panel()
+    {
+        using var t = TableFixture.Start();
+        t.StartGame(AllSeats, Deck());
+        t.Send(GameEvent.ROOM_EVENTS_GAME_RESULT, new ResGameResult
+        {
+            players = 4, seats = AllSeats, iswinner = [0, 0, 0, 0], winmoney = [1, 2, 3, 4],
+            gamemoney = ["1", "2", "3", "4"], score = [0, 0, 0, 0],
+        });
+        Assert.False(t.Table.pnlResult!.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void Each_turn_moves_the_highlight_and_restarts_the_countdown()
+    {
+        using var t = TableFixture.Start(mySeat: 1);
+        t.StartGame(AllSeats, Deck());
+        Timer countdown = t.Table.timer!.GetComponent<Timer>()!;
+
+        t.Send(GameEvent.ROOM_EVENTS_REGISTER_TURN, new ResRegisterTurn { seat = 2, timeout = 20 });
+        Assert.True(t.ViewOfSeat(2).highlight!.Node.ActiveSelf);
+        Assert.True(countdown.timerEnabled);
+        Assert.Equal("20", countdown.front!.GetComponent<Label>()!.Text);
+        t.Host.Advance(5.0);
+        Assert.Equal("15", countdown.front.GetComponent<Label>()!.Text);
+        Image bar = t.ViewOfSeat(2).highlight!.Node.Find("TimeBar")!.GetComponent<Image>()!;
+        Assert.InRange(bar.FillAmount, 0.7f, 0.8f);
+
+        t.Send(GameEvent.ROOM_EVENTS_REGISTER_TURN, new ResRegisterTurn { seat = 1, timeout = 10 });
+        Assert.False(t.ViewOfSeat(2).highlight!.Node.ActiveSelf);
+        Assert.True(t.View(0).highlight!.Node.ActiveSelf);
+        Assert.Equal(10f, countdown.timeLeft, 2);
+        t.Host.Advance(10.5);
+        Assert.False(countdown.timerEnabled);
+        Assert.False(t.Table.timer.ActiveSelf);
+    }
+
+    [Fact]
+    public void Emotion_sounds_are_heard_and_sent_with_the_avatar_folded_into_one_to_nine()
+    {
+        using var t = TableFixture.Start(mySeat: 0, avatar: 9);
+        t.Host.Audio.Clear();
+        t.Send(GameEvent.ROOM_EVENTS_EMOTION_SOUND, new ResEmotionSound { avatar = 2, number = 3 });
+        Assert.Equal(["emotion_3"], t.Host.Audio.Played);
+        t.Expect<ReqEmotionSound>(() => t.Button("Table/Emotions/Emotion4").Press(),
+            m => Assert.Equal((1, 4), (m.avatar, m.number)));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Losing_the_own_seat_goes_back_to_the_login_screen(bool moved)
+    {
+        using var t = TableFixture.Start(mySeat: 2);
+        PokerController.ReturnToChannelList = false;
+        if (moved)
+            t.Send(GameEvent.ROOM_EVENTS_MOVE_ROOM, new ResRoomMove { seat = 2, flag = 0 });
+        else
+            t.Send(GameEvent.ROOM_EVENTS_EXIT_ROOM, new ResRoomOut { seat = 2, flag = 0 });
+        Assert.Equal(PokerController.LoginScreen, t.Host.Engine.Screens.PendingLoad);
+        Assert.Equal(moved, PokerController.ReturnToChannelList);
+        TableFixture.WaitUntil(() => !PokerClient.Instance.IsConnected, "the connection to close");
+    }
+
+    [Fact]
+    public void Sort_alternates_suit_order_and_rank_order()
+    {
+        using var t = TableFixture.Start();
+        byte[] mine = [2, 42, 14, 27, 3];
+        t.StartGame(AllSeats, Deck());
+        t.Host.Advance(6.0);
+        t.Send(GameEvent.ROOM_EVENTS_UPDATE_CARDS, new ResUpdateCards { seats = [0], counts = [5], cards = mine });
+        Assert.Equal([2, 42, 14, 27, 3], t.View(0).HandCards());
+        t.Button("Table/Buttons/Sort").Press();
+        Assert.Equal([2, 3, 14, 27, 42], t.View(0).HandCards());
+        t.Host.Driver.PressKey(Orvane.Engine.Input.Key.S);
+        Assert.Equal([3, 42, 14, 27, 2], t.View(0).HandCards());
+        Assert.True(t.View(0).CardAt(0)!.IsTouchable);
+    }
+}
