@@ -44,7 +44,7 @@ public static class DesktopApp
         RaylibBackend backend;
         try
         {
-            var window = new WindowOptions { Hidden = options.Hidden, Sound = !options.Mute };
+            var window = new WindowOptions { Hidden = options.Hidden, Sound = !options.Mute, Width = options.WindowSize.Width, Height = options.WindowSize.Height };
             if (options.BenchmarkFrames > 0) window = window with { TargetFps = 0 };
             backend = RaylibBackend.Open(window, BackendLog.Default);
         }

@@ -18,6 +18,9 @@ public sealed record DesktopOptions
     /// <summary>Keep the window hidden (it still draws, and screenshots work).</summary>
     public bool Hidden { get; init; }
 
+    /// <summary>The window's size in pixels at start; the scene is scaled into it with letterbox bars.</summary>
+    public (int Width, int Height) WindowSize { get; init; } = (1280, 720);
+
     /// <summary>Do not open the sound device.</summary>
     public bool Mute { get; init; }
 
