@@ -18,7 +18,7 @@ public static class CommandLine
             HelpName = "ADDRESS:PORT",
             CustomParser = r => Parsed(r, GatewayEndpoint.Parse),
         };
-        var window = new Option<WindowSize?>("--window")
+        var window = new Option<WindowSize?>("--window", "--window-size")
         {
             Description = "Window size in pixels, WIDTHxHEIGHT (overrides Setting.json)",
             HelpName = "WIDTHxHEIGHT",
