@@ -87,6 +87,13 @@ internal sealed class LoginFixture : IDisposable
         Frames(PanelFrames);
     }
 
+    public void Click(Node node)
+    {
+        Driver.Click(node);
+        NoteMessage();
+        Frames(PanelFrames);
+    }
+
     public void Type(string path, string text)
     {
         Driver.Type(path, text);
