@@ -122,6 +122,11 @@ public class TableScreenTests
         Assert.Equal("11", TableFixture.TextOf(t.ViewOfSeat(2).card_count));
         Assert.Equal("3", TableFixture.TextOf(t.ViewOfSeat(3).card_count));
         Assert.Equal([4, 17], t.ViewOfSeat(2).cardBundle!.ShownCards());
+
+        // The update came in the middle of the deal: the rest of the deal is dropped.
+        t.Host.Advance(6.0);
+        Assert.Equal(mine.Select(v => (int)v), t.View(0).HandCards());
+        Assert.Equal([5, 11, 3, 2], new[] { 1, 2, 3, 0 }.Select(s => t.ViewOfSeat(s).count));
     }
 
     [Fact]
