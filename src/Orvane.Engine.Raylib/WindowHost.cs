@@ -29,8 +29,9 @@ public sealed class WindowHost : IFrameRunner
     /// <summary>True once the user closed the window or <see cref="RequestQuit"/> was called.</summary>
     public bool ShouldQuit => _quit || _backend.Window.CloseRequested;
 
-    private bool _quit;
+    private volatile bool _quit;
 
+    /// <summary>Asks the loop to stop after the current frame; safe from any thread (Ctrl+C).</summary>
     public void RequestQuit() => _quit = true;
 
     public void RunFrame()

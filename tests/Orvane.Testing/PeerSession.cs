@@ -156,7 +156,14 @@ internal sealed class PeerSession(TcpListener listener, TimeSpan timeout, Cancel
         lock (_catalogue) _catalogue.TryGetValue(frame.MessageType, out type);
         if (type is null)
         {
-            text.Append(CultureInfo.InvariantCulture, $"message #{frame.MessageType} (no known class has this number)");
+            // Nothing in the script says which catalogue: try the requests of every catalogue with this number.
+            var fits = KnownRequests.WithNumber(frame.MessageType)
+                .Select(t => WireFrame.TryDecodeWhole(t, frame.Body))
+                .OfType<NetMessage>()
+                .Select(m => $"{m.GetType().Namespace}: {MessageText.Describe(m)}")
+                .ToArray();
+            text.Append(CultureInfo.InvariantCulture, $"message #{frame.MessageType}");
+            text.Append(fits.Length == 0 ? " (no known class has this number)" : ", read as " + string.Join(" or as ", fits));
         }
         else
         {

@@ -36,6 +36,24 @@ public static class WireFrame
     public static TMessage Decode<TMessage>(ReadOnlySpan<byte> body) where TMessage : NetMessage, new() =>
         (TMessage)Decode(typeof(TMessage), body);
 
+    /// <summary>The body decoded as the class when it decodes and uses every byte; otherwise null.</summary>
+    internal static NetMessage? TryDecodeWhole(Type messageClass, byte[] body)
+    {
+        try
+        {
+            var message = (NetMessage)Activator.CreateInstance(messageClass)!;
+            using var stream = new MemoryStream(body, writable: false);
+            message.Deserialize(new BufferReader(stream));
+            return stream.Position == stream.Length ? message : null;
+        }
+#pragma warning disable CA1031 // Any failure just means the body is not of this class.
+        catch (Exception)
+#pragma warning restore CA1031
+        {
+            return null;
+        }
+    }
+
     public static NetMessage Decode(Type messageClass, ReadOnlySpan<byte> body)
     {
         ArgumentNullException.ThrowIfNull(messageClass);

@@ -25,9 +25,11 @@ public sealed class ScriptRunner(Driver driver, Func<bool> windowClosed, TextWri
             {
                 if (!Execute(step)) return true;
             }
-            catch (Exception e) when (e is InvalidOperationException or TimeoutException or ScriptException or IOException)
+            catch (Exception e)
             {
-                errors.WriteLine($"script line {step.Line}: {step}: failed: {FirstLine(e.Message)}");
+                // Any failure ends the script with its line; the expected ones read as plain sentences.
+                bool plain = e is InvalidOperationException or TimeoutException or ScriptException or IOException;
+                errors.WriteLine($"script line {step.Line}: {step}: failed: {(plain ? "" : e.GetType().Name + ": ")}{FirstLine(e.Message)}");
                 if (e.Message.Contains('\n', StringComparison.Ordinal)) errors.WriteLine(e.Message[(e.Message.IndexOf('\n', StringComparison.Ordinal) + 1)..]);
                 return false;
             }

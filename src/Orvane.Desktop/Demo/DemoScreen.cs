@@ -34,6 +34,7 @@ public static class DemoScreen
         BuildForm(screen);
         BuildTimers(screen);
         BuildTweenPanel(screen);
+        BuildNotice(screen);
         BuildChannels(screen);
         BuildHand(screen);
     }
@@ -116,10 +117,18 @@ public static class DemoScreen
         Tween tween = panel.AddComponent<Tween>();
         tween.Target = TweenTarget.Position;
         tween.PositionFrom = new Vector3(480, 300, 0);
-        tween.PositionTo = new Vector3(480, 400, 0);
+        tween.PositionTo = new Vector3(480, 380, 0);
         tween.Duration = 1.6f;
         tween.Easing = Easing.EaseInOut;
         panel.AddComponent<PingPong>();
+    }
+
+    private static void BuildNotice(Node screen)
+    {
+        Node panel = Ui.Place(screen, "Notice", 480, 456, 300, 84);
+        Ui.Picture(panel, "UI/panel");
+        Label text = Ui.Text(Ui.Place(panel, "Text", 16, 14, 268, 60), "카드를 눌러 고르세요. Press a card to lift it out of the hand.", 16, Cream, TextAlign.TopLeft);
+        text.Wrap = true;
     }
 
     private static void BuildChannels(Node screen)

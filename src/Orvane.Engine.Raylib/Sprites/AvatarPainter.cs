@@ -27,8 +27,9 @@ public static class AvatarPainter
     public static Canvas Paint(int number)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(number);
-        float hue = (((number + 8) % 9) * 40) + 8 + ((number / 9) * 13);
-        var canvas = Disc(Palette.FromHsv(hue % 360, 0.55f, 0.85f));
+        // 1 to 9 (the numbers in use) each have a hue of their own; 0 is a quiet grey; beyond 9 hues spread by a prime step.
+        float hue = number is >= 1 and <= 9 ? ((number - 1) * 40) + 8 : (number * 67) % 360;
+        var canvas = Disc(Palette.FromHsv(hue, number == 0 ? 0.12f : 0.55f, 0.85f));
         const float c = Size / 2f;
         Color skin = Skins[(number * 2) % Skins.Length];
         Color hair = Hair[(number + 1) % Hair.Length];

@@ -28,13 +28,13 @@ public sealed class CardPainter(CanvasText text)
         var canvas = PaperWithShadow();
 
         var corner = PaintCorner(card, ink);
-        canvas.Draw(corner, 5, 5);
-        canvas.Draw(corner.RotatedHalfTurn(), (int)(BodyX + BodyW) - corner.Width - 3, (int)(BodyY + BodyH) - corner.Height - 4);
+        canvas.Draw(corner, 3, 2);
+        canvas.Draw(corner.RotatedHalfTurn(), (int)(BodyX + BodyW) - corner.Width - 1, (int)(BodyY + BodyH) - corner.Height - 1);
 
         if (card.IsFace)
             PaintCourt(canvas, card, ink);
         else
-            canvas.Fill(SuitShapes.Create(card.Suit, CentreX, CentreY + 2, card.Number == 1 ? 74 : 58), ink);
+            canvas.Fill(SuitShapes.Create(card.Suit, CentreX, CentreY + 2, card.Number == 1 ? 62 : 50), ink);
         return canvas;
     }
 
@@ -76,26 +76,28 @@ public sealed class CardPainter(CanvasText text)
 
     private Canvas PaintCorner(CardValue card, Color ink)
     {
-        const int size = 32;
-        var corner = new Canvas(30, 60);
+        // Large enough to read on the small cards of the other seats (a third of this size).
+        const int size = 38;
+        var corner = new Canvas(36, 72);
         string rank = card.RankText;
         bool narrow = rank.Length > 1;
-        int textSize = narrow ? 27 : size;
-        float width = _text.Measure(rank, textSize, narrow ? -2.5f : 0);
-        _text.Draw(corner, rank, (corner.Width - width) / 2 - 1, 0, textSize, ink, narrow ? -2.5f : 0, bold: true);
-        corner.Fill(SuitShapes.Create(card.Suit, corner.Width / 2f, 44, 18), ink);
+        int textSize = narrow ? 32 : size;
+        float spacing = narrow ? -3f : 0;
+        float width = _text.Measure(rank, textSize, spacing) + rank.Length;
+        _text.Draw(corner, rank, ((corner.Width - width) / 2) - 0.5f, narrow ? 3 : 0, textSize, ink, spacing, bold: true);
+        corner.Fill(SuitShapes.Create(card.Suit, corner.Width / 2f, 55, 22), ink);
         return corner;
     }
 
     private void PaintCourt(Canvas canvas, CardValue card, Color ink)
     {
-        var frame = Sdf.RoundedRect(31, 30, 56, 104, 7);
-        Color tint = card.IsRed ? new Color(252, 232, 228, 255) : new Color(230, 235, 242, 255);
-        canvas.Fill(frame, (_, y) => Palette.Mix(tint, Palette.CardPaperTop, (y - 30) / 160));
-        canvas.Stroke(frame, Palette.WithAlpha(ink, 200), 1.6f);
-        canvas.Stroke(Sdf.RoundedRect(35, 34, 48, 96, 5), Palette.WithAlpha(Palette.GoldDark, 160), 1f);
-        _text.DrawCentred(canvas, card.RankText, CentreX, 68, 48, ink, bold: true);
-        canvas.Fill(SuitShapes.Create(card.Suit, CentreX, 110, 26), ink);
+        var medal = Sdf.Ellipse(CentreX, CentreY + 2, 29, 40);
+        Color tint = card.IsRed ? new Color(252, 228, 222, 255) : new Color(226, 232, 242, 255);
+        canvas.Fill(medal, (_, y) => Palette.Mix(tint, Palette.CardPaperTop, (y - CentreY + 40) / 120));
+        canvas.Stroke(medal, Palette.WithAlpha(ink, 210), 1.6f);
+        canvas.Stroke(Sdf.Ellipse(CentreX, CentreY + 2, 25, 36), Palette.WithAlpha(Palette.GoldDark, 170), 1f);
+        _text.DrawCentred(canvas, card.RankText, CentreX, CentreY - 9, 44, ink, bold: true);
+        canvas.Fill(SuitShapes.Create(card.Suit, CentreX, CentreY + 24, 22), ink);
     }
 
     private static Color Lattice(float x, float y)

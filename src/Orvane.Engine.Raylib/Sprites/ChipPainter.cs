@@ -28,7 +28,10 @@ public sealed class ChipPainter(CanvasText text)
 
         PaintChip(canvas, 34, Height / 2f - 1, 26, body);
         string label = Short(stake);
-        int size = label.Length > 4 ? 20 : 26;
+        // The largest size that fits beside the chip.
+        const float room = Width - 66;
+        int size = 26;
+        while (size > 10 && _text.Measure(label, size) + label.Length > room) size--;
         float cx = 34 + 26 + ((Width - 4 - 60) / 2f);
         _text.DrawCentred(canvas, label, cx + 1, (Height / 2f), size, new Color(0, 0, 0, 120), bold: true);
         _text.DrawCentred(canvas, label, cx, (Height / 2f) - 1, size, new Color(255, 255, 255, 255), bold: true);

@@ -54,15 +54,25 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>True once the user asked to close the window.</summary>
     public bool CloseRequested => RL.WindowShouldClose();
 
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
     /// <summary>Starts drawing the scene in design pixels.</summary>
     public void BeginScene(Color background)
     {
         Letterbox = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight(), DesignWidth, DesignHeight);
         RL.BeginTextureMode(_scene);
         RL.ClearBackground(background);
+        // Colours blend as usual, but alpha composes "over" (src + dst * (1 - src)), so the scene stays
+        // opaque where translucent panels lie on it and shows in the window exactly as in a screenshot.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        RL.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
-    public void EndScene() => RL.EndTextureMode();
+    public void EndScene()
+    {
+        RL.EndBlendMode();
+        RL.EndTextureMode();
+    }
 
     /// <summary>Shows the scene in the window; raylib then polls input and waits for the frame's time slot.</summary>
     public void Present()
@@ -88,6 +98,7 @@ public sealed class RaylibWindow : IDisposable
             try
             {
                 RL.ImageFlipVertical(ref image);
+                RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
                 if (!RL.ExportImage(image, full))
                 {
                     error = $"could not write {full}";

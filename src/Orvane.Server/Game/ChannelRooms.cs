@@ -9,10 +9,13 @@ public sealed class ChannelRooms
     private readonly GameServerOptions _options;
     private readonly TimeProvider _time;
     private readonly IGameLedger _ledger;
+    private readonly SettlementQueue _settlements;
     private readonly Func<long> _nextRoomNumber;
 
-    public ChannelRooms(ChannelInfo channel, GameServerOptions options, TimeProvider time, IGameLedger ledger, Func<long> nextRoomNumber)
+    public ChannelRooms(ChannelInfo channel, GameServerOptions options, TimeProvider time, IGameLedger ledger,
+        SettlementQueue settlements, Func<long> nextRoomNumber)
     {
+        _settlements = settlements;
         Channel = channel;
         _options = options;
         _time = time;
@@ -37,7 +40,7 @@ public sealed class ChannelRooms
                 if (table != except && table.TryJoin(player) >= 0)
                     return table;
             }
-            var fresh = new Table(Channel, _nextRoomNumber(), _options, _time, _ledger, (p, from) => Seat(p, from));
+            var fresh = new Table(Channel, _nextRoomNumber(), _options, _time, _ledger, _settlements, (p, from) => Seat(p, from));
             _tables.Add(fresh);
             fresh.TryJoin(player);
             return fresh;

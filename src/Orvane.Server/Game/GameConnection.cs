@@ -64,19 +64,18 @@ public sealed class GameConnection : ClientSocket, IPlayerLink
 
     void IPlayerLink.Send(NetMessage message) => SendMessage(message);
 
-    /// <summary>Closes once what was sent had time to go out; the peer normally closes first.</summary>
-    void IPlayerLink.Close()
+    /// <summary>The close is armed before the message goes out, so a peer that reads the answer can count on
+    /// the close following it; the peer normally closes first.</summary>
+    void IPlayerLink.SendAndClose(NetMessage message)
     {
         if (IsClosed)
             return;
-        if (_closeGrace <= TimeSpan.Zero)
-        {
-            Close();
-            return;
-        }
         var timer = _time.CreateTimer(static state => ((GameConnection)state!).Close(), this, _closeGrace, Timeout.InfiniteTimeSpan);
         Interlocked.Exchange(ref _closeTimer, timer)?.Dispose();
+        SendMessage(message);
     }
+
+    void IPlayerLink.Abort() => Close();
 
     protected override void OnClosed()
     {

@@ -11,7 +11,7 @@ public sealed record GameServerOptions
     /// <summary>Local address to listen on; every address by default.</summary>
     public System.Net.IPAddress BindAddress { get; init; } = System.Net.IPAddress.Any;
 
-    /// <summary>How long a refused connection stays open for its answer to go out.</summary>
+    /// <summary>How long a refused connection stays open for its answer to go out (the client closes on reading it).</summary>
     public TimeSpan CloseGrace { get; init; } = TimeSpan.FromSeconds(1);
 
     /// <summary>How long a player has for a turn before the server passes or plays for it.</summary>
@@ -38,6 +38,9 @@ public sealed record GameServerOptions
 
     /// <summary>Seed source for computer players' tie-breaks.</summary>
     public Func<Random> BotRandom { get; init; } = () => new Random();
+
+    /// <summary>Settle a finished game on the thread that ended it instead of the settlement thread (tests).</summary>
+    public bool SettleOnCallingThread { get; init; }
 
     /// <summary>Receives the server's log lines.</summary>
     public Action<string> Log { get; init; } = line => Quillon.Log.TraceLogger.Instance().PrintLog(Quillon.Log.LOG_EVENT.LOG_INFO, line);

@@ -9,6 +9,9 @@ public interface IGameLedger
     /// <summary>The channel whose room id this is, or null.</summary>
     ChannelInfo? FindChannel(string roomId);
 
+    /// <summary>The account's money as stored now, or null when it is unknown.</summary>
+    long? CurrentMoney(long accountId);
+
     /// <summary>Applies the money of a finished game and writes its history in one transaction, and
     /// returns the new money of every account in it. Throws when nothing was written.</summary>
     IReadOnlyDictionary<long, long> SettleGame(GameRecord game);

@@ -7,5 +7,9 @@ public interface IPlayerLink
 {
     void Send(NetMessage message);
 
-    void Close();
+    /// <summary>Sends a last message and closes once it had time to go out.</summary>
+    void SendAndClose(NetMessage message);
+
+    /// <summary>Closes at once.</summary>
+    void Abort();
 }

@@ -16,7 +16,11 @@ public sealed class Lobby
         Ledger = ledger;
         Options = options;
         Time = time;
+        Settlements = new SettlementQueue(options.SettleOnCallingThread, options.Log);
     }
+
+    /// <summary>Where finished games are settled.</summary>
+    public SettlementQueue Settlements { get; }
 
     public IGameLedger Ledger { get; }
 
@@ -32,7 +36,7 @@ public sealed class Lobby
         var channel = Ledger.FindChannel(roomId);
         if (channel is null)
             return null;
-        return _channels.GetOrAdd(roomId, _ => new ChannelRooms(channel, Options, Time, Ledger, () => Interlocked.Increment(ref _roomNumbers)));
+        return _channels.GetOrAdd(roomId, _ => new ChannelRooms(channel, Options, Time, Ledger, Settlements, () => Interlocked.Increment(ref _roomNumbers)));
     }
 
     public IEnumerable<ChannelRooms> Channels => _channels.Values;
@@ -52,8 +56,10 @@ public sealed class Lobby
 
     public int OnlineCount => _online.Count;
 
+    /// <summary>Settles the games that have ended, then stops every room.</summary>
     public void Close()
     {
+        Settlements.Dispose();
         foreach (var channel in _channels.Values)
             channel.Close();
     }

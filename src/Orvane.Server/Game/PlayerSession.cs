@@ -139,7 +139,7 @@ public sealed class PlayerSession
             {
                 _closed = true;
                 _lobby.Options.Log("a request before login: connection closed");
-                _link.Close();
+                _link.Abort();
             }
             return _player;
         }
@@ -149,7 +149,6 @@ public sealed class PlayerSession
     {
         _lobby.Options.Log($"login refused: {why}");
         _closed = true;
-        _link.Send(answer);
-        _link.Close();
+        _link.SendAndClose(answer);
     }
 }

@@ -21,6 +21,18 @@ public sealed class StoreLedger : IGameLedger
 
     public ChannelInfo? FindChannel(string roomId) => _channels.Find(roomId);
 
+    public long? CurrentMoney(long accountId)
+    {
+        try
+        {
+            return _store.GetMoney(accountId);
+        }
+        catch (StoreException)
+        {
+            return null;
+        }
+    }
+
     public IReadOnlyDictionary<long, long> SettleGame(GameRecord game)
     {
         _store.SettleGame(new GameSettlement(

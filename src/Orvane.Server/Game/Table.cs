@@ -19,6 +19,7 @@ public sealed class Table : IDisposable
     private readonly GameServerOptions _options;
     private readonly TimeProvider _time;
     private readonly IGameLedger _ledger;
+    private readonly SettlementQueue _settlements;
     private readonly Action<Player, Table> _moveElsewhere;
     private readonly ITimer _timer;
     private TableTimer _pending;
@@ -28,12 +29,14 @@ public sealed class Table : IDisposable
     private DateTimeOffset _startedAt;
     private int _games;
     private int _botNames;
+    private bool _disposed;
 
     /// <param name="moveElsewhere">Seats a player who asked to move in another room of the channel; called
     /// outside this table's lock.</param>
     public Table(ChannelInfo channel, long number, GameServerOptions options, TimeProvider time, IGameLedger ledger,
-        Action<Player, Table> moveElsewhere)
+        SettlementQueue settlements, Action<Player, Table> moveElsewhere)
     {
+        _settlements = settlements;
         Channel = channel;
         Number = number;
         _options = options;
@@ -215,7 +218,14 @@ public sealed class Table : IDisposable
         }
     }
 
-    public void Dispose() => _timer.Dispose();
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _disposed = true;
+            _timer.Dispose();
+        }
+    }
 
     // ---- the room between games ----
 
@@ -383,30 +393,53 @@ public sealed class Table : IDisposable
         }
     }
 
+    /// <summary>The game is over: its money is settled on the settlement queue, then the result goes out.
+    /// Until then the room stays in the game: plays are refused and nobody joins.</summary>
     private void FinishGame()
     {
         Disarm();
         var round = _round!;
-        var winner = round.Winner;
-        var payouts = Payouts.Settle(Channel.Stake, winner,
-            Enumerable.Range(0, SeatCount).Select(s => new SeatOutcome(s, round.CardsLeft(s), _seats[s]!.Money)).ToList(),
-            _options.Payouts);
-        var record = new GameRecord(Channel.RoomId, Number, _games, Channel.Stake, _startedAt, _time.GetUtcNow(),
-            payouts.Seats.Select(p => new GameSeatRecord(p.Seat, _seats[p.Seat]!.AccountId, _seats[p.Seat]!.Name,
-                p.IsWinner, round.CardsLeft(p.Seat), p.Change)).ToList(),
-            payouts.HouseFee);
+        var seats = Enumerable.Range(0, SeatCount)
+            .Select(s => (Player: _seats[s]!, CardsLeft: round.CardsLeft(s)))
+            .ToArray();
+        var game = _games;
+        var endedAt = _time.GetUtcNow();
+        _settlements.Enqueue(() =>
+        {
+            var (payouts, balances) = Settle(seats, round.Winner, game, endedAt);
+            lock (_gate)
+                CompleteGame(payouts, balances, round.Winner);
+        });
+    }
 
-        IReadOnlyDictionary<long, long>? balances = null;
+    /// <summary>Computes the money with the balances as the store has them now, and settles it in one
+    /// transaction. Null balances: nothing was written.</summary>
+    private (Payouts Payouts, IReadOnlyDictionary<long, long>? Balances) Settle(
+        (Player Player, int CardsLeft)[] seats, int winner, int game, DateTimeOffset endedAt)
+    {
+        var outcomes = seats.Select((s, i) => new SeatOutcome(i, s.CardsLeft,
+            s.Player.AccountId is { } id ? _ledger.CurrentMoney(id) ?? s.Player.Money : s.Player.Money)).ToList();
+        var payouts = Payouts.Settle(Channel.Stake, winner, outcomes, _options.Payouts);
+        var record = new GameRecord(Channel.RoomId, Number, game, Channel.Stake, _startedAt, endedAt,
+            payouts.Seats.Select(p => new GameSeatRecord(p.Seat, seats[p.Seat].Player.AccountId, seats[p.Seat].Player.Name,
+                p.IsWinner, seats[p.Seat].CardsLeft, p.Change)).ToList(),
+            payouts.HouseFee);
         try
         {
-            balances = _ledger.SettleGame(record);
+            return (payouts, _ledger.SettleGame(record));
         }
         catch (Exception ex)
         {
             // Nothing was written: the game counts for nobody, and every seat keeps its money.
-            _options.Log($"room {Channel.RoomId}/{Number}: game {_games} could not be settled, no money moved: {ex.Message}");
+            _options.Log($"room {Channel.RoomId}/{Number}: game {game} could not be settled, no money moved: {ex.Message}");
+            return (payouts, null);
         }
+    }
 
+    private void CompleteGame(Payouts payouts, IReadOnlyDictionary<long, long>? balances, int winner)
+    {
+        if (_disposed)
+            return;
         var result = new ResGameResult
         {
             players = SeatCount,
@@ -435,12 +468,20 @@ public sealed class Table : IDisposable
         Broadcast(result);
         _lastWinner = _seats[winner];
         _round = null;
+        Arm(TableTimer.NextGame, _options.NextGameDelay);
+    }
 
+    /// <summary>Between the result and the next game: players who asked to leave or move, whose connection
+    /// dropped or who can no longer cover the stake give up their seats. They keep them during the pause so
+    /// every seat's result stays on the tables while it is shown. Computer players stay for the next game.</summary>
+    private void HonourDepartures()
+    {
         var moving = new List<Player>();
         for (var s = 0; s < SeatCount; s++)
         {
-            var player = _seats[s]!;
-            if (player.IsComputer || player.IsGone || player.OutReserved || player.Money < Channel.Stake)
+            if (_seats[s] is not { IsComputer: false } player)
+                continue;
+            if (player.IsGone || player.OutReserved || player.Money < Channel.Stake)
             {
                 Vacate(s, moved: false);
             }
@@ -450,11 +491,9 @@ public sealed class Table : IDisposable
                 moving.Add(player);
             }
         }
-        Arm(TableTimer.NextGame, _options.NextGameDelay);
         foreach (var player in moving)
             ThreadPool.UnsafeQueueUserWorkItem(_ => _moveElsewhere(player, this), null);
     }
-
 
     private void Vacate(int seat, bool moved)
     {
@@ -512,6 +551,7 @@ public sealed class Table : IDisposable
                         Proceed();
                         break;
                     case TableTimer.NextGame:
+                        HonourDepartures();
                         Broadcast(new ResRoomReset());
                         Evaluate();
                         break;

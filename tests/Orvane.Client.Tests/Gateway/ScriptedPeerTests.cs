@@ -113,6 +113,20 @@ public sealed class ScriptedPeerTests : IDisposable
     }
 
     [Fact]
+    public async Task Without_a_class_in_the_script_a_frame_is_read_as_whichever_request_fits_it_whole()
+    {
+        var run = _peer.RunAsync(s => s.AcceptClient().ExpectBytes(Hex.Parse("06 00 00 00 1F 00")));
+        await ConnectAsync();
+        await SendAsync(WireFrame.Encode(new ReqClientLogin { loginid = "al", loginpwd = "x" }));
+
+        var failure = await FailureOf(run);
+
+        Assert.Contains("message #1, read as Orvane.Net.Message.Gateway: ReqClientLogin #1 { loginid = \"al\", loginpwd = \"x\" }",
+            failure, StringComparison.Ordinal);
+        Assert.DoesNotContain("Poker13", failure, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task Every_wait_ends_with_a_timeout()
     {
         using var quick = new ScriptedPeer(TimeSpan.FromMilliseconds(200));

@@ -48,7 +48,7 @@ public sealed class DemoWindowTests : IDisposable
 
         var picture = Screenshot.Load(shot);
         Assert.Equal((1280, 720), (picture.Width, picture.Height));
-        Assert.True(Ink.Felt(picture[640, 520]), $"table felt expected at (640,520), found {picture[640, 520]}");
+        Assert.True(Ink.Felt(picture[150, 540]), $"table felt expected at (150,540), found {picture[150, 540]}");
 
         // The gold OK button, and its caption.
         var ok = scene["Demo/Form/Ok"];

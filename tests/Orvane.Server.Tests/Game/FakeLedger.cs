@@ -45,6 +45,12 @@ internal sealed class FakeLedger : IGameLedger
         }
     }
 
+    public long? CurrentMoney(long accountId)
+    {
+        lock (_gate)
+            return _money.TryGetValue(accountId, out var money) ? money : null;
+    }
+
     public ChannelInfo? FindChannel(string roomId) => ChannelCatalog.Default.Find(roomId);
 
     public IReadOnlyDictionary<long, long> SettleGame(GameRecord game)

@@ -34,5 +34,11 @@ internal sealed class FakeLink : IPlayerLink
             _messages.Add(message);
     }
 
-    public void Close() => Closed = true;
+    public void SendAndClose(NetMessage message)
+    {
+        Send(message);
+        Closed = true;
+    }
+
+    public void Abort() => Closed = true;
 }

@@ -21,6 +21,7 @@ internal sealed class TableFixture : IDisposable
             BotJoinDelay = TimeSpan.FromSeconds(3),
             BotThinkTime = TimeSpan.Zero,
             NextGameDelay = TimeSpan.FromSeconds(5),
+            SettleOnCallingThread = true,
             Shuffle = () => Deck.Shuffle(random),
             BotRandom = () => new Random(random.Next()),
             Log = line => { lock (Log) Log.Add(line); },

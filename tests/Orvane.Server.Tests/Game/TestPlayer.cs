@@ -26,58 +26,15 @@ internal sealed class TestPlayer
 
     public PlayerSession Session { get; }
 
-    public int Seat => Link.Last<ResRoomEnter>().seatno;
+    private TableView View => new(Link.Messages);
 
-    /// <summary>Messages since the current (or last) game started.</summary>
-    private List<NetMessage> ThisGame()
-    {
-        var all = Link.Messages;
-        var start = all.ToList().FindLastIndex(m => m is ResGameStart);
-        return start < 0 ? [] : all.Skip(start).ToList();
-    }
+    public int Seat => View.Seat;
 
-    public bool InGame => ThisGame() is { Count: > 0 } game && !game.OfType<ResGameResult>().Any();
+    public bool InGame => View.InGame;
 
-    public List<Card> Hand
-    {
-        get
-        {
-            var seat = Seat;
-            var hand = new List<Card>();
-            foreach (var message in ThisGame())
-            {
-                if (message is ResDealingCards deal)
-                    hand = deal.cards.Where((_, k) => k % 4 == seat).Select(v => new Card(v)).ToList();
-                if (message is ResUpdateCards update)
-                {
-                    var offset = 0;
-                    for (var i = 0; i < update.counts.Length; i++)
-                    {
-                        if (update.seats[i] == seat)
-                            hand = update.cards.Skip(offset).Take(update.counts[i]).Select(v => new Card(v)).ToList();
-                        offset += update.counts[i];
-                    }
-                }
-            }
-            return hand;
-        }
-    }
+    public List<Card> Hand => View.Hand;
 
-    public bool IsMyTurn => InGame && ThisGame().OfType<ResRegisterTurn>().LastOrDefault() is { } turn && turn.seat == Seat;
-
-    public Bundle? TableBundle
-    {
-        get
-        {
-            var game = ThisGame();
-            if (game.OfType<ResRegisterTurn>().LastOrDefault() is not { bundleInfo: > 0 })
-                return null;
-            var last = game.OfType<ResRegisterCards>().Last(r => r.result == (byte)PlayVerdict.Accepted);
-            return Bundle.Classify(last.cards);
-        }
-    }
-
-    private bool NothingPlayedYet => !ThisGame().OfType<ResRegisterCards>().Any(r => r.result == (byte)PlayVerdict.Accepted);
+    public bool IsMyTurn => View.IsMyTurn;
 
     public void Login(string sessionId) => Session.OnLogin(new ReqClientLogin { sessionid = sessionId });
 
@@ -92,12 +49,9 @@ internal sealed class TestPlayer
     /// <summary>Makes a legal move chosen by a computer player's judgement from what this player can see.</summary>
     public void Move(ComputerPlayer brain)
     {
-        var hand = Hand;
-        var mustInclude = NothingPlayedYet && hand.Contains(Card.ThreeOfClubs) && TableBundle is null ? Card.ThreeOfClubs : (Card?)null;
-        var choice = brain.Choose(new TurnView(hand, TableBundle, mustInclude, 13));
-        if (choice is null)
-            Pass();
+        if (View.ChooseMove(brain) is { } cards)
+            Session.OnPlay(new ReqRegisterCards { cards = cards });
         else
-            Play([.. choice]);
+            Pass();
     }
 }

@@ -10,6 +10,11 @@ namespace Quillon.Model.IO;
 /// its length; it never closes or disposes of the stream. Counts read from the stream are checked
 /// against the bytes that are left before anything is allocated for them.
 /// </summary>
+/// <remarks>
+/// While an object is decoded from a MemoryStream, the reader reads its buffer in place and moves the
+/// stream's position once, when the outermost object is done (or fails); code inside a decode reads
+/// through the reader, not the stream.
+/// </remarks>
 public class BufferReader
 {
     protected readonly Stream m_stream;
@@ -18,6 +23,13 @@ public class BufferReader
     // A MemoryStream with a visible buffer is read in place, without copying through BinaryReader.
     private readonly MemoryStream? m_memory;
     private readonly int m_origin;
+
+    // While an object is decoded from a MemoryStream, the position lives here and goes back to the
+    // stream when the outermost object is done.
+    private int m_batchDepth;
+    private byte[]? m_batchBuffer;
+    private int m_batchPosition;
+    private int m_batchEnd;
 
     public BufferReader(Stream stream)
     {
@@ -35,7 +47,9 @@ public class BufferReader
     public Stream BaseStream => m_stream;
 
     /// <summary>Bytes left between the position and the end of the stream; unbounded for a stream that can't tell.</summary>
-    public long Remaining => m_stream.CanSeek ? Math.Max(0, m_stream.Length - m_stream.Position) : long.MaxValue;
+    public long Remaining => m_batchBuffer is not null
+        ? Math.Max(0, m_batchEnd - m_batchPosition)
+        : m_stream.CanSeek ? Math.Max(0, m_stream.Length - m_stream.Position) : long.MaxValue;
 
     public byte ReadByte() => Take(sizeof(byte))[0];
 
@@ -156,8 +170,46 @@ public class BufferReader
             m_stream.ReadExactly(target);
     }
 
+    /// <summary>Starts a decode; every call is matched by <see cref="EndBatch"/>.</summary>
+    internal void BeginBatch()
+    {
+        if (m_batchDepth++ > 0 || m_memory is null)
+            return;
+        long position = m_memory.Position;
+        long length = m_memory.Length;
+        m_batchBuffer = m_memory.GetBuffer();
+        m_batchEnd = m_origin + (int)length;
+        m_batchPosition = m_origin + (int)Math.Min(position, length);
+    }
+
+    internal void EndBatch()
+    {
+        if (--m_batchDepth > 0 || m_batchBuffer is null)
+            return;
+        m_batchBuffer = null;
+        m_memory!.Position = m_batchPosition - m_origin;
+    }
+
     /// <summary>The next <paramref name="count"/> bytes; the position moves past them.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private ReadOnlySpan<byte> Take(int count)
+    {
+        byte[]? buffer = m_batchBuffer;
+        if (buffer is not null)
+        {
+            int start = m_batchPosition;
+            if (m_batchEnd - start < count)
+            {
+                m_batchPosition = m_batchEnd;
+                throw CodecErrors.EndOfStream(count, m_batchEnd - start);
+            }
+            m_batchPosition = start + count;
+            return new ReadOnlySpan<byte>(buffer, start, count);
+        }
+        return TakeFromStream(count);
+    }
+
+    private ReadOnlySpan<byte> TakeFromStream(int count)
     {
         if (m_memory is null)
         {

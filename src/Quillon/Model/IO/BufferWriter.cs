@@ -1,5 +1,5 @@
-using System.Buffers;
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -9,18 +9,30 @@ namespace Quillon.Model.IO;
 /// Little-endian writer over a byte stream. Writes at the stream's current position, overwriting
 /// what is there and growing the stream past its end. It never closes or disposes of the stream.
 /// </summary>
+/// <remarks>
+/// While an object is being encoded, its bytes are gathered in a scratch buffer and reach the
+/// stream in one write when the outermost object is done (or fails, with what was encoded so far),
+/// so the stream is touched once per message rather than once per field.
+/// </remarks>
 public class BufferWriter
 {
     /// <summary>The longest text a 2-byte signed count can announce, in UTF-8 bytes.</summary>
     public const int MaxStringBytes = short.MaxValue;
 
-    private const int StackTextBytes = 256;
+    private const int ScratchSize = 512;
+
+    [ThreadStatic]
+    private static byte[]? t_spareScratch;
 
     protected readonly Stream m_stream;
     protected readonly BinaryWriter m_bw;
 
     // A plain MemoryStream is written through its own span overload; BinaryWriter adds a layer per value.
     private readonly MemoryStream? m_memory;
+
+    private int m_batchDepth;
+    private byte[] m_scratch = [];
+    private int m_pending;
 
     public BufferWriter(Stream stream)
     {
@@ -35,31 +47,51 @@ public class BufferWriter
 
     public void WriteByte(byte value)
     {
-        if (m_memory is not null)
-            m_memory.WriteByte(value);
+        if (m_batchDepth > 0)
+        {
+            Reserve(1)[0] = value;
+        }
         else
-            m_bw.Write(value);
+        {
+            Span<byte> bytes = [value];
+            WriteToStream(bytes);
+        }
     }
 
     public void WriteInt16(short value)
     {
+        if (m_batchDepth > 0)
+        {
+            BinaryPrimitives.WriteInt16LittleEndian(Reserve(sizeof(short)), value);
+            return;
+        }
         Span<byte> bytes = stackalloc byte[sizeof(short)];
         BinaryPrimitives.WriteInt16LittleEndian(bytes, value);
-        WriteRaw(bytes);
+        WriteToStream(bytes);
     }
 
     public void WriteInt32(int value)
     {
+        if (m_batchDepth > 0)
+        {
+            BinaryPrimitives.WriteInt32LittleEndian(Reserve(sizeof(int)), value);
+            return;
+        }
         Span<byte> bytes = stackalloc byte[sizeof(int)];
         BinaryPrimitives.WriteInt32LittleEndian(bytes, value);
-        WriteRaw(bytes);
+        WriteToStream(bytes);
     }
 
     public void WriteInt64(long value)
     {
+        if (m_batchDepth > 0)
+        {
+            BinaryPrimitives.WriteInt64LittleEndian(Reserve(sizeof(long)), value);
+            return;
+        }
         Span<byte> bytes = stackalloc byte[sizeof(long)];
         BinaryPrimitives.WriteInt64LittleEndian(bytes, value);
-        WriteRaw(bytes);
+        WriteToStream(bytes);
     }
 
     /// <summary>
@@ -71,72 +103,88 @@ public class BufferWriter
     {
         if (value is null)
             throw CodecErrors.MissingText();
-        int count = Encoding.UTF8.GetByteCount(value);
-        if (count > MaxStringBytes)
-            throw CodecErrors.TextTooLong(count);
+        if (m_batchDepth == 0)
+        {
+            BeginBatch();
+            try
+            {
+                WriteString(value);
+            }
+            finally
+            {
+                EndBatch();
+            }
+            return;
+        }
 
-        // The count and the bytes go out in one write.
-        byte[]? rented = null;
-        Span<byte> frame = count + sizeof(short) <= StackTextBytes
-            ? stackalloc byte[StackTextBytes]
-            : (rented = ArrayPool<byte>.Shared.Rent(count + sizeof(short)));
-        try
-        {
-            int written = Encoding.UTF8.GetBytes(value, frame[sizeof(short)..]);
-            BinaryPrimitives.WriteInt16LittleEndian(frame, (short)written);
-            WriteRaw(frame[..(written + sizeof(short))]);
-        }
-        finally
-        {
-            if (rented is not null)
-                ArrayPool<byte>.Shared.Return(rented);
-        }
+        // Most texts are short enough that even three bytes a character fit: encode them in one pass.
+        int room = value.Length < MaxStringBytes / 3 ? (value.Length + 1) * 3 : Encoding.UTF8.GetByteCount(value);
+        if (room > MaxStringBytes)
+            throw CodecErrors.TextTooLong(room);
+        Span<byte> target = Reserve(sizeof(short) + room);
+        int written = Encoding.UTF8.GetBytes(value, target[sizeof(short)..]);
+        BinaryPrimitives.WriteInt16LittleEndian(target, (short)written);
+        m_pending -= room - written;
     }
 
     /// <summary>Moves the write position to <paramref name="offset"/> bytes from the start of the stream.</summary>
-    public void SeekFromBegin(int offset) => m_stream.Seek(offset, SeekOrigin.Begin);
+    public void SeekFromBegin(int offset)
+    {
+        Flush();
+        m_stream.Seek(offset, SeekOrigin.Begin);
+    }
+
+    /// <summary>Starts gathering writes; every call is matched by <see cref="EndBatch"/>, which writes them out at the outermost level.</summary>
+    internal void BeginBatch()
+    {
+        if (m_batchDepth++ == 0 && m_scratch.Length == 0)
+        {
+            m_scratch = t_spareScratch ?? new byte[ScratchSize];
+            t_spareScratch = null;
+        }
+    }
+
+    internal void EndBatch()
+    {
+        if (--m_batchDepth > 0)
+            return;
+        Flush();
+        // Hand the scratch back to this thread for the next writer; a reused writer takes it again at once.
+        t_spareScratch = m_scratch;
+        m_scratch = [];
+    }
 
     /// <summary>Writes an array's 4-byte count and its bytes in one block.</summary>
-    internal void WriteByteArray(byte[] values)
-    {
-        WriteInt32(values.Length);
-        WriteRaw(values);
-    }
+    internal void WriteByteArray(byte[] values) => WriteBlock(values, values.Length);
 
     internal void WriteInt16Array(short[] values)
     {
-        WriteInt32(values.Length);
-        if (BitConverter.IsLittleEndian)
+        if (!BitConverter.IsLittleEndian)
         {
-            WriteRaw(MemoryMarshal.AsBytes(values.AsSpan()));
+            WriteEach(values, WriteInt16);
             return;
         }
-        foreach (short v in values)
-            WriteInt16(v);
+        WriteBlock(MemoryMarshal.AsBytes(values.AsSpan()), values.Length);
     }
 
     internal void WriteInt32Array(int[] values)
     {
-        WriteInt32(values.Length);
-        if (BitConverter.IsLittleEndian)
+        if (!BitConverter.IsLittleEndian)
         {
-            WriteRaw(MemoryMarshal.AsBytes(values.AsSpan()));
+            WriteEach(values, WriteInt32);
             return;
         }
-        foreach (int v in values)
-            WriteInt32(v);
+        WriteBlock(MemoryMarshal.AsBytes(values.AsSpan()), values.Length);
     }
 
     internal void WriteInt64Array(long[] values)
     {
-        WriteInt32(values.Length);
-        if (BitConverter.IsLittleEndian)
+        if (!BitConverter.IsLittleEndian)
         {
-            WriteRaw(MemoryMarshal.AsBytes(values.AsSpan()));
+            WriteEach(values, WriteInt64);
             return;
         }
-        foreach (long v in values)
-            WriteInt64(v);
+        WriteBlock(MemoryMarshal.AsBytes(values.AsSpan()), values.Length);
     }
 
     internal void WriteStringArray(string[] values)
@@ -146,7 +194,53 @@ public class BufferWriter
             WriteString(v ?? throw CodecErrors.MissingElement());
     }
 
-    private void WriteRaw(ReadOnlySpan<byte> bytes)
+    private void WriteBlock(ReadOnlySpan<byte> bytes, int count)
+    {
+        bool outside = m_batchDepth == 0;
+        if (outside)
+            BeginBatch();
+        Span<byte> target = Reserve(sizeof(int) + bytes.Length);
+        BinaryPrimitives.WriteInt32LittleEndian(target, count);
+        bytes.CopyTo(target[sizeof(int)..]);
+        if (outside)
+            EndBatch();
+    }
+
+    private void WriteEach<T>(T[] values, Action<T> write)
+    {
+        WriteInt32(values.Length);
+        foreach (T v in values)
+            write(v);
+    }
+
+    /// <summary>The next <paramref name="count"/> bytes of the scratch buffer, counted as written; only inside a batch.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Span<byte> Reserve(int count)
+    {
+        int start = m_pending;
+        if (m_scratch.Length - start < count)
+            Grow(count);
+        m_pending = start + count;
+        return m_scratch.AsSpan(start, count);
+    }
+
+    private void Grow(int count)
+    {
+        var larger = new byte[Math.Max(m_scratch.Length * 2, m_pending + count)];
+        m_scratch.AsSpan(0, m_pending).CopyTo(larger);
+        m_scratch = larger;
+    }
+
+    private void Flush()
+    {
+        if (m_pending == 0)
+            return;
+        int count = m_pending;
+        m_pending = 0;
+        WriteToStream(m_scratch.AsSpan(0, count));
+    }
+
+    private void WriteToStream(ReadOnlySpan<byte> bytes)
     {
         if (m_memory is not null)
             m_memory.Write(bytes);

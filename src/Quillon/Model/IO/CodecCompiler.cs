@@ -15,8 +15,8 @@ internal static class CodecCompiler
         ParameterExpression writer = Expression.Parameter(typeof(BufferWriter), "writer");
         ParameterExpression typed = Expression.Variable(codec.Type, "typed");
         var body = new List<Expression> { Expression.Assign(typed, Expression.Convert(self, codec.Type)) };
-        foreach (FieldInfo field in codec.SerializedFields)
-            body.Add(WriteField(writer, Expression.Field(typed, field), field));
+        for (int i = 0; i < codec.SerializedFields.Count; i++)
+            body.Add(WriteField(codec, i, writer, Expression.Field(typed, codec.SerializedFields[i])));
         body.Add(Expression.Empty());
         return Expression.Lambda<Action<SerializableObject, BufferWriter>>(
             Expression.Block([typed], body), self, writer).Compile();
@@ -61,22 +61,24 @@ internal static class CodecCompiler
         return Expression.Lambda<Func<SerializableObject>>(Expression.New(constructor)).Compile();
     }
 
-    private static Expression WriteField(ParameterExpression writer, MemberExpression value, FieldInfo field)
+    private static Expression WriteField(ObjectCodec codec, int index, ParameterExpression writer, MemberExpression value)
     {
+        FieldInfo field = codec.SerializedFields[index];
         Type kind = field.FieldType;
-        ConstantExpression owner = Expression.Constant(field.DeclaringType, typeof(Type));
-        ConstantExpression name = Expression.Constant(field.Name);
 
         if (kind == typeof(byte)) return CallWriter(writer, nameof(BufferWriter.WriteByte), value);
         if (kind == typeof(short)) return CallWriter(writer, nameof(BufferWriter.WriteInt16), value);
         if (kind == typeof(int)) return CallWriter(writer, nameof(BufferWriter.WriteInt32), value);
         if (kind == typeof(long)) return CallWriter(writer, nameof(BufferWriter.WriteInt64), value);
-        if (kind == typeof(string)) return CallHelper(nameof(FieldCodec.WriteString), writer, value, owner, name);
-        if (kind == typeof(byte[])) return CallHelper(nameof(FieldCodec.WriteBytes), writer, value, owner, name);
-        if (kind == typeof(short[])) return CallHelper(nameof(FieldCodec.WriteInt16s), writer, value, owner, name);
-        if (kind == typeof(int[])) return CallHelper(nameof(FieldCodec.WriteInt32s), writer, value, owner, name);
-        if (kind == typeof(long[])) return CallHelper(nameof(FieldCodec.WriteInt64s), writer, value, owner, name);
-        if (kind == typeof(string[])) return CallHelper(nameof(FieldCodec.WriteStrings), writer, value, owner, name);
+        if (kind == typeof(string)) return CallWriter(writer, nameof(BufferWriter.WriteString), Present(codec, index, value));
+        if (kind == typeof(byte[])) return CallWriter(writer, nameof(BufferWriter.WriteByteArray), Present(codec, index, value));
+        if (kind == typeof(short[])) return CallWriter(writer, nameof(BufferWriter.WriteInt16Array), Present(codec, index, value));
+        if (kind == typeof(int[])) return CallWriter(writer, nameof(BufferWriter.WriteInt32Array), Present(codec, index, value));
+        if (kind == typeof(long[])) return CallWriter(writer, nameof(BufferWriter.WriteInt64Array), Present(codec, index, value));
+        if (kind == typeof(string[])) return CallWriter(writer, nameof(BufferWriter.WriteStringArray), Present(codec, index, value));
+
+        ConstantExpression owner = Expression.Constant(field.DeclaringType, typeof(Type));
+        ConstantExpression name = Expression.Constant(field.Name);
         if (typeof(SerializableObject).IsAssignableFrom(kind))
             return CallHelper(nameof(FieldCodec.WriteNested), writer, Expression.Convert(value, typeof(SerializableObject)), owner, name);
         if (kind.IsSZArray && typeof(SerializableObject).IsAssignableFrom(kind.GetElementType()))
@@ -84,6 +86,12 @@ internal static class CodecCompiler
         // Anything else is encoded by the value it holds, which also raises the write-type error.
         return CallHelper(nameof(FieldCodec.WriteValue), writer, Expression.Convert(value, typeof(object)), owner, name);
     }
+
+    /// <summary>The field's value, or the null-reference error naming the field when it holds none.</summary>
+    private static Expression Present(ObjectCodec codec, int index, Expression value) =>
+        Expression.Coalesce(value, Expression.Throw(
+            Expression.Call(Expression.Constant(codec), typeof(ObjectCodec).GetMethod(nameof(ObjectCodec.MissingField))!, Expression.Constant(index)),
+            value.Type));
 
     private static Expression ReadField(ParameterExpression reader, ParameterExpression self, ParameterExpression typed, FieldInfo field)
     {

@@ -8,24 +8,6 @@ namespace Quillon.Model.IO;
 /// </summary>
 internal static class FieldCodec
 {
-    public static void WriteString(BufferWriter writer, string? value, Type owner, string field) =>
-        writer.WriteString(value ?? throw CodecErrors.MissingField(owner, field));
-
-    public static void WriteBytes(BufferWriter writer, byte[]? value, Type owner, string field) =>
-        writer.WriteByteArray(value ?? throw CodecErrors.MissingField(owner, field));
-
-    public static void WriteInt16s(BufferWriter writer, short[]? value, Type owner, string field) =>
-        writer.WriteInt16Array(value ?? throw CodecErrors.MissingField(owner, field));
-
-    public static void WriteInt32s(BufferWriter writer, int[]? value, Type owner, string field) =>
-        writer.WriteInt32Array(value ?? throw CodecErrors.MissingField(owner, field));
-
-    public static void WriteInt64s(BufferWriter writer, long[]? value, Type owner, string field) =>
-        writer.WriteInt64Array(value ?? throw CodecErrors.MissingField(owner, field));
-
-    public static void WriteStrings(BufferWriter writer, string[]? value, Type owner, string field) =>
-        writer.WriteStringArray(value ?? throw CodecErrors.MissingField(owner, field));
-
     public static void WriteNested(BufferWriter writer, SerializableObject? value, Type owner, string field) =>
         (value ?? throw CodecErrors.MissingField(owner, field)).Serialize(writer);
 

@@ -15,10 +15,11 @@ internal sealed class ObjectCodec
     [ThreadStatic]
     private static ObjectCodec? t_last;
 
-    private readonly Lazy<Action<SerializableObject, BufferWriter>> m_write;
-    private readonly Lazy<Action<SerializableObject, BufferReader>> m_read;
-    private readonly Lazy<Action<object, SerializableObject>> m_copy;
-    private readonly Lazy<Func<SerializableObject>> m_create;
+    // Compiled on first use; a race compiles twice and keeps one, which is harmless.
+    private Action<SerializableObject, BufferWriter>? m_write;
+    private Action<SerializableObject, BufferReader>? m_read;
+    private Action<object, SerializableObject>? m_copy;
+    private Func<SerializableObject>? m_create;
     private int m_minBytes = -1;
     private int m_measuring;
 
@@ -26,10 +27,7 @@ internal sealed class ObjectCodec
     {
         Type = type;
         SerializedFields = ListSerializedFields(type);
-        m_write = new(() => CodecCompiler.CompileWriter(this));
-        m_read = new(() => CodecCompiler.CompileReader(this));
-        m_copy = new(() => CodecCompiler.CompileCopier(type));
-        m_create = new(() => CodecCompiler.CompileFactory(type));
+        IsMessage = typeof(NetMessage).IsAssignableFrom(type);
     }
 
     public Type Type { get; }
@@ -37,15 +35,27 @@ internal sealed class ObjectCodec
     /// <summary>Fields that travel: public instance fields not marked as not serialised, most derived class first.</summary>
     public IReadOnlyList<FieldInfo> SerializedFields { get; }
 
-    public Action<SerializableObject, BufferWriter> Write => m_write.Value;
+    /// <summary>Whether the class is a wire message.</summary>
+    public bool IsMessage { get; }
 
-    public Action<SerializableObject, BufferReader> Read => m_read.Value;
+    /// <summary>Writes the serialised fields (not a message's number).</summary>
+    public Action<SerializableObject, BufferWriter> Write => m_write ?? Keep(ref m_write, CodecCompiler.CompileWriter(this));
+
+    /// <summary>Reads the serialised fields (not a message's number).</summary>
+    public Action<SerializableObject, BufferReader> Read => m_read ?? Keep(ref m_read, CodecCompiler.CompileReader(this));
 
     /// <summary>Copies every public instance field from the first argument into the second.</summary>
-    public Action<object, SerializableObject> Copy => m_copy.Value;
+    public Action<object, SerializableObject> Copy => m_copy ?? Keep(ref m_copy, CodecCompiler.CompileCopier(Type));
 
     /// <summary>Makes an object with the public constructor without parameters, or fails with the constructor error.</summary>
-    public Func<SerializableObject> Create => m_create.Value;
+    public Func<SerializableObject> Create => m_create ?? Keep(ref m_create, CodecCompiler.CompileFactory(Type));
+
+    /// <summary>The error for a serialised field that holds no value when encoding.</summary>
+    public NullReferenceException MissingField(int index) =>
+        CodecErrors.MissingField(SerializedFields[index].DeclaringType ?? Type, SerializedFields[index].Name);
+
+    private static T Keep<T>(ref T? slot, T compiled) where T : class =>
+        Interlocked.CompareExchange(ref slot, compiled, null) ?? compiled;
 
     /// <summary>The fewest bytes an encoded object of this class can take; 0 when it can't be told.</summary>
     public int MinBytes
@@ -102,7 +112,7 @@ internal sealed class ObjectCodec
     {
         if (HasCustomDecoding(Type))
             return 0;
-        int total = typeof(NetMessage).IsAssignableFrom(Type) ? sizeof(short) : 0;
+        int total = IsMessage ? sizeof(short) : 0;
         foreach (FieldInfo field in SerializedFields)
             total += MinBytesOf(field.FieldType);
         return total;

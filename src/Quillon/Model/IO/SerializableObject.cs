@@ -21,14 +21,30 @@ public class SerializableObject : ICloneable
     public virtual void Serialize(BufferWriter writer)
     {
         ArgumentNullException.ThrowIfNull(writer);
-        ObjectCodec.For(GetType()).Write(this, writer);
+        writer.BeginBatch();
+        try
+        {
+            ObjectCodec.For(GetType()).Write(this, writer);
+        }
+        finally
+        {
+            writer.EndBatch();
+        }
     }
 
     /// <summary>Reads the serialised fields in order into this object; stops at the first field that fails.</summary>
     public virtual void Deserialize(BufferReader reader)
     {
         ArgumentNullException.ThrowIfNull(reader);
-        ObjectCodec.For(GetType()).Read(this, reader);
+        reader.BeginBatch();
+        try
+        {
+            ObjectCodec.For(GetType()).Read(this, reader);
+        }
+        finally
+        {
+            reader.EndBatch();
+        }
     }
 
     /// <summary>Copies every public instance field of <paramref name="obj"/>, which must be of this class or one derived from it; shallow.</summary>

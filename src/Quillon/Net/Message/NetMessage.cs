@@ -18,16 +18,33 @@ public class NetMessage : SerializableObject
     public override void Serialize(BufferWriter writer)
     {
         ArgumentNullException.ThrowIfNull(writer);
-        writer.WriteInt16(MessageType);
-        base.Serialize(writer);
+        writer.BeginBatch();
+        try
+        {
+            writer.WriteInt16(MessageType);
+            ObjectCodec.For(GetType()).Write(this, writer);
+        }
+        finally
+        {
+            writer.EndBatch();
+        }
     }
 
     /// <summary>Reads the number (replacing the one the constructor set), then the fields.</summary>
+    /// <remarks>The field walk is the one <see cref="SerializableObject.Deserialize"/> does, called directly.</remarks>
     public override void Deserialize(BufferReader reader)
     {
         ArgumentNullException.ThrowIfNull(reader);
-        MessageType = reader.ReadInt16();
-        base.Deserialize(reader);
+        reader.BeginBatch();
+        try
+        {
+            MessageType = reader.ReadInt16();
+            ObjectCodec.For(GetType()).Read(this, reader);
+        }
+        finally
+        {
+            reader.EndBatch();
+        }
     }
 
     /// <summary>Makes a <paramref name="msgtype"/> with its constructor without parameters and decodes it from the reader's position.</summary>
@@ -35,9 +52,10 @@ public class NetMessage : SerializableObject
     {
         ArgumentNullException.ThrowIfNull(msgtype);
         ArgumentNullException.ThrowIfNull(reader);
-        if (!typeof(NetMessage).IsAssignableFrom(msgtype))
+        ObjectCodec codec = ObjectCodec.For(msgtype);
+        if (!codec.IsMessage)
             throw new ArgumentException($"{msgtype.Name} is not a message class.", nameof(msgtype));
-        var message = (NetMessage)ObjectCodec.For(msgtype).Create();
+        var message = (NetMessage)codec.Create();
         message.Deserialize(reader);
         return message;
     }

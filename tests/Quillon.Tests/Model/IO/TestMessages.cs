@@ -140,3 +140,32 @@ internal sealed class TreeMessage : NetMessage
     public SelfContaining root = new();
     public TreeMessage() : base(21) { }
 }
+
+internal sealed class FramedPart : SerializableObject
+{
+    public int value;
+    private byte m_marker;
+
+    public byte SeenMarker => m_marker;
+
+    public override void Serialize(BufferWriter writer)
+    {
+        writer.WriteByte(0xAA);
+        base.Serialize(writer);
+        writer.WriteByte(0xBB);
+    }
+
+    public override void Deserialize(BufferReader reader)
+    {
+        m_marker = reader.ReadByte();
+        base.Deserialize(reader);
+        reader.ReadByte();
+    }
+}
+
+internal sealed class HoldsFramedPart : NetMessage
+{
+    public FramedPart part = new();
+    public byte after;
+    public HoldsFramedPart() : base(22) { }
+}

@@ -1,0 +1,172 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Orvane.Server.Game;
+using Orvane.Server.Store;
+
+namespace Orvane.LoadTest;
+
+/// <summary>Runs one load test and prints its report; exit code 0 only when every check held.</summary>
+internal static class Driver
+{
+    public static async Task<int> RunAsync(LoadOptions options)
+    {
+        var dbPath = options.Database ?? Path.Combine(Path.GetTempPath(), $"orvane-loadtest-{Environment.ProcessId}.db");
+        foreach (var suffix in new[] { "", "-wal", "-shm" })
+            File.Delete(dbPath + suffix);
+        var channel = ChannelCatalog.Default.Channels[0];
+        Console.WriteLine($"players {options.Players} ({options.Players / 4} tables), duration {options.Duration.TotalSeconds:0} s, " +
+                          $"think {options.Think.TotalMilliseconds:0} ms, next game {options.NextGame.TotalMilliseconds:0} ms, " +
+                          $"inline completions {(options.InlineCompletions ? "on" : "off")}, channel stake {channel.Stake}");
+
+        using var store = new SqliteAccountStore(new StoreOptions { DatabasePath = dbPath, SessionLifetime = TimeSpan.FromHours(1) });
+        var clock = Stopwatch.StartNew();
+        var digest = Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes("load-test")));
+        Parallel.For(1, options.Players + 1, i =>
+        {
+            var name = "lt" + i.ToString(CultureInfo.InvariantCulture);
+            var result = store.Register(new NewAccount(name, name, digest, name + "@load.test", "000", "bank", "0"));
+            if (result != RegisterResult.Registered)
+                throw new InvalidOperationException($"could not register {name}: {result}");
+        });
+        var sessions = Enumerable.Range(1, options.Players).Select(id => store.IssueSession(id)).ToArray();
+        var moneyBefore = Enumerable.Range(1, options.Players).Sum(id => store.GetMoney(id));
+        Console.WriteLine($"registered {options.Players} accounts in {clock.Elapsed.TotalSeconds:0.0} s");
+
+        using var server = StartServer(options, dbPath, out var port);
+        var stats = new Stats();
+        var players = Enumerable.Range(1, options.Players)
+            .Select(id => new SimPlayer(id, sessions[id - 1], channel.RoomId, stats, options.Think)).ToArray();
+
+        clock.Restart();
+        using (var gate = new SemaphoreSlim(options.ConnectConcurrency))
+        {
+            await Task.WhenAll(players.Select(async p =>
+            {
+                await gate.WaitAsync().ConfigureAwait(false);
+                try
+                {
+                    await p.ConnectAsync(port).ConfigureAwait(false);
+                }
+                catch (Exception ex)
+                {
+                    stats.Error($"player {p.AccountId}: connect failed: {ex.Message}");
+                }
+                finally
+                {
+                    gate.Release();
+                }
+            })).ConfigureAwait(false);
+        }
+        var seated = await WaitAsync(() => players.All(p => p.Seated) || stats.Errors > 0, options.JoinTimeout).ConfigureAwait(false);
+        Console.WriteLine($"connected and seated {players.Count(p => p.Seated)} players in {clock.Elapsed.TotalSeconds:0.0} s");
+
+        var cpuBefore = server.TotalProcessorTime;
+        var ownCpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+        clock.Restart();
+        stats.Measuring = true;
+        if (seated)
+        {
+            var end = DateTime.UtcNow + options.Duration;
+            while (DateTime.UtcNow < end && stats.Errors == 0)
+                await Task.Delay(250).ConfigureAwait(false);
+        }
+        stats.Measuring = false;
+        var measured = clock.Elapsed;
+        server.Refresh();
+        var cpu = server.TotalProcessorTime - cpuBefore;
+        var ownCpu = Process.GetCurrentProcess().TotalProcessorTime - ownCpuBefore;
+
+        foreach (var p in players)
+            p.Leave();
+        var drained = await WaitAsync(() => players.All(p => p.Done), options.Drain).ConfigureAwait(false);
+        var connectedAtEnd = players.Count(p => !p.Done);
+        foreach (var p in players)
+            p.Close();
+        await server.StandardInput.WriteLineAsync("stop").ConfigureAwait(false);
+        if (!server.WaitForExit(30_000))
+            server.Kill();
+
+        var moneyAfter = Enumerable.Range(1, options.Players).Sum(id => store.GetMoney(id));
+        var mismatched = players.Count(p => p.Money >= 0 && p.Money != store.GetMoney(p.AccountId));
+
+        var latencies = stats.SortedLatencies();
+        double P(double q) => latencies.Length == 0 ? double.NaN : latencies[Math.Min(latencies.Length - 1, (int)(q * latencies.Length))];
+        var cores = cpu.TotalSeconds / measured.TotalSeconds;
+        Console.WriteLine($"measured {measured.TotalSeconds:0.0} s: games {stats.Games} ({stats.Games / measured.TotalSeconds:0.0}/s), " +
+                          $"moves {stats.Moves} ({stats.Moves / measured.TotalSeconds:0}/s)");
+        Console.WriteLine($"move to all four seats, ms: p50 {P(0.50):0.00}  p90 {P(0.90):0.00}  p99 {P(0.99):0.00}  " +
+                          $"p99.9 {P(0.999):0.00}  max {(latencies.Length == 0 ? double.NaN : latencies[^1]):0.00}");
+        Console.WriteLine($"server CPU {cores:0.00} cores in all, {cores / (options.Players / 1000.0):0.000} cores per 1,000 players; " +
+                          $"simulated players' CPU {ownCpu.TotalSeconds / measured.TotalSeconds:0.00} cores; load average {LoadAverage()}");
+        Console.WriteLine($"money before {moneyBefore}, after {moneyAfter}, players whose last result disagrees with the store: {mismatched}");
+        Console.WriteLine($"protocol errors {stats.Errors}; drained {(drained ? "yes" : "no")}; still seated at the end {connectedAtEnd}");
+        foreach (var sample in stats.ErrorSamples)
+            Console.WriteLine("  " + sample);
+
+        foreach (var suffix in new[] { "", "-wal", "-shm" })
+            TryDelete(dbPath + suffix);
+        var ok = seated && drained && stats.Errors == 0 && moneyBefore == moneyAfter && mismatched == 0 && stats.Games > 0;
+        Console.WriteLine(ok ? "RESULT: pass" : "RESULT: FAIL");
+        return ok ? 0 : 1;
+    }
+
+    private static Process StartServer(LoadOptions options, string dbPath, out int port)
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath!)
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        // Run through "dotnet Orvane.LoadTest.dll", the process is the host: hand it the assembly again.
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
+            start.ArgumentList.Add(typeof(Driver).Assembly.Location);
+        foreach (var arg in new[] { "serve", "--db", dbPath, "--next-game-ms", ((int)options.NextGame.TotalMilliseconds).ToString(CultureInfo.InvariantCulture) })
+            start.ArgumentList.Add(arg);
+        if (options.ServerGc is { } serverGc)
+            start.Environment["DOTNET_gcServer"] = serverGc ? "1" : "0";
+        if (options.InlineCompletions)
+            start.Environment["DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS"] = "1";
+        var process = Process.Start(start) ?? throw new InvalidOperationException("could not start the server");
+        var line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server ended before it listened");
+        port = int.Parse(line.Split(' ')[1], CultureInfo.InvariantCulture);
+        return process;
+    }
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
+    }
+
+    private static async Task<bool> WaitAsync(Func<bool> condition, TimeSpan timeout)
+    {
+        var end = DateTime.UtcNow + timeout;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > end)
+                return false;
+            await Task.Delay(100).ConfigureAwait(false);
+        }
+        return true;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

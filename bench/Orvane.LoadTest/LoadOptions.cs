@@ -1,0 +1,56 @@
+using System.Globalization;
+
+namespace Orvane.LoadTest;
+
+/// <summary>Command-line flags of the load test, each "--name value".</summary>
+internal sealed record LoadOptions
+{
+    public int Players { get; init; } = 4000;
+    public TimeSpan Duration { get; init; } = TimeSpan.FromSeconds(60);
+    public TimeSpan Think { get; init; } = TimeSpan.FromMilliseconds(400);
+    public TimeSpan NextGame { get; init; } = TimeSpan.FromMilliseconds(500);
+    public TimeSpan Drain { get; init; } = TimeSpan.FromSeconds(60);
+    public TimeSpan JoinTimeout { get; init; } = TimeSpan.FromSeconds(120);
+    public int ConnectConcurrency { get; init; } = 100;
+    public bool InlineCompletions { get; init; }
+    public bool? ServerGc { get; init; }
+    public string? Database { get; init; }
+    public int Port { get; init; }
+
+    public static LoadOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new LoadOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            int Int() => int.Parse(Value(), CultureInfo.InvariantCulture);
+            o = args[i] switch
+            {
+                "--players" => o with { Players = Int() },
+                "--duration-s" => o with { Duration = TimeSpan.FromSeconds(Int()) },
+                "--think-ms" => o with { Think = TimeSpan.FromMilliseconds(Int()) },
+                "--next-game-ms" => o with { NextGame = TimeSpan.FromMilliseconds(Int()) },
+                "--drain-s" => o with { Drain = TimeSpan.FromSeconds(Int()) },
+                "--join-timeout-s" => o with { JoinTimeout = TimeSpan.FromSeconds(Int()) },
+                "--connect-concurrency" => o with { ConnectConcurrency = Int() },
+                "--inline-completions" => o with { InlineCompletions = true },
+                "--server-gc" => o with { ServerGc = Value() is "on" or "1" or "true" },
+                "--db" => o with { Database = Value() },
+                "--port" => o with { Port = Int() },
+                var other => throw new ArgumentException($"unknown flag {other}"),
+            };
+        }
+        if (o.Players <= 0 || o.Players % 4 != 0)
+            throw new ArgumentException("--players must be a positive multiple of 4");
+        return o;
+    }
+
+    public const string Usage = """
+        Orvane.LoadTest [--players 4000] [--duration-s 60] [--think-ms 400] [--next-game-ms 500]
+                        [--drain-s 60] [--join-timeout-s 120] [--connect-concurrency 100]
+                        [--inline-completions] [--server-gc on|off] [--db PATH]
+        Starts the game server in a child process on a fresh store, connects the players over loopback,
+        plays complete games for the duration, lets every game finish, and checks the money.
+        --server-gc sets the garbage collector of the server process alone (default: as this process).
+        """;
+}

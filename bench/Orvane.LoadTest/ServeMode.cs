@@ -1,0 +1,35 @@
+using System.Net;
+using Orvane.Server.Game;
+using Orvane.Server.Store;
+using Quillon.Log;
+
+namespace Orvane.LoadTest;
+
+/// <summary>The child process: the game server alone on the given store, until "stop" on standard input.</summary>
+internal static class ServeMode
+{
+    public static int Run(LoadOptions options)
+    {
+        TraceLogger.Instance().LogFilePath = Path.Combine(Path.GetTempPath(), "orvane-loadtest-log") + Path.DirectorySeparatorChar;
+        using var store = new SqliteAccountStore(new StoreOptions { DatabasePath = options.Database!, SessionLifetime = TimeSpan.FromHours(1) });
+        var serverOptions = new GameServerOptions
+        {
+            Port = options.Port,
+            BindAddress = IPAddress.Loopback,
+            TurnTimeout = TimeSpan.FromSeconds(30),
+            BotJoinDelay = Timeout.InfiniteTimeSpan,
+            BotThinkTime = TimeSpan.Zero,
+            NextGameDelay = options.NextGame,
+            Log = _ => { },
+        };
+        using var server = new GameServer(store, serverOptions);
+        server.Start();
+        Console.Out.WriteLine($"PORT {server.Port}");
+        Console.Out.Flush();
+        while (Console.In.ReadLine() is { } line && line != "stop")
+        {
+        }
+        server.Stop();
+        return 0;
+    }
+}

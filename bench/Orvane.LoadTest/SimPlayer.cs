@@ -1,0 +1,297 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Orvane.Net.Message.Poker13;
+using Orvane.Server.Bots;
+using Orvane.Server.Rules;
+using Quillon.Net.Message;
+
+namespace Orvane.LoadTest;
+
+/// <summary>A simulated player on a raw connection: logs in, enters the channel's room, and plays legal moves
+/// chosen by a computer player's judgement from what the server told it, after a think time.</summary>
+internal sealed class SimPlayer
+{
+    private readonly object _gate = new();
+    private readonly Socket _socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+    private readonly string _session;
+    private readonly string _roomId;
+    private readonly Stats _stats;
+    private readonly TimeSpan _think;
+    private readonly ComputerPlayer _brain;
+    private readonly Random _random;
+    private List<Card> _hand = [];
+    private byte[]? _lastPlayed;
+    private bool _playedThisGame;
+    private bool _inGame;
+    private long _movesSeen;
+    private SimTable? _table;
+    private int _seat = -1;
+    private bool _leaving;
+    private bool _closing;
+
+    public SimPlayer(long accountId, string session, string roomId, Stats stats, TimeSpan think)
+    {
+        AccountId = accountId;
+        _session = session;
+        _roomId = roomId;
+        _stats = stats;
+        _think = think;
+        _random = new Random((int)accountId);
+        _brain = new ComputerPlayer(new Random((int)accountId * 7919));
+    }
+
+    public long AccountId { get; }
+
+    /// <summary>Money as the last result told it; -1 before the first result.</summary>
+    public long Money { get; private set; } = -1;
+
+    public bool Seated { get; private set; }
+
+    /// <summary>The server has taken the player out of its room after it asked to leave.</summary>
+    public bool Done { get; private set; }
+
+    public async Task ConnectAsync(int port)
+    {
+        await _socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port)).ConfigureAwait(false);
+        _ = Task.Run(ReceiveLoopAsync);
+        Send(new ReqClientLogin { sessionid = _session });
+    }
+
+    /// <summary>Asks to leave: at once between games, at the end of the game otherwise.</summary>
+    public void Leave()
+    {
+        lock (_gate)
+        {
+            if (_leaving)
+                return;
+            _leaving = true;
+        }
+        Send(new ReqRoomOut());
+    }
+
+    public void Close()
+    {
+        lock (_gate)
+        {
+            _leaving = true;
+            _closing = true;
+        }
+        try
+        {
+            _socket.Close();
+        }
+        catch (SocketException)
+        {
+        }
+    }
+
+    private async Task ReceiveLoopAsync()
+    {
+        var buffer = new byte[4096];
+        var pending = new byte[4096];
+        var have = 0;
+        try
+        {
+            while (true)
+            {
+                var n = await _socket.ReceiveAsync(buffer.AsMemory(), SocketFlags.None).ConfigureAwait(false);
+                if (n == 0)
+                    break;
+                if (have + n > pending.Length)
+                    Array.Resize(ref pending, Math.Max(pending.Length * 2, have + n));
+                Buffer.BlockCopy(buffer, 0, pending, have, n);
+                have += n;
+                var offset = 0;
+                while (have - offset >= 4)
+                {
+                    var length = BinaryPrimitives.ReadInt32LittleEndian(pending.AsSpan(offset));
+                    if (length < 6 || length > 40960)
+                    {
+                        _stats.Error($"player {AccountId}: frame length {length}");
+                        return;
+                    }
+                    if (have - offset < length)
+                        break;
+                    var message = Wire.Decode(pending.AsSpan(offset, length));
+                    offset += length;
+                    if (message is null)
+                        _stats.Error($"player {AccountId}: unexpected message number");
+                    else
+                        OnMessage(message);
+                }
+                Buffer.BlockCopy(pending, offset, pending, 0, have - offset);
+                have -= offset;
+            }
+        }
+        catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+        {
+        }
+        catch (Exception ex)
+        {
+            _stats.Error($"player {AccountId}: {ex.GetType().Name}: {ex.Message}");
+        }
+        lock (_gate)
+        {
+            if (!_closing)
+                _stats.Error($"player {AccountId}: connection lost");
+        }
+    }
+
+    private void OnMessage(NetMessage message)
+    {
+        switch (message)
+        {
+            case ResClientLogin login:
+                if (login.result != 0)
+                    _stats.Error($"player {AccountId}: login refused with {login.result}");
+                else
+                    Send(new ReqRoomEnter { roomid = _roomId, betting = 0 });
+                break;
+            case ResRoomEnter enter:
+                if (enter.code != 0)
+                {
+                    _stats.Error($"player {AccountId}: room entry refused with {enter.code}");
+                    break;
+                }
+                lock (_gate)
+                {
+                    _seat = enter.seatno;
+                    _table = _stats.Table(enter.roomid);
+                }
+                Seated = true;
+                Send(new ReqGameReady());
+                break;
+            case ResGameStart:
+                lock (_gate)
+                {
+                    _inGame = true;
+                    _playedThisGame = false;
+                    _lastPlayed = null;
+                }
+                break;
+            case ResDealingCards deal:
+                lock (_gate)
+                    _hand = deal.cards.Where((_, k) => k % 4 == _seat).Select(v => new Card(v)).ToList();
+                break;
+            case ResUpdateCards update:
+                lock (_gate)
+                {
+                    var offset = 0;
+                    for (var i = 0; i < update.counts.Length; i++)
+                    {
+                        if (update.seats[i] == _seat)
+                            _hand = update.cards.Skip(offset).Take(update.counts[i]).Select(v => new Card(v)).ToList();
+                        offset += update.counts[i];
+                    }
+                }
+                break;
+            case ResRegisterCards play:
+                if (play.result != (byte)PlayVerdict.Accepted)
+                {
+                    _stats.Error($"player {AccountId}: play refused with {play.result}");
+                    break;
+                }
+                MoveSeen(() => { _lastPlayed = play.cards; _playedThisGame = true; });
+                break;
+            case ResPassCard:
+                MoveSeen(() => { });
+                break;
+            case ResRegisterTurn turn:
+                OnTurn(turn);
+                break;
+            case ResGameResult result:
+                lock (_gate)
+                {
+                    _inGame = false;
+                    if (_seat >= 0 && _seat < result.gamemoney.Length)
+                        Money = long.Parse(result.gamemoney[_seat], CultureInfo.InvariantCulture);
+                }
+                if (_seat == 0)
+                    _stats.GameEnded();
+                break;
+            case ResRoomOut { flag: 0 } left:
+                lock (_gate)
+                {
+                    if (left.seat != _seat)
+                        break;
+                    if (!_leaving)
+                        _stats.Error($"player {AccountId}: removed from the room without asking");
+                    Done = true;
+                    _seat = -1;
+                }
+                break;
+        }
+    }
+
+    private void MoveSeen(Action apply)
+    {
+        SimTable? table;
+        long index;
+        lock (_gate)
+        {
+            apply();
+            table = _table;
+            index = _movesSeen++;
+        }
+        table?.Seen(index);
+    }
+
+    private void OnTurn(ResRegisterTurn turn)
+    {
+        lock (_gate)
+        {
+            if (turn.seat != _seat || !_inGame)
+                return;
+        }
+        var delay = _think <= TimeSpan.Zero ? TimeSpan.Zero : _think * (0.5 + _random.NextDouble());
+        if (delay == TimeSpan.Zero)
+            Act(turn.bundleInfo);
+        else
+            _ = Task.Delay(delay).ContinueWith(_ => Act(turn.bundleInfo), TaskScheduler.Default);
+    }
+
+    private void Act(byte bundleInfo)
+    {
+        NetMessage move;
+        SimTable? table;
+        long index;
+        lock (_gate)
+        {
+            if (!_inGame || _seat < 0)
+                return;
+            var onTable = bundleInfo == 0 || _lastPlayed is null ? null : Bundle.Classify(_lastPlayed);
+            Card? mustInclude = !_playedThisGame && _hand.Contains(Card.ThreeOfClubs) ? Card.ThreeOfClubs : null;
+            var choice = _brain.Choose(new TurnView(_hand, onTable, mustInclude, 13));
+            move = choice is null ? new ReqPassCard() : new ReqRegisterCards { cards = choice.Select(c => c.Value).ToArray() };
+            table = _table;
+            index = _movesSeen;
+        }
+        table?.Started(index, Stopwatch.GetTimestamp());
+        Send(move);
+    }
+
+    private void Send(NetMessage message)
+    {
+        var frame = Wire.Frame(message);
+        try
+        {
+            lock (_socket)
+            {
+                var sent = 0;
+                while (sent < frame.Length)
+                    sent += _socket.Send(frame, sent, frame.Length - sent, SocketFlags.None);
+            }
+        }
+        catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+        {
+            lock (_gate)
+            {
+                if (!_leaving)
+                    _stats.Error($"player {AccountId}: send failed: {ex.Message}");
+            }
+        }
+    }
+}

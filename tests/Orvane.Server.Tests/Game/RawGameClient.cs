@@ -1,0 +1,129 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using Orvane.Net.Message.Poker13;
+using Quillon.Model.IO;
+using Quillon.Net.Message;
+
+namespace Orvane.Server.Tests.Game;
+
+/// <summary>A game-protocol client on a raw socket: frames requests with the codec, decodes every response
+/// the game client registers, and lets a test wait for a message or for the server to close.</summary>
+internal sealed class RawGameClient : IDisposable
+{
+    private static readonly Dictionary<short, Type> Responses = new()
+    {
+        [MyMessageType.ClientLogin] = typeof(ResClientLogin),
+        [MyMessageType.PlayerData] = typeof(ResPlayerData),
+        [MyMessageType.RoomEnter] = typeof(ResRoomEnter),
+        [MyMessageType.RoomOut] = typeof(ResRoomOut),
+        [MyMessageType.GameStart] = typeof(ResGameStart),
+        [MyMessageType.DealingCards] = typeof(ResDealingCards),
+        [MyMessageType.RegisterCards] = typeof(ResRegisterCards),
+        [MyMessageType.PassCard] = typeof(ResPassCard),
+        [MyMessageType.RoomReset] = typeof(ResRoomReset),
+        [MyMessageType.GameResult] = typeof(ResGameResult),
+        [MyMessageType.UpdateCards] = typeof(ResUpdateCards),
+        [MyMessageType.RegisterTurn] = typeof(ResRegisterTurn),
+        [MyMessageType.EmotionSound] = typeof(ResEmotionSound),
+        [MyMessageType.RoomMove] = typeof(ResRoomMove),
+    };
+
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+
+    private readonly Socket _socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+    private readonly List<NetMessage> _received = [];
+    private readonly SemaphoreSlim _arrived = new(0);
+    private readonly TaskCompletionSource _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public RawGameClient(int port)
+    {
+        _socket.Connect(new IPEndPoint(IPAddress.Loopback, port));
+        _ = Task.Run(ReceiveAsync);
+    }
+
+    public IReadOnlyList<NetMessage> Received
+    {
+        get { lock (_received) return _received.ToList(); }
+    }
+
+    public bool IsClosedByServer => _closed.Task.IsCompleted;
+
+    public void Send(NetMessage message)
+    {
+        using var stream = new MemoryStream();
+        var writer = new BufferWriter(stream);
+        writer.WriteInt32(0);
+        message.Serialize(writer);
+        var length = (int)stream.Length;
+        writer.SeekFromBegin(0);
+        writer.WriteInt32(length);
+        SendRaw(stream.ToArray());
+    }
+
+    public void SendRaw(byte[] bytes) => _socket.Send(bytes);
+
+    /// <summary>The first message of type T received after <paramref name="from"/> messages that satisfies the condition.</summary>
+    public T WaitFor<T>(Func<T, bool>? condition = null, int from = 0) where T : NetMessage
+    {
+        var deadline = DateTime.UtcNow + Patience;
+        while (true)
+        {
+            var match = Received.Skip(from).OfType<T>().FirstOrDefault(m => condition?.Invoke(m) ?? true);
+            if (match is not null)
+                return match;
+            var left = deadline - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero || IsClosedByServer && !_arrived.Wait(0))
+                throw new TimeoutException($"no {typeof(T).Name} arrived; got {string.Join(", ", Received.Skip(from).Select(m => m.GetType().Name))}");
+            _arrived.Wait(left < TimeSpan.FromMilliseconds(200) ? left : TimeSpan.FromMilliseconds(200));
+        }
+    }
+
+    public int Count
+    {
+        get { lock (_received) return _received.Count; }
+    }
+
+    public bool WaitClosed() => _closed.Task.Wait(Patience);
+
+    private async Task ReceiveAsync()
+    {
+        var buffer = new byte[4096];
+        var pending = new List<byte>();
+        try
+        {
+            while (true)
+            {
+                var n = await _socket.ReceiveAsync(buffer.AsMemory(), SocketFlags.None).ConfigureAwait(false);
+                if (n == 0)
+                    break;
+                pending.AddRange(buffer.AsSpan(0, n));
+                while (pending.Count >= 4)
+                {
+                    var length = BinaryPrimitives.ReadInt32LittleEndian(pending.GetRange(0, 4).ToArray());
+                    if (pending.Count < length)
+                        break;
+                    var frame = pending.GetRange(4, length - 4).ToArray();
+                    pending.RemoveRange(0, length);
+                    var number = BinaryPrimitives.ReadInt16LittleEndian(frame);
+                    using var stream = new MemoryStream(frame);
+                    var message = NetMessage.ReadMessage(Responses[number], new BufferReader(stream));
+                    lock (_received)
+                        _received.Add(message);
+                    _arrived.Release();
+                }
+            }
+        }
+        catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+        {
+        }
+        _closed.TrySetResult();
+        _arrived.Release();
+    }
+
+    public void Dispose()
+    {
+        _socket.Dispose();
+        _arrived.Dispose();
+    }
+}
