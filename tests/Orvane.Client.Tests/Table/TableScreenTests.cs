@@ -381,4 +381,11 @@ public class TableScreenTests
         }
         Assert.False(t.Table.IsOwnTurn);
     }
+    [Fact]
+    public void The_ready_control_sends_the_ready_request_each_time()
+    {
+        using var t = TableFixture.Start();
+        t.Expect<ReqGameReady>(() => t.Host.Driver.Click("Game/WaitRoom/Ready"));
+        t.Expect<ReqGameReady>(() => t.Host.Driver.PressKey(Orvane.Engine.Input.Key.R));
+    }
 }
