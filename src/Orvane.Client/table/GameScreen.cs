@@ -39,7 +39,9 @@ public static class GameScreen
 
         root.AddComponent<Box>(b => b.Color = TableStyle.FeltDark);
         Node table = root.Child("Table", 0f, 0f, GameEngine.DesignWidth, GameEngine.DesignHeight).Pivoted(0f, 0f);
-        TableWidgets.Panel(table, "Felt", 640f, 345f, 860f, 400f, TableStyle.Felt, TableStyle.Rail, 10f);
+        Node felt = TableWidgets.Panel(table, "Felt", 640f, 345f, 860f, 400f, TableStyle.Felt, TableStyle.Rail, 10f).Node;
+        // The window's painted cloth when the backend has one; the plain felt colour otherwise.
+        TableWidgets.Picture(felt, "Cloth", 0f, 0f, 840f, 380f, resources.LoadSprite("UI/felt"));
         Node board = table.Child("Board", 0f, 0f, 0f, 0f);
 
         var seats = new PokerPlayer[4];
