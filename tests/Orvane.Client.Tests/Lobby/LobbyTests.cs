@@ -40,6 +40,18 @@ public sealed class LobbyTests : IDisposable
         Assert.Equal(long.Parse(shown, System.Globalization.CultureInfo.InvariantCulture), Orvane.Lobby.LobbyManager.Instance!.GameMoney);
     }
 
+    [Fact]
+    public void A_gateway_that_drops_the_player_in_the_lobby_leads_back_to_the_login_form()
+    {
+        _f.EnterLobby();
+        _f.Play(s => s.Send(new ResUpdateUserMoney { gamemoney = "0", isactiveuser = 0 }).ExpectClosed());
+        _f.Await(() => _f.IsOpen("Login/LoginPanel"), "the login form");
+
+        Assert.False(_f.IsOpen("Login/Lobby"));
+        Assert.Equal("Disconnected from Server", Orvane.Lobby.MessageBox.Instance!.m_MessageTextLabel!.Text);
+        Assert.True(Orvane.Lobby.MessageBox.Instance.Node.ActiveInHierarchy);
+    }
+
     [Theory]
     [InlineData("Game2", "holdem")]
     [InlineData("Game3", "muushig")]

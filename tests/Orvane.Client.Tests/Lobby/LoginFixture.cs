@@ -30,13 +30,13 @@ internal sealed class LoginFixture : IDisposable
     private readonly List<string> _shown = [];
     private string? _lastText;
 
-    public LoginFixture(bool gatewayReachable = true)
+    public LoginFixture(bool gatewayReachable = true, int? gatewayPort = null)
     {
         ResetProcessState();
         Gateway = new ScriptedPeer(Timeout).Understands(typeof(ReqClientLogin), typeof(ReqMemberRegister), typeof(ReqSelectGame),
             typeof(ReqChargeMoney), typeof(ReqDischargeMoney), typeof(ReqHistoryData), typeof(ReqTransactionData));
         Global.Instance.GatewayIPAddress = ScriptedPeer.Host;
-        Global.Instance.GatewayPort = gatewayReachable ? Gateway.Port : ClosedPort();
+        Global.Instance.GatewayPort = gatewayPort ?? (gatewayReachable ? Gateway.Port : ClosedPort());
 
         Host = new HeadlessHost();
         ClientScreens.Register(Host.Engine);
@@ -113,7 +113,8 @@ internal sealed class LoginFixture : IDisposable
         while (!condition())
         {
             if (clock.Elapsed > Timeout)
-                throw new TimeoutException($"timed out waiting for {what}; shown so far: [{string.Join(" | ", _shown)}]");
+                throw new TimeoutException($"timed out waiting for {what}; shown so far: [{string.Join(" | ", _shown)}]; "
+                    + $"gateway queue: [{string.Join(" | ", GatewayEventManager.QueuedEvents().Select(e => e.EVENT))}]");
             Frame();
         }
     }
