@@ -30,6 +30,7 @@ public class BufferReader
     private byte[]? m_batchBuffer;
     private int m_batchPosition;
     private int m_batchEnd;
+    private ObjectCodec? m_lastCodec;
 
     public BufferReader(Stream stream)
     {
@@ -180,6 +181,15 @@ public class BufferReader
         m_batchBuffer = m_memory.GetBuffer();
         m_batchEnd = m_origin + (int)length;
         m_batchPosition = m_origin + (int)Math.Min(position, length);
+    }
+
+    /// <summary>The codec of a class; a reader mostly meets one class after another, so it keeps the last.</summary>
+    internal ObjectCodec CodecFor(Type type)
+    {
+        ObjectCodec? last = m_lastCodec;
+        if (last is not null && last.Type == type)
+            return last;
+        return m_lastCodec = ObjectCodec.For(type);
     }
 
     internal void EndBatch()
