@@ -11,7 +11,7 @@ namespace Quillon.Model.IO;
 /// </summary>
 /// <remarks>
 /// While an object is being encoded, its bytes are gathered in a scratch buffer that the writer keeps and
-/// stream in one write when the outermost object is done (or fails, with what was encoded so far),
+/// they reach the stream in one write when the outermost object is done (or fails, with what was encoded so far),
 /// so the stream is touched once per message rather than once per field.
 /// </remarks>
 public class BufferWriter
