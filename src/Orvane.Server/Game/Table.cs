@@ -468,12 +468,20 @@ public sealed class Table : IDisposable
         Broadcast(result);
         _lastWinner = _seats[winner];
         _round = null;
+        Arm(TableTimer.NextGame, _options.NextGameDelay);
+    }
 
+    /// <summary>Between the result and the next game: players who asked to leave or move, whose connection
+    /// dropped or who can no longer cover the stake give up their seats. They keep them during the pause so
+    /// every seat's result stays on the tables while it is shown. Computer players stay for the next game.</summary>
+    private void HonourDepartures()
+    {
         var moving = new List<Player>();
         for (var s = 0; s < SeatCount; s++)
         {
-            var player = _seats[s]!;
-            if (player.IsComputer || player.IsGone || player.OutReserved || player.Money < Channel.Stake)
+            if (_seats[s] is not { IsComputer: false } player)
+                continue;
+            if (player.IsGone || player.OutReserved || player.Money < Channel.Stake)
             {
                 Vacate(s, moved: false);
             }
@@ -483,7 +491,6 @@ public sealed class Table : IDisposable
                 moving.Add(player);
             }
         }
-        Arm(TableTimer.NextGame, _options.NextGameDelay);
         foreach (var player in moving)
             ThreadPool.UnsafeQueueUserWorkItem(_ => _moveElsewhere(player, this), null);
     }
@@ -544,6 +551,7 @@ public sealed class Table : IDisposable
                         Proceed();
                         break;
                     case TableTimer.NextGame:
+                        HonourDepartures();
                         Broadcast(new ResRoomReset());
                         Evaluate();
                         break;

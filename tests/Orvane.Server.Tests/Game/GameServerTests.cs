@@ -213,6 +213,7 @@ public class GameServerTests
             Assert.True(clients[2].WaitClosed());
             // The seat's cards are played for it until the game ends; the others finish their game.
             PlayToEnd(clients.Where((_, i) => i != 2).ToArray());
+            server.Clock.Advance(TimeSpan.FromSeconds(5));
             clients[0].WaitFor<ResRoomOut>(o => o is { seat: 2, flag: 0 });
         }
         finally

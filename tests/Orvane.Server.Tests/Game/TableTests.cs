@@ -147,12 +147,14 @@ public class TableTests
         Assert.Equal(3, game.Seats.Count(s => s.AccountId is null));
         Assert.Equal(TableFixture.StartMoney + game.Seats[0].Change, table.Ledger.Money(person.AccountId));
 
-        // The computer players leave with the result; the next game starts after the pause and the wait.
-        Assert.Equal(3, person.Link.Of<ResRoomOut>().Count(o => o.flag == 0));
-        table.Clock.Advance(table.Options.NextGameDelay);
-        Assert.IsType<ResRoomReset>(person.Link.Messages.Last(m => m is ResRoomReset));
-        table.Clock.Advance(table.Options.BotJoinDelay);
+        // The computer players stay: the next game starts right after the pause.
+        Assert.Empty(person.Link.Of<ResRoomOut>());
+        table.Clock.Advance(table.Options.NextGameDelay - TimeSpan.FromSeconds(1));
+        Assert.False(person.InGame);
+        table.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Single(person.Link.Of<ResRoomReset>());
         Assert.True(person.InGame);
+        Assert.Equal(2, person.Link.Of<ResGameStart>().Count());
     }
 
     [Fact]
@@ -189,6 +191,8 @@ public class TableTests
         Assert.Equal((3, 1), (people[0].Link.Last<ResRoomMove>().seat, people[0].Link.Last<ResRoomMove>().flag));
 
         PlayToEnd(table, people);
+        Assert.DoesNotContain(people[0].Link.Of<ResRoomOut>(), o => o.flag == 0);   // seats are kept while the result shows
+        table.Clock.Advance(table.Options.NextGameDelay);
 
         Assert.Contains(people[0].Link.Of<ResRoomOut>(), o => o is { seat: 1, flag: 0 });
         Assert.DoesNotContain(people[0].Link.Of<ResRoomOut>(), o => o is { seat: 2, flag: 0 });
@@ -213,6 +217,7 @@ public class TableTests
         var game = Assert.Single(table.Ledger.Games);
         Assert.Equal(people[2].AccountId, game.Seats[2].AccountId);
         Assert.Equal(TableFixture.StartMoney + game.Seats[2].Change, table.Ledger.Money(people[2].AccountId));
+        table.Clock.Advance(table.Options.NextGameDelay);
         Assert.Contains(people[0].Link.Of<ResRoomOut>(), o => o is { seat: 2, flag: 0 });
     }
 
@@ -240,6 +245,7 @@ public class TableTests
         PlayToEnd(table, people);
         var game = Assert.Single(table.Ledger.Games);
         var poor = game.Seats[3];
+        table.Clock.Advance(table.Options.NextGameDelay);
         Assert.True(poor.IsWinner || poor.Change == -TableFixture.Stake);
         if (!poor.IsWinner)
             Assert.Contains(people[0].Link.Of<ResRoomOut>(), o => o is { seat: 3, flag: 0 });
