@@ -120,7 +120,7 @@ public sealed class AccountTests : IDisposable
 
         // The message is shown by the new screen's box: the old one went with the old screen.
         Orvane.Lobby.MessageBox box = Orvane.Lobby.MessageBox.Instance!;
-        Assert.True(box.Node.ActiveInHierarchy);
+        Assert.Same(_f.Host.Engine.Screens.CurrentRoot, box.Node.Parent);
         Assert.Equal("Disconnected from Server", box.m_MessageTextLabel!.Text);
         Assert.False(_f.IsOpen("Login/Lobby"));
         Assert.False(Global.Instance.isConnected);

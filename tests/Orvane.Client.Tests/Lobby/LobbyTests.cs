@@ -48,8 +48,9 @@ public sealed class LobbyTests : IDisposable
         _f.Await(() => _f.IsOpen("Login/LoginPanel"), "the login form");
 
         Assert.False(_f.IsOpen("Login/Lobby"));
-        Assert.Equal("Disconnected from Server", Orvane.Lobby.MessageBox.Instance!.m_MessageTextLabel!.Text);
-        Assert.True(Orvane.Lobby.MessageBox.Instance.Node.ActiveInHierarchy);
+        Orvane.Lobby.MessageBox box = Orvane.Lobby.MessageBox.Instance!;
+        Assert.Same(_f.Host.Engine.Screens.CurrentRoot, box.Node.Parent);
+        Assert.Equal("Disconnected from Server", box.m_MessageTextLabel!.Text);
     }
 
     [Theory]
