@@ -252,4 +252,24 @@ public sealed class ConnectionTests : LogFixture, IDisposable
         Assert.Empty(unobserved);
         Assert.DoesNotContain(Log, line => line.StartsWith("NetClient::ReceiveCallback ERROR:", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_handler_that_reconnects_gets_nothing_more_of_the_old_connection()
+    {
+        using var second = new LoopbackPeer();
+        _client.OnTextAction = m =>
+        {
+            if (m.text != "move")
+                return;
+            _client.Close();
+            _client.Connect("127.0.0.1", second.Port);
+        };
+        ConnectAndAccept();
+        _peer.Send(Frames.Concat(Frames.Text("move"), Frames.Text("old")[..9]));
+        second.Accept();
+        _client.WaitUntil(e => e.Count(x => x == "connect") == 2, "second connect");
+        second.Send(Frames.Text("new"));
+        _client.WaitFor("text new");
+        Assert.Equal(["move", "new"], _client.Texts);
+    }
 }
