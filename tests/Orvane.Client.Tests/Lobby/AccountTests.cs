@@ -74,12 +74,15 @@ public sealed class AccountTests : IDisposable
     public void History_rows_carry_the_sign_and_the_win_mark_in_arrival_order()
     {
         _f.Click("Login/Lobby/Body/TopBar/btnProfile");
-        _f.Play(s => s.Expect<ReqHistoryData>().Send(
-                new ResHistoryData { status = 0, reward = 300, date = "2026-12-20 21:04" },
-                new ResHistoryData { status = 1, reward = 300, date = "yesterday" },
-                new ResHistoryData { status = 2, reward = 0, date = "" }),
-            () => _f.Click(Window + "Tabs/tabHistory"));
+        _f.Play(s => s.Expect<ReqHistoryData>(), () => _f.Click(Window + "Tabs/tabHistory"));
+        Assert.True(_f.Node(Window + "Content/HistoryPanel/Body/EmptyHint").ActiveSelf);
+
+        _f.Play(s => s.Send(
+            new ResHistoryData { status = 0, reward = 300, date = "2026-12-20 21:04" },
+            new ResHistoryData { status = 1, reward = 300, date = "yesterday" },
+            new ResHistoryData { status = 2, reward = 0, date = "" }));
         _f.Await(() => _f.Node(HistoryRows).ChildCount == 3, "three history rows");
+        Assert.False(_f.Node(Window + "Content/HistoryPanel/Body/EmptyHint").ActiveSelf);
 
         Assert.False(_f.Node(Window + "Content/ProfileTab").ActiveSelf);
         Assert.Equal(

@@ -59,9 +59,12 @@ public sealed class LobbyTests : IDisposable
     public void The_other_games_are_asked_for_and_nothing_follows(string button, string game)
     {
         _f.EnterLobby();
-        _f.Play(s => s.Expect<ReqSelectGame>(m => m.gameid == game)
-            .Send(new ResSelectGame { serverip = ScriptedPeer.Host, serverport = 1, sessionid = "x" }), () => _f.Click(Games + button));
-        _f.Frames(60);
+        // The money update after the answer shows once the answer before it has been handled.
+        _f.Play(s => s.Expect<ReqSelectGame>(m => m.gameid == game).Send(
+                new ResSelectGame { serverip = ScriptedPeer.Host, serverport = 1, sessionid = "x" },
+                new ResUpdateUserMoney { gamemoney = "4242", isactiveuser = 1 }),
+            () => _f.Click(Games + button));
+        _f.Await(() => _f.Text(Bar + "txtGameMoney") == "4242", "the answer");
 
         Assert.True(_f.IsOpen("Login/Lobby/Body/Home"));
         Assert.False(_f.IsOpen("Login/Lobby/Body/Rooms"));
@@ -86,6 +89,23 @@ public sealed class LobbyTests : IDisposable
         Assert.All(list.Children, item => Assert.NotNull(item.Find("imgLevel")!.GetComponent<Orvane.Engine.Widgets.Image>()!.Sprite));
         Assert.Equal("127.0.0.1", PokerClient.ServerIP);
         Assert.Equal((ushort)_game.Port, PokerClient.ServerPort);
+    }
+
+    [Fact]
+    public void Escape_closes_the_topmost_panel_first()
+    {
+        OpenChannels(money: "50000");
+        _f.Click(Bar + "btnDeposit");
+
+        _f.Key(Orvane.Engine.Input.Key.Escape);
+        _f.Frames(LoginFixture.PanelFrames);
+        Assert.False(_f.IsOpen("Login/ChargePanel"));
+        Assert.True(_f.IsOpen("Login/Lobby/Body/Rooms"));
+
+        _f.Key(Orvane.Engine.Input.Key.Escape);
+        _f.Frames(LoginFixture.PanelFrames);
+        Assert.False(_f.IsOpen("Login/Lobby/Body/Rooms"));
+        Assert.True(_f.IsOpen("Login/Lobby/Body/Home"));
     }
 
     [Fact]

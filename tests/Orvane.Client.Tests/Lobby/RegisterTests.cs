@@ -50,6 +50,15 @@ public sealed class RegisterTests : IDisposable
     }
 
     [Fact]
+    public void Enter_in_the_form_presses_register()
+    {
+        _f.Type(Form + "txtUserName", "newbie");
+        _f.Key(Orvane.Engine.Input.Key.Enter);
+
+        Assert.Equal(["Please fill all fields!"], _f.Shown);
+    }
+
+    [Fact]
     public void Passwords_differing_only_in_case_need_confirming()
     {
         string[] values = [.. Filled];
