@@ -610,6 +610,10 @@ public class PokerController : Dialog
                 SetLabel(root, "Back/Result", "GAME FINISHED");
                 SetLabel(root, "Back/result_lost", "YOU HAVE LOST: " + money);
             }
+            // The money the game left the player with, as the room model has just set it.
+            SetLabel(root, GameScreen.ResultMoneyPath, isWinner is 0 or 1
+                ? "Game money: " + Global.Instance.GameMoney.ToString("N0", CultureInfo.InvariantCulture)
+                : string.Empty);
         }
         AudioManager.Instance?.PlayClip("gameover");
     }
