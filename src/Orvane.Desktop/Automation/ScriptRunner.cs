@@ -8,6 +8,8 @@ namespace Orvane.Desktop.Automation;
 /// </summary>
 public sealed class ScriptRunner(Driver driver, Func<bool> windowClosed, TextWriter output)
 {
+    private readonly TablePlayer _player = new(driver, windowClosed, output);
+
     /// <summary>True when every step passed (or a quit step was reached).</summary>
     public bool Run(IReadOnlyList<ScriptStep> steps, TextWriter errors)
     {
@@ -62,6 +64,9 @@ public sealed class ScriptRunner(Driver driver, Func<bool> windowClosed, TextWri
                 if (!driver.TrySaveScreenshot(step.Argument, out string? error))
                     throw new IOException(error ?? "the screenshot could not be saved");
                 output.WriteLine($"screenshot {Path.GetFullPath(step.Argument)}");
+                break;
+            case ScriptVerb.PlayUntil:
+                _player.PlayUntil(step.Path, step.Timeout, step.Argument.Length > 0 ? step.Argument : null);
                 break;
             case ScriptVerb.Tree:
                 output.Write(driver.DumpTree());
