@@ -9,7 +9,7 @@ namespace Orvane.Desktop.Automation;
 public static class CardChoice
 {
     /// <summary>The rank from 0 (a three) to 12 (a two).</summary>
-    public static int Rank(int card) => ((card - 1) % 13 + 10) % 13;
+    public static int Rank(int card) => ((card - 1) % 13 + 11) % 13;
 
     /// <summary>A total order of the deck: the three of clubs lowest, the two of spades highest.</summary>
     public static int Strength(int card) => Rank(card) * 4 + (card - 1) / 13;

@@ -15,6 +15,7 @@ namespace Orvane.Desktop.Automation;
 public sealed class TablePlayer(Driver driver, Func<bool> windowClosed, TextWriter output)
 {
     private static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(4);
+    private static readonly TimeSpan TurnHandOver = TimeSpan.FromSeconds(3);
 
     private int _shots;
 
@@ -40,6 +41,9 @@ public sealed class TablePlayer(Driver driver, Func<bool> windowClosed, TextWrit
                 throw new TimeoutException($"'{until}' was not shown within {timeout.TotalSeconds:0} s ({turns} own turns played)");
             turns++;
             TakeTurn(shotPrefix);
+            // The table shows the own turn until the next turn arrives; a player who leads again at once
+            // (everyone else had passed) keeps it, which the short wait allows for.
+            driver.TryWaitUntil(() => Shown(until) || !OwnTurnWithCards() || windowClosed(), TurnHandOver);
         }
     }
 
