@@ -77,6 +77,7 @@ public sealed class ScriptRunner(Driver driver, Func<bool> windowClosed, TextWri
                 output.Write(driver.DumpTree());
                 break;
             case ScriptVerb.Quit:
+                output.WriteLine("quit: closing the window");
                 return false;
         }
 
