@@ -48,7 +48,7 @@ public class HistoryDialog : Dialog
         RowText.Set(row, "Date", date);
     }
 
-    protected override void Awake() => Instance = this;
+    public HistoryDialog() => Instance = this;
 
     protected override void OnDestroy()
     {

@@ -16,6 +16,8 @@ public class LobbyManager : Dialog
     public Dialog? pnlHome;
     public Dialog? pnlRooms;
 
+    private bool m_sawConnection;
+
     public static LobbyManager? Instance => m_instance;
 
     public string NickName
@@ -88,7 +90,24 @@ public class LobbyManager : Dialog
         pnlRooms.Open();
     }
 
-    protected override void Awake() => m_instance = this;
+    /// <summary>Records the lobby as soon as it is made; its panel is built closed and wakes only when opened.</summary>
+    public LobbyManager() => m_instance = this;
+
+    /// <summary>A lobby that has lost its gateway connection can do nothing, so it goes back to the login screen,
+    /// whose login panel then reports the queued disconnect. (It watches the flag rather than the event: the
+    /// account panel listens to that event, and one id has one handler.)</summary>
+    protected override void Update()
+    {
+        if (Global.Instance.isConnected)
+        {
+            m_sawConnection = true;
+        }
+        else if (m_sawConnection)
+        {
+            m_sawConnection = false;
+            Node.Engine?.Screens.Load(LoginScreen.Name);
+        }
+    }
 
     protected override void OnDestroy()
     {

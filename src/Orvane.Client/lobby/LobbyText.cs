@@ -28,4 +28,13 @@ internal static class LobbyText
 
     /// <summary>Shows a message in the current screen's message box, if it has one.</summary>
     public static void Show(string message) => MessageBox.Instance?.ShowMessage(message);
+
+    /// <summary>Shows the message and reloads the login screen, whose login panel shows it again: the load ends
+    /// this screen's message box at the start of the next frame.</summary>
+    public static void ReturnToLogin(Orvane.Engine.Component from, string message)
+    {
+        Show(message);
+        LoginDialog.PendingMessage = message;
+        from.Node.Engine?.Screens.Load(LoginScreen.Name);
+    }
 }

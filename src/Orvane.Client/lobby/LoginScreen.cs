@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Orvane.Engine;
+using Orvane.Engine.Input;
 using Orvane.Engine.Rendering;
 using Orvane.Engine.Templates;
 using Orvane.Engine.Tweens;
@@ -131,7 +132,7 @@ public static class LoginScreen
         {
             dialog.Close();
             login.Open();
-        }, LobbyStyle.Quiet);
+        }, LobbyStyle.Quiet).ShortcutKey = Key.Escape;
         body.AddComponent<Form>(f => f.DefaultButton = ok);
         LobbyUi.Closed(panel);
         return dialog;
@@ -151,7 +152,7 @@ public static class LoginScreen
         {
             dialog.Close();
             login.Open();
-        }, LobbyStyle.Quiet);
+        }, LobbyStyle.Quiet).ShortcutKey = Key.Escape;
         LobbyUi.Closed(panel);
         return dialog;
     }
@@ -242,7 +243,7 @@ public static class LoginScreen
         {
             rooms.Close();
             home.Open();
-        }, LobbyStyle.Quiet);
+        }, LobbyStyle.Quiet).ShortcutKey = Key.Escape;
         LobbyUi.Closed(panel);
         return rooms;
     }
@@ -290,7 +291,7 @@ public static class LoginScreen
         Label note = LobbyUi.Text(window, "Note", 50f, 262f, 560f, 64f,
             "A deposit is a request: your money changes once the card room confirms it.", LobbyStyle.SmallSize, LobbyStyle.Dim, TextAlign.Top);
         note.Wrap = true;
-        LobbyUi.Button(window, "btnClose", 240f, 350f, 180f, 52f, "Close", dialog.Close, LobbyStyle.Quiet);
+        LobbyUi.Button(window, "btnClose", 240f, 350f, 180f, 52f, "Close", dialog.Close, LobbyStyle.Quiet).ShortcutKey = Key.Escape;
         _ = body;
         LobbyUi.Closed(panel);
         return dialog;
@@ -349,7 +350,7 @@ public static class LoginScreen
             history.Close();
             transactions.Close();
             dialog.Close();
-        }, LobbyStyle.Quiet);
+        }, LobbyStyle.Quiet).ShortcutKey = Key.Escape;
         LobbyUi.Closed(panel);
         return dialog;
     }
@@ -432,6 +433,7 @@ public static class LoginScreen
         LobbyUi.Text(header, "Date", 440f, 0f, 400f, 34f, "Date", LobbyStyle.SmallSize, LobbyStyle.Dim);
         float w = content.Size.X;
         Node grid = LobbyUi.List(body, "Rows", 0f, 40f, w, content.Size.Y - 44f, 40f, spacing: 4f);
+        Hint(body, grid, "No games on record yet.");
         HistoryDialog dialog = panel.AddComponent<HistoryDialog>(d =>
         {
             d.tweenAnim = tween;
@@ -465,6 +467,7 @@ public static class LoginScreen
             LobbyUi.Text(header, name, x, 0f, cw, 34f, name, LobbyStyle.SmallSize, LobbyStyle.Dim);
         float w = content.Size.X;
         Node grid = LobbyUi.List(body, "Rows", 0f, 36f, w, content.Size.Y - 40f, 34f, spacing: 0f);
+        Hint(body, grid, "No deposits or withdrawals on record yet.");
         TransactionDialog dialog = panel.AddComponent<TransactionDialog>(d =>
         {
             d.tweenAnim = tween;
@@ -480,6 +483,16 @@ public static class LoginScreen
         });
         LobbyUi.Closed(panel);
         return dialog;
+    }
+
+    private static void Hint(Node body, Node list, string text)
+    {
+        Label hint = LobbyUi.Text(body, "EmptyHint", 0f, 90f, body.Size.X, 40f, text, LobbyStyle.BodySize, LobbyStyle.Dim, TextAlign.Center);
+        body.AddComponent<EmptyListHint>(h =>
+        {
+            h.list = list;
+            h.hint = hint.Node;
+        });
     }
 
     /// <summary>A full-screen dimmed overlay with a centred window; the overlay swallows clicks to what lies below.</summary>

@@ -87,12 +87,14 @@ public class PokerChannelManager : Dialog
     {
     }
 
-    protected override void Awake()
+    /// <summary>Records the list as soon as it is made (its panel is built closed) unless a live one is recorded.</summary>
+    public PokerChannelManager()
     {
         if (m_instance is null || m_instance.IsDestroyed)
             m_instance = this;
-        BuildTables();
     }
+
+    protected override void Awake() => BuildTables();
 
     // The list's own start-up step: its tween comes from the layout.
     protected override void Start()

@@ -22,9 +22,6 @@ public class ProfileDialog : Dialog
     public Label? txtPlayed;
     public Label? txtWon;
 
-    /// <summary>The screen loaded after the gateway connection is lost.</summary>
-    public string loginScreen = "Login";
-
     public override void Open()
     {
         base.Open();
@@ -80,12 +77,7 @@ public class ProfileDialog : Dialog
 
     /// <summary>Shows the message and goes back to the login screen; the message is handed to the new screen,
     /// since the load ends this screen's message box.</summary>
-    public void onGatewayServerDisconnected(ServerEvent evt)
-    {
-        LobbyText.Show(StringTable.STR_SERVER_DISCONNECTED);
-        LoginDialog.PendingMessage = StringTable.STR_SERVER_DISCONNECTED;
-        Node.Engine?.Screens.Load(loginScreen);
-    }
+    public void onGatewayServerDisconnected(ServerEvent evt) => LobbyText.ReturnToLogin(this, StringTable.STR_SERVER_DISCONNECTED);
 
     private void ShowProfile()
     {

@@ -52,7 +52,7 @@ public class TransactionDialog : Dialog
         RowText.Child(row, "Even")?.SetActive(transGrid.ChildCount % 2 == 0);
     }
 
-    protected override void Awake() => Instance = this;
+    public TransactionDialog() => Instance = this;
 
     protected override void OnDestroy()
     {
