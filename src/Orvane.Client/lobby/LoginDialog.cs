@@ -1,6 +1,7 @@
 using Orvane.Engine;
 using Orvane.Engine.Widgets;
 using Orvane.Event;
+using Orvane.Module.Poker13;
 using Orvane.Net;
 using Orvane.Resources;
 using Quillon.Log;
@@ -110,6 +111,12 @@ public class LoginDialog : Dialog
         {
             pnlStart?.Close();
             pnlLoading?.Open();
+            // Moved out of a room by the server: ask for the game again, which opens the channel list.
+            if (PokerController.ReturnToChannelList)
+            {
+                PokerController.ReturnToChannelList = false;
+                LobbyManager.Instance?.OnSelectGame(1);
+            }
         }
         else
         {

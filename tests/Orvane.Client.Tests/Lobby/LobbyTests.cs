@@ -189,6 +189,18 @@ public sealed class LobbyTests : IDisposable
         Assert.Equal(["msg.failed_to_enter_room, disconnected from server.", "Connection failed to Poker Server"], _f.Shown);
     }
 
+    [Fact]
+    public void A_player_moved_out_of_a_room_comes_back_to_the_channel_list()
+    {
+        _f.EnterLobby();
+        Orvane.Module.Poker13.PokerController.ReturnToChannelList = true;
+        _f.Play(s => s.Expect<ReqSelectGame>(m => m.gameid == "hoola").Send(SelectAnswer(), Channel("r-free", "", 100)),
+            () => _f.Host.Engine.Screens.Load("Login"));
+        _f.Await(() => _f.IsOpen("Login/Lobby/Body/Rooms") && _f.Node(Channels).ChildCount == 1, "the channel list");
+
+        Assert.False(Orvane.Module.Poker13.PokerController.ReturnToChannelList);
+    }
+
     private void OpenChannels(string money)
     {
         _f.EnterLobby(money: money);
