@@ -25,7 +25,7 @@ public abstract class NetClient
     public const int ReceiveBufferSize = 1024;
 
     /// <summary>The longest frame a receiver accepts, length field included.</summary>
-    public const int MaxFrameLength = 40960;
+    public const int MaxFrameLength = FrameEncoder.MaxFrameLength;
 
     /// <summary>The shortest frame that carries a message: its length and its number.</summary>
     public const int MinFrameLength = 6;
@@ -135,23 +135,7 @@ public abstract class NetClient
     }
 
     /// <summary>Frames a message: length, number, fields. Refuses a frame no receiver would accept.</summary>
-    internal static byte[] BuildFrame(NetMessage msg)
-    {
-        ArgumentNullException.ThrowIfNull(msg);
-        using var stream = new MemoryStream();
-        var writer = new BufferWriter(stream);
-        writer.WriteInt32(0);
-        msg.Serialize(writer);
-        if (stream.Length > MaxFrameLength)
-        {
-            throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture,
-                "A frame of {0} bytes for {1} is longer than the {2} bytes a receiver accepts; nothing was sent.",
-                stream.Length, msg.GetType().Name, MaxFrameLength));
-        }
-        writer.SeekFromBegin(0);
-        writer.WriteInt32((int)stream.Length);
-        return stream.ToArray();
-    }
+    internal static byte[] BuildFrame(NetMessage msg) => FrameEncoder.Encode(msg);
 
     /// <summary>
     /// Feeds received bytes to the frame reassembly and dispatches every frame they complete.
