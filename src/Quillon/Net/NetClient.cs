@@ -93,6 +93,26 @@ public abstract class NetClient
         _ = ConnectAsync(sock, endpoint);
     }
 
+    /// <summary>
+    /// As <see cref="Connect"/>, for a client whose address comes from settings or another server: an
+    /// address that is not a numeric IP (or none) is logged and reported like a refused connection,
+    /// <see cref="OnDisconnect"/> and then <see cref="OnConnectError"/>, instead of throwing.
+    /// </summary>
+    /// <param name="serverName">How the log line names the server ("gateway", "game server").</param>
+    protected void ConnectOrReportBadAddress(string? serverip, int serverport, string serverName)
+    {
+        try
+        {
+            Connect(serverip!, serverport);
+        }
+        catch (Exception ex) when (ex is FormatException or ArgumentException)
+        {
+            DebugLog.Warning($"{serverName} address \"{serverip}\" is not a numeric IP address: {ex.Message}");
+            Close();
+            OnConnectError();
+        }
+    }
+
     /// <summary>Closes the connection unless already closed, then raises <see cref="OnDisconnect"/> once.</summary>
     public void Close()
     {
