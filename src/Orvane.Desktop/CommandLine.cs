@@ -1,4 +1,6 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
+using Orvane.Desktop.Configuration;
 
 namespace Orvane.Desktop;
 
@@ -10,6 +12,18 @@ public static class CommandLine
         ArgumentNullException.ThrowIfNull(run);
         var demo = new Option<bool>("--demo") { Description = "Open the widget demo screen" };
         var noServer = new Option<bool>("--no-server") { Description = "Do not start the embedded gateway and game server" };
+        var gateway = new Option<GatewayEndpoint?>("--gateway")
+        {
+            Description = "The gateway to connect to, ADDRESS:PORT (overrides Setting.json; a gateway on another machine starts no embedded server)",
+            HelpName = "ADDRESS:PORT",
+            CustomParser = r => Parsed(r, GatewayEndpoint.Parse),
+        };
+        var window = new Option<WindowSize?>("--window", "--window-size")
+        {
+            Description = "Window size in pixels, WIDTHxHEIGHT (overrides Setting.json)",
+            HelpName = "WIDTHxHEIGHT",
+            CustomParser = r => Parsed(r, WindowSize.Parse),
+        };
         var script = new Option<FileInfo?>("--script")
         {
             Description = "Run automation steps from FILE, one per line: wait PATH [SECONDS], click PATH, type PATH TEXT, key NAME, screenshot FILE, tree, quit",
@@ -17,7 +31,7 @@ public static class CommandLine
         };
         var dumpTree = new Option<bool>("--dump-tree") { Description = "Print every active node (path, widgets, text, rectangle) once the first screen is up, then exit" };
         var hidden = new Option<bool>("--hidden") { Description = "Keep the window hidden (it still draws; screenshots work)" };
-        var mute = new Option<bool>("--mute") { Description = "Do not open the sound device" };
+        var mute = new Option<bool>("--mute") { Description = "No sound (overrides Setting.json)" };
         var benchmark = new Option<int>("--benchmark-frames")
         {
             Description = "Run N frames of the first screen without the 60 fps cap, print the frame rate and exit",
@@ -30,12 +44,14 @@ public static class CommandLine
 
         var root = new RootCommand("13 DAREZ — the four-seat, thirteen-card climbing game")
         {
-            demo, noServer, script, dumpTree, hidden, mute, benchmark,
+            demo, gateway, noServer, window, mute, script, dumpTree, hidden, benchmark,
         };
         root.SetAction(parsed => run(new DesktopOptions
         {
             Demo = parsed.GetValue(demo),
+            Gateway = parsed.GetValue(gateway),
             NoServer = parsed.GetValue(noServer),
+            Window = parsed.GetValue(window),
             Script = parsed.GetValue(script),
             DumpTree = parsed.GetValue(dumpTree),
             Hidden = parsed.GetValue(hidden),
@@ -43,5 +59,19 @@ public static class CommandLine
             BenchmarkFrames = parsed.GetValue(benchmark),
         }));
         return root;
+    }
+
+    private delegate T? ValueParser<T>(string text, out string? error)
+        where T : struct;
+
+    /// <summary>Reads one value, turning a bad one into a parse error that names the flag and the value.</summary>
+    private static T? Parsed<T>(ArgumentResult result, ValueParser<T> parse)
+        where T : struct
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        T? value = parse(text, out string? error);
+        if (value is null)
+            result.AddError($"{(result.Parent as OptionResult)?.Option.Name ?? "value"}: {error}");
+        return value;
     }
 }

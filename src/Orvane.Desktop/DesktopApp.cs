@@ -1,11 +1,17 @@
 using Orvane.Desktop.Automation;
-using Orvane.Desktop.Demo;
+using Orvane.Desktop.Configuration;
+using Orvane.Desktop.Hosting;
 using Orvane.Engine.Raylib;
 using Orvane.Engine.Raylib.Window;
+using Quillon.Log;
 
 namespace Orvane.Desktop;
 
-/// <summary>Opens the window, loads the first screen and runs the frame loop (or an automation script).</summary>
+/// <summary>
+/// The program: reads the settings, starts the embedded server when the gateway is this machine, opens the
+/// window on the first screen and runs the frame loop (or an automation script); at the end it closes the
+/// connections and stops the server.
+/// </summary>
 public static class DesktopApp
 {
     public const int ExitOk = 0;
@@ -41,10 +47,31 @@ public static class DesktopApp
             return ExitNoWindow;
         }
 
+        DesktopSettings settings = options.Over(SettingsFile.Read(Global.Instance.m_SettingPath, DebugLog.Info, DebugLog.Warning));
+        EmbeddedServer? server = options.Demo ? null : GatewaySetup.Apply(settings);
+        try
+        {
+            return RunWindow(options, settings, steps);
+        }
+        finally
+        {
+            ClientConnections.Close();
+            server?.Dispose();
+        }
+    }
+
+    private static int RunWindow(DesktopOptions options, DesktopSettings settings, IReadOnlyList<ScriptStep>? steps)
+    {
         RaylibBackend backend;
         try
         {
-            var window = new WindowOptions { Hidden = options.Hidden, Sound = !options.Mute };
+            var window = new WindowOptions
+            {
+                Width = settings.Window.Width,
+                Height = settings.Window.Height,
+                Hidden = options.Hidden,
+                Sound = settings.Sound,
+            };
             if (options.BenchmarkFrames > 0) window = window with { TargetFps = 0 };
             backend = RaylibBackend.Open(window, BackendLog.Default);
         }
@@ -57,13 +84,8 @@ public static class DesktopApp
         using (backend)
         {
             var host = new WindowHost(backend);
-            Console.CancelKeyPress += (_, e) =>
-            {
-                // Ctrl+C closes the window the normal way instead of killing the process mid-frame.
-                e.Cancel = true;
-                host.RequestQuit();
-            };
-            string first = RegisterScreens(host, options);
+            using var quitSignals = QuitSignals.Install(host.RequestQuit);
+            string first = ScreenSetup.Register(host.Engine, options);
             host.Engine.Screens.Load(first);
             host.RunFrame();
 
@@ -87,16 +109,8 @@ public static class DesktopApp
             }
 
             host.Run();
+            DebugLog.Info("window closed");
             return ExitOk;
         }
-    }
-
-    /// <summary>Registers the screens and names the one to open first.</summary>
-    private static string RegisterScreens(WindowHost host, DesktopOptions options)
-    {
-        host.Engine.Screens.Register(DemoScreen.Name, DemoScreen.Build);
-        if (!options.Demo)
-            BackendLog.Default.Info("the game screens are not wired into this build yet; showing the widget demo");
-        return DemoScreen.Name;
     }
 }

@@ -19,6 +19,41 @@ public class SpriteTests
     }
 
     [Theory]
+    [InlineData("UI/felt", 320, 180)]
+    [InlineData("UI/panel", 64, 64)]
+    [InlineData("UI/button", 48, 48)]
+    [InlineData("UI/input", 32, 32)]
+    [InlineData("UI/highlight", 48, 48)]
+    [InlineData("UI/toggle_off", 36, 36)]
+    [InlineData("UI/toggle_on", 36, 36)]
+    [InlineData("/UI/avatar_frame", 104, 104)]
+    [InlineData("UI/glow", 64, 64)]
+    [InlineData("Cards/highlight", StandardSprites.CardWidth, StandardSprites.CardHeight)]
+    public void Interface_pieces_load_headless_with_their_size(string path, int width, int height)
+    {
+        Assert.True(StandardSprites.TryDescribe(path, out SpriteSpec spec));
+        Assert.Equal(SpriteKind.Interface, spec.Kind);
+        Sprite? sprite = new HeadlessHost().Engine.Resources.LoadSprite(path);
+        Assert.NotNull(sprite);
+        Assert.Equal((width, height), (sprite.Width, sprite.Height));
+    }
+
+    [Fact]
+    public void Every_listed_interface_piece_is_described_once_with_its_listed_size()
+    {
+        Assert.Equal(StandardSprites.InterfacePieces.Count, StandardSprites.InterfacePieces.Select(p => p.Path).Distinct().Count());
+        foreach ((string path, int width, int height) in StandardSprites.InterfacePieces)
+        {
+            Assert.True(StandardSprites.TryDescribe(path, out SpriteSpec spec), path);
+            Assert.Equal((width, height), (spec.Width, spec.Height));
+        }
+    }
+
+    [Theory]
+    [InlineData("UI/Felt")]
+    [InlineData("UI/felt ")]
+    [InlineData("UI/")]
+    [InlineData("Cards/highlights")]
     [InlineData("Cards/0")]
     [InlineData("Cards/53")]
     [InlineData("Cards/01")]

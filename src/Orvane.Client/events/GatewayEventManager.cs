@@ -1,6 +1,3 @@
-using System.Collections;
-using Orvane.Engine;
-using Orvane.Engine.Routines;
 using Orvane.Net;
 using Quillon.Log;
 
@@ -14,20 +11,12 @@ namespace Orvane.Event;
 /// <see cref="dispatchEvent"/> may be called from any thread. Handler registration and
 /// <see cref="Step"/> belong to the main thread: the handler table carries no lock.
 /// </remarks>
-public class GatewayEventManager : Component
+public class GatewayEventManager : EventPump<GatewayEventManager>
 {
     private const string Name = nameof(GatewayEventManager);
 
     private static readonly Dictionary<string, ServerEventFunc> m_hashServerFuncs = new(StringComparer.Ordinal);
     private static readonly EventQueue<ServerEvent> m_serverEventData = new(Name);
-
-    private static readonly WaitSeconds s_stepInterval = new(0.1f);
-
-    private Routine? m_pump;
-    private bool m_startedOnce;
-
-    /// <summary>The one live manager.</summary>
-    public static GatewayEventManager? Instance { get; set; }
 
     /// <summary>Appends an event to the end of the queue. Any thread.</summary>
     public static void dispatchEvent(ServerEvent evt) => m_serverEventData.Append(evt);
@@ -67,51 +56,10 @@ public class GatewayEventManager : Component
         GatewayClient.ServerPort = (ushort)port;
     }
 
-    /// <summary>Main thread, when the manager's object is created: the first manager becomes
-    /// <see cref="Instance"/> and is kept across screen loads; a second one removes its own object at once
-    /// and never pumps. (A manager left over in another engine, as between tests, does not count.)</summary>
-    protected override void Awake()
-    {
-        if (Instance is { IsDestroyed: false } live && live != this && live.Node.Engine == Node.Engine)
-        {
-            Node.Destroy();
-            return;
-        }
-        Instance = this;
-        Node.KeepAcrossScreens();
-    }
+    /// <summary>The gateway address is copied before the first step.</summary>
+    protected override void OnFirstActive() => CopyGatewayAddress();
 
-    /// <summary>Main thread, each time the object becomes active: starts the pump routine unless it is
-    /// already running; the first time, the gateway address is copied before the first step.</summary>
-    protected override void OnEnable()
-    {
-        if (Instance != this || m_pump is { IsRunning: true })
-            return;
-        if (!m_startedOnce)
-        {
-            m_startedOnce = true;
-            CopyGatewayAddress();
-        }
-        m_pump = StartRoutine(EventRoutine());
-    }
-
-    /// <summary>Main thread: a destroyed live manager frees <see cref="Instance"/> for a new one.</summary>
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-            Instance = null;
-    }
-
-    /// <summary>The pump: one step now, then one step after each 0.1 s of engine time, for as long as the
-    /// object lives.</summary>
-    private IEnumerator EventRoutine()
-    {
-        while (true)
-        {
-            Step();
-            yield return s_stepInterval;
-        }
-    }
+    protected override void PumpStep() => Step();
 
     /// <summary>The queued events, oldest first.</summary>
     internal static IReadOnlyList<ServerEvent> QueuedEvents() => m_serverEventData.Snapshot();

@@ -1,7 +1,3 @@
-using System.Collections;
-using Orvane.Engine;
-using Orvane.Engine.Routines;
-
 namespace Orvane.Event;
 
 /// <summary>
@@ -13,7 +9,7 @@ namespace Orvane.Event;
 /// The dispatch operations may be called from any thread. Handler registration and
 /// <see cref="Step"/> belong to the main thread: the handler tables carry no lock.
 /// </remarks>
-public class PokerEventManager : Component
+public class PokerEventManager : EventPump<PokerEventManager>
 {
     private const string Name = nameof(PokerEventManager);
 
@@ -21,13 +17,6 @@ public class PokerEventManager : Component
     private static readonly EventQueue<ServerEvent> m_serverEventData = new(Name);
     private static readonly Dictionary<string, GameEventFunc> m_hashGameFuncs = new(StringComparer.Ordinal);
     private static readonly EventQueue<GameEvent> m_gameEventData = new(Name);
-
-    private static readonly WaitSeconds s_stepInterval = new(0.1f);
-
-    private Routine? m_pump;
-
-    /// <summary>The one live manager.</summary>
-    public static PokerEventManager? Instance { get; set; }
 
     /// <summary>Appends a connection event to the end of the server queue. Any thread.</summary>
     public static void dispatchServerEvent(ServerEvent evt) => m_serverEventData.Append(evt);
@@ -101,46 +90,7 @@ public class PokerEventManager : Component
         m_gameEventData.DeliverOne(e => m_hashGameFuncs.TryGetValue(e.EVENT, out GameEventFunc? f) ? f.Invoke : null, e => e.EVENT);
     }
 
-    /// <summary>Main thread, when the manager's object is created: the first manager becomes
-    /// <see cref="Instance"/> and is kept across screen loads; a second one removes its own object at once
-    /// and never pumps. (A manager left over in another engine, as between tests, does not count.)</summary>
-    protected override void Awake()
-    {
-        if (Instance is { IsDestroyed: false } live && live != this && live.Node.Engine == Node.Engine)
-        {
-            Node.Destroy();
-            return;
-        }
-        Instance = this;
-        Node.KeepAcrossScreens();
-    }
-
-    /// <summary>Main thread, each time the object becomes active: starts the pump routine
-    /// unless it is already running.</summary>
-    protected override void OnEnable()
-    {
-        if (Instance != this || m_pump is { IsRunning: true })
-            return;
-        m_pump = StartRoutine(EventRoutine());
-    }
-
-    /// <summary>Main thread: a destroyed live manager frees <see cref="Instance"/> for a new one.</summary>
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-            Instance = null;
-    }
-
-    /// <summary>The pump: one step now, then one step after each 0.1 s of engine time, for as long as the
-    /// object lives.</summary>
-    private IEnumerator EventRoutine()
-    {
-        while (true)
-        {
-            Step();
-            yield return s_stepInterval;
-        }
-    }
+    protected override void PumpStep() => Step();
 
     /// <summary>The queued connection events, oldest first.</summary>
     internal static IReadOnlyList<ServerEvent> QueuedServerEvents() => m_serverEventData.Snapshot();

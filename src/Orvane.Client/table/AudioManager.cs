@@ -16,17 +16,21 @@ public class AudioManager : Component
 
     public static AudioManager? Instance { get; set; }
 
-    /// <summary>Makes the sound player on a node of its own at the top of the scene, kept across screens; when one
-    /// is already live, that one is returned.</summary>
+    /// <summary>Makes the sound player on a node of its own at the top of the scene, kept across screens; when this
+    /// engine already has a live one, that one is returned.</summary>
     public static AudioManager Create(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        if (Instance is { IsDestroyed: false } live)
+        if (Instance is { IsDestroyed: false } live && live.NodeEngine == engine)
             return live;
+        // A player left over from another engine (a test's host) gives way to this one.
+        Instance = null;
         Node node = engine.CreateRootNode("AudioManager");
         node.AddComponent<AudioSource>();
         return node.AddComponent<AudioManager>(a => a.clips = StandardClips.Select(n => new AudioClip(n)).ToArray());
     }
+
+    private GameEngine? NodeEngine => IsDestroyed ? null : Node.Engine;
 
     public void PlayClip(string snd)
     {

@@ -39,7 +39,9 @@ public static class GameScreen
 
         root.AddComponent<Box>(b => b.Color = TableStyle.FeltDark);
         Node table = root.Child("Table", 0f, 0f, GameEngine.DesignWidth, GameEngine.DesignHeight).Pivoted(0f, 0f);
-        TableWidgets.Panel(table, "Felt", 640f, 345f, 860f, 400f, TableStyle.Felt, TableStyle.Rail, 10f);
+        Node felt = TableWidgets.Panel(table, "Felt", 640f, 345f, 860f, 400f, TableStyle.Felt, TableStyle.Rail, 10f).Node;
+        // The window's painted cloth when the backend has one; the plain felt colour otherwise.
+        TableWidgets.Picture(felt, "Cloth", 0f, 0f, 840f, 380f, resources.LoadSprite("UI/felt"));
         Node board = table.Child("Board", 0f, 0f, 0f, 0f);
 
         var seats = new PokerPlayer[4];
@@ -48,13 +50,13 @@ public static class GameScreen
             Bundle: new(650f, 455f), Status: new(650f, 532f), PanelWidth: 240f));
         seats[1] = BuildSeat(table, 1, sprites, cardTemplate, new SeatPlace(
             Panel: new(1150f, 360f), Hand: new(1150f, 440f), HandCard: new(30f, 42f), HandStep: 11f,
-            Bundle: new(900f, 345f), Status: new(1150f, 292f), PanelWidth: 220f));
+            Bundle: new(900f, 345f), Status: new(1150f, 494f), PanelWidth: 220f));
         seats[2] = BuildSeat(table, 2, sprites, cardTemplate, new SeatPlace(
             Panel: new(640f, 72f), Hand: new(850f, 72f), HandCard: new(30f, 42f), HandStep: 11f,
             Bundle: new(640f, 228f), Status: new(440f, 72f), PanelWidth: 220f));
         seats[3] = BuildSeat(table, 3, sprites, cardTemplate, new SeatPlace(
             Panel: new(130f, 360f), Hand: new(130f, 440f), HandCard: new(30f, 42f), HandStep: 11f,
-            Bundle: new(380f, 345f), Status: new(130f, 292f), PanelWidth: 220f));
+            Bundle: new(380f, 345f), Status: new(130f, 494f), PanelWidth: 220f));
 
         Node timerNode = BuildTimer(table, resources);
         Label roomInfo = TableWidgets.Text(table, "RoomInfo", 180f, 22f, 340f, 30f, 22f, TextAlign.Left, TableStyle.Gold);

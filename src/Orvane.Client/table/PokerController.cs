@@ -43,6 +43,7 @@ public class PokerController : Dialog
     public Label? roomInfo;
     public Dialog? pnlResult;
     private Dictionary<string, GameEventFunc> m_hashGameEvents = new(StringComparer.Ordinal);
+    private Routine? _dealing;
 
     public static PokerController? Instance { get; set; }
 
@@ -126,7 +127,8 @@ public class PokerController : Dialog
         lock (RoomLock)
             players = ccRoom?.players.Count ?? 0;
         LastDeal = new DealingData { cards = cards, targetCardIndex = new int[players] };
-        StartRoutine(DealingRoutine(cards));
+        StopDealing();
+        _dealing = StartRoutine(DealingRoutine(cards));
     }
 
     public void onRoomUpdateCards(GameEvent evt)
@@ -137,6 +139,8 @@ public class PokerController : Dialog
             foreach (PokerSeat player in ccRoom?.players ?? [])
                 hands.Add((player.seatno, player.hand?.cards.Select(c => c.value).ToArray() ?? []));
         }
+        // The server's hands replace whatever the deal has still to place.
+        StopDealing();
         foreach ((int seat, int[] cards) in hands)
         {
             if (ViewOf(seat) is not { } view)
@@ -534,8 +538,15 @@ public class PokerController : Dialog
             onRoomUpdateSeatData(s);
     }
 
+    private void StopDealing()
+    {
+        StopRoutine(_dealing);
+        _dealing = null;
+    }
+
     private void EndTurn()
     {
+        StopDealing();
         register_turn = -1;
         hideTimer();
     }

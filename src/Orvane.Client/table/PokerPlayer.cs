@@ -281,8 +281,7 @@ public class PokerPlayer : Component
         clearGameData();
     }
 
-    // Thousands separated by commas: 1234567 reads 1,234,567.
-    private static string FormatMoney(int money) => money.ToString("N0", CultureInfo.InvariantCulture);
+    private static string FormatMoney(int money) => Global.FormatNumber(NumberFormat.Normal, money);
 
     private object Lock => Room?.SyncRoot ?? this;
 

@@ -18,7 +18,6 @@ public static class SpriteCatalogue
         }
 
         sprites.Add(() => new(StandardSprites.CardBack, cards.PaintBack()));
-        sprites.Add(() => new(SpriteNames.CardHighlight, CardPainter.PaintHighlight()));
         for (int a = 0; a <= SpriteNames.AvatarCount; a++)
         {
             int number = a;
@@ -27,22 +26,31 @@ public static class SpriteCatalogue
 
         sprites.Add(() => new(StandardSprites.AvatarEmpty, AvatarPainter.PaintSeat(taken: false)));
         sprites.Add(() => new(StandardSprites.AvatarFill, AvatarPainter.PaintSeat(taken: true)));
-        sprites.Add(() => new(SpriteNames.AvatarFrame, AvatarPainter.PaintFrame()));
         foreach (int stake in SpriteNames.CommonStakes) sprites.Add(() => new(StandardSprites.StakeBadge(stake), chips.Paint(stake)));
         sprites.Add(() => new(StandardSprites.White, UiPainter.White()));
         sprites.Add(() => new(StandardSprites.Ring, UiPainter.Ring()));
-        sprites.Add(() => new(SpriteNames.Felt, UiPainter.Felt()));
-        sprites.Add(() => new(SpriteNames.Button, UiPainter.Button(), UiPainter.ButtonBorder));
-        sprites.Add(() => new(SpriteNames.Panel, UiPainter.Panel(), UiPainter.PanelBorder));
-        sprites.Add(() => new(SpriteNames.Input, UiPainter.Input(), UiPainter.InputBorder));
-        sprites.Add(() => new(SpriteNames.ToggleOff, UiPainter.Toggle(on: false)));
-        sprites.Add(() => new(SpriteNames.ToggleOn, UiPainter.Toggle(on: true)));
-        sprites.Add(() => new(SpriteNames.Highlight, UiPainter.Highlight(), UiPainter.HighlightBorder));
-        sprites.Add(() => new(SpriteNames.Glow, UiPainter.Glow()));
+        foreach ((string path, _, _) in StandardSprites.InterfacePieces) sprites.Add(() => PaintInterfacePiece(path));
 
         // Each sprite paints into its own canvas, so they can be painted side by side.
         return sprites.AsParallel().AsOrdered().Select(paint => paint()).ToList();
     }
+
+    // The engine's catalogue lists the pieces, so the headless host and the window know the same names;
+    // a piece added there without a painter here fails at start-up.
+    private static GeneratedSprite PaintInterfacePiece(string path) => path switch
+    {
+        StandardSprites.CardHighlight => new(path, CardPainter.PaintHighlight()),
+        StandardSprites.AvatarFrame => new(path, AvatarPainter.PaintFrame()),
+        StandardSprites.Felt => new(path, UiPainter.Felt()),
+        StandardSprites.Button => new(path, UiPainter.Button(), UiPainter.ButtonBorder),
+        StandardSprites.Panel => new(path, UiPainter.Panel(), UiPainter.PanelBorder),
+        StandardSprites.Input => new(path, UiPainter.Input(), UiPainter.InputBorder),
+        StandardSprites.ToggleOff => new(path, UiPainter.Toggle(on: false)),
+        StandardSprites.ToggleOn => new(path, UiPainter.Toggle(on: true)),
+        StandardSprites.Highlight => new(path, UiPainter.Highlight(), UiPainter.HighlightBorder),
+        StandardSprites.Glow => new(path, UiPainter.Glow()),
+        _ => throw new InvalidOperationException($"No painter for the interface sprite \"{path}\"."),
+    };
 
     /// <summary>The packed atlas picture and where each sprite landed.</summary>
     public static (Canvas Atlas, IReadOnlyDictionary<string, AtlasRegion> Regions) Pack(IReadOnlyList<GeneratedSprite> sprites)

@@ -20,4 +20,7 @@ public enum SpriteKind
     White,
     /// <summary>A white ring, for turn highlights drained with a radial fill.</summary>
     Ring,
+    /// <summary>A fixed interface piece (felt, panel, button, input box, toggle, highlight, frame, glow),
+    /// named by its path alone.</summary>
+    Interface,
 }

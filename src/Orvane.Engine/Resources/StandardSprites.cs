@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Globalization;
 
 namespace Orvane.Engine.Resources;
@@ -6,7 +7,8 @@ namespace Orvane.Engine.Resources;
 /// the headless host and the window know the same names and sizes.
 /// Paths are case-sensitive and a leading '/' is ignored:
 /// "Cards/1".."Cards/52" (faces), "Cards/back", "Avatar/av_N" (N = 0..99), "Avatar/av_empty",
-/// "Avatar/av_fill", "Sprites/bid_N" (any stake N from 1 up), "UI/white", "UI/ring".</summary>
+/// "Avatar/av_fill", "Sprites/bid_N" (any stake N from 1 up), "UI/white", "UI/ring", and the interface
+/// pieces of <see cref="InterfacePieces"/> ("UI/felt", "UI/panel", "Cards/highlight" ...).</summary>
 public static class StandardSprites
 {
     public const int CardWidth = 80;
@@ -21,6 +23,46 @@ public static class StandardSprites
     public const string Ring = "UI/ring";
     public const string AvatarEmpty = "Avatar/av_empty";
     public const string AvatarFill = "Avatar/av_fill";
+
+    public const string CardHighlight = "Cards/highlight";
+    public const string Felt = "UI/felt";
+    public const string Button = "UI/button";
+    public const string Panel = "UI/panel";
+    public const string Input = "UI/input";
+    public const string ToggleOff = "UI/toggle_off";
+    public const string ToggleOn = "UI/toggle_on";
+    public const string Highlight = "UI/highlight";
+    public const string AvatarFrame = "UI/avatar_frame";
+    public const string Glow = "UI/glow";
+
+    /// <summary>The fixed interface pieces, in painting order, with the size every backend gives them.</summary>
+    public static readonly IReadOnlyList<(string Path, int Width, int Height)> InterfacePieces =
+    [
+        (CardHighlight, CardWidth, CardHeight),
+        (AvatarFrame, AvatarSize + 8, AvatarSize + 8),
+        (Felt, 320, 180),
+        (Button, 48, 48),
+        (Panel, 64, 64),
+        (Input, 32, 32),
+        (ToggleOff, 36, 36),
+        (ToggleOn, 36, 36),
+        (Highlight, 48, 48),
+        (Glow, 64, 64),
+    ];
+
+    // Every path that names one picture by itself, without a number.
+    private static readonly FrozenDictionary<string, SpriteSpec> s_fixed = new Dictionary<string, SpriteSpec>(StringComparer.Ordinal)
+    {
+        [CardBack] = new(SpriteKind.CardBack, 0, CardWidth, CardHeight),
+        [White] = new(SpriteKind.White, 0, 8, 8),
+        [Ring] = new(SpriteKind.Ring, 0, 128, 128),
+        [AvatarEmpty] = new(SpriteKind.AvatarEmpty, 0, AvatarSize, AvatarSize),
+        [AvatarFill] = new(SpriteKind.AvatarFill, 0, AvatarSize, AvatarSize),
+    }.Concat(InterfacePieces.Select(p => KeyValuePair.Create(p.Path, new SpriteSpec(SpriteKind.Interface, 0, p.Width, p.Height))))
+        .ToFrozenDictionary(StringComparer.Ordinal);
+
+    private static readonly FrozenDictionary<string, SpriteSpec>.AlternateLookup<ReadOnlySpan<char>> s_fixedBySpan =
+        s_fixed.GetAlternateLookup<ReadOnlySpan<char>>();
 
     /// <summary>The path of the face of card value 1..52.</summary>
     public static string CardFace(int value) => string.Create(CultureInfo.InvariantCulture, $"Cards/{value}");
@@ -41,15 +83,8 @@ public static class StandardSprites
     {
         ArgumentNullException.ThrowIfNull(path);
         ReadOnlySpan<char> p = path.AsSpan().TrimStart('/');
-        spec = default;
-        switch (p)
-        {
-            case CardBack: spec = new(SpriteKind.CardBack, 0, CardWidth, CardHeight); return true;
-            case White: spec = new(SpriteKind.White, 0, 8, 8); return true;
-            case Ring: spec = new(SpriteKind.Ring, 0, 128, 128); return true;
-            case AvatarEmpty: spec = new(SpriteKind.AvatarEmpty, 0, AvatarSize, AvatarSize); return true;
-            case AvatarFill: spec = new(SpriteKind.AvatarFill, 0, AvatarSize, AvatarSize); return true;
-        }
+        if (s_fixedBySpan.TryGetValue(p, out spec))
+            return true;
         if (TryNumber(p, "Cards/", out int card) && card is >= 1 and <= 52)
         {
             spec = new(SpriteKind.CardFace, card, CardWidth, CardHeight);

@@ -45,7 +45,8 @@ public abstract class NetClient
     private MemoryStream m_msPacketBuffer = new(PacketBufferCapacity);
     private BufferReader m_brPacketReader;
     private int m_frameLength;
-    private volatile bool m_inputClosed;
+    // Moves on at every close: a chunk stops being read when the connection it came from is gone.
+    private volatile int m_inputGeneration;
 
     public byte[] m_abReceiveBuffer = new byte[ReceiveBufferSize];
 
@@ -100,7 +101,7 @@ public abstract class NetClient
             if (m_state == NetState.Closed)
                 return;
             m_state = NetState.Closed;
-            m_inputClosed = true;
+            m_inputGeneration++;
             m_sock?.Close();
         }
         OnDisconnect();
@@ -163,9 +164,10 @@ public abstract class NetClient
         {
             int n = data.Length;
             int o = 0;
+            int generation = m_inputGeneration;
             try
             {
-                while (o < n && !m_inputClosed)
+                while (o < n && generation == m_inputGeneration)
                 {
                     if (m_frameLength == 0)
                     {
@@ -280,7 +282,6 @@ public abstract class NetClient
             {
                 // Every connection starts at a frame boundary of its own.
                 ResetPacketBuffer();
-                m_inputClosed = false;
             }
             lock (m_lock)
             {
@@ -347,6 +348,8 @@ public abstract class NetClient
                     CloseGuarded(sock, "NetClient::ReceiveCallback ERROR:");
                     return;
                 }
+                if (IsClosedLocally(sock))
+                    return;
                 OnRecievedData(m_abReceiveBuffer.AsSpan(0, n).ToArray());
                 if (IsClosedLocally(sock))
                     return;
@@ -412,7 +415,7 @@ public abstract class NetClient
             if (m_sock != sock || m_state == NetState.Closed)
                 return;
             m_state = NetState.Closed;
-            m_inputClosed = true;
+            m_inputGeneration++;
             sock.Close();
         }
         OnDisconnect();

@@ -122,6 +122,11 @@ public class TableScreenTests
         Assert.Equal("11", TableFixture.TextOf(t.ViewOfSeat(2).card_count));
         Assert.Equal("3", TableFixture.TextOf(t.ViewOfSeat(3).card_count));
         Assert.Equal([4, 17], t.ViewOfSeat(2).cardBundle!.ShownCards());
+
+        // The update came in the middle of the deal: the rest of the deal is dropped.
+        t.Host.Advance(6.0);
+        Assert.Equal(mine.Select(v => (int)v), t.View(0).HandCards());
+        Assert.Equal([5, 11, 3, 2], new[] { 1, 2, 3, 0 }.Select(s => t.ViewOfSeat(s).count));
     }
 
     [Fact]
@@ -332,5 +337,55 @@ public class TableScreenTests
         t.Host.Driver.PressKey(Orvane.Engine.Input.Key.S);
         Assert.Equal([3, 42, 14, 27, 2], t.View(0).HandCards());
         Assert.True(t.View(0).CardAt(0)!.IsTouchable);
+    }
+    [Fact]
+    public void Without_a_game_connection_the_table_says_so_and_goes_back_to_login()
+    {
+        PokerEventManager.ResetForTests();
+        PokerClient.Instance.Close();
+        var host = new Orvane.Engine.Headless.HeadlessHost();
+        host.Engine.Screens.Register(PokerController.LoginScreen, _ => { });
+        GlobalPK.Instance.gameRoom = new PokerRoom(100, "9");
+        host.LoadScreen(GameScreen.Name, GameScreen.Build);
+        Assert.Equal("msg.disconnected_to_server", TableFixture.TextOf(MessageBox.Instance!.m_MessageTextLabel));
+        Assert.Equal(PokerController.LoginScreen, host.Engine.Screens.PendingLoad);
+        Assert.False(GlobalPK.Instance.gameRoom.bIsInited);
+        PokerEventManager.ResetForTests();
+    }
+
+    [Fact]
+    public void A_room_error_is_shown_and_ends_the_table()
+    {
+        using var t = TableFixture.Start();
+        Assert.True(t.Room.setError("The room was closed"));
+        t.Pump();
+        Assert.Equal("The room was closed", TableFixture.TextOf(MessageBox.Instance!.m_MessageTextLabel));
+        Assert.Equal(PokerController.LoginScreen, t.Host.Engine.Screens.PendingLoad);
+        TableFixture.WaitUntil(() => !PokerClient.Instance.IsConnected, "the connection to close");
+    }
+
+    [Fact]
+    public void With_no_own_seat_seats_map_to_their_own_numbers_and_no_dealt_card_can_be_pressed()
+    {
+        using var t = TableFixture.Start(mySeat: 2);
+        lock (t.Room.SyncRoot)
+            t.Room.iMySeatNo = -1;
+        byte[] cards = Deck();
+        t.StartGame(AllSeats, cards);
+        t.Host.Advance(6.0);
+        for (int s = 0; s < 4; s++)
+        {
+            Assert.Equal("P" + s, t.View(s).lblName!.Text);
+            Assert.Equal(Enumerable.Range(0, 13).Select(k => (int)cards[k * 4 + s]), t.View(s).HandCards());
+            Assert.All(Enumerable.Range(0, 13), k => Assert.False(t.View(s).CardAt(k)!.IsTouchable));
+        }
+        Assert.False(t.Table.IsOwnTurn);
+    }
+    [Fact]
+    public void The_ready_control_sends_the_ready_request_each_time()
+    {
+        using var t = TableFixture.Start();
+        t.Expect<ReqGameReady>(() => t.Host.Driver.Click("Game/WaitRoom/Ready"));
+        t.Expect<ReqGameReady>(() => t.Host.Driver.PressKey(Orvane.Engine.Input.Key.R));
     }
 }

@@ -21,15 +21,15 @@ public static class DesktopProcess
     /// not on the PATH). <paramref name="drive"/>, if given, runs beside it (it needs Xvfb): it gets
     /// the display and can wait for lines the program prints.
     /// </summary>
-    public static async Task<Result> RunAsync(IEnumerable<string> arguments, TimeSpan timeout, string workingDirectory, Func<Running, Task>? drive = null)
+    public static async Task<Result> RunAsync(IEnumerable<string> arguments, TimeSpan timeout, string workingDirectory, Func<Running, Task>? drive = null, string screen = "1280x720x24")
     {
         if (Xvfb == null)
         {
             if (drive != null) throw new InvalidOperationException("driving the window from outside needs Xvfb on the PATH");
-            return await RunAsync(XvfbRun ?? throw new InvalidOperationException("xvfb-run is not installed"), ["-a", "-s", "-screen 0 1280x720x24", "dotnet", DesktopAssembly(), .. arguments], null, timeout, workingDirectory, null);
+            return await RunAsync(XvfbRun ?? throw new InvalidOperationException("xvfb-run is not installed"), ["-a", "-s", "-screen 0 " + screen, "dotnet", DesktopAssembly(), .. arguments], null, timeout, workingDirectory, null);
         }
 
-        using var display = await VirtualDisplay.StartAsync(Xvfb, TimeSpan.FromSeconds(30));
+        using var display = await VirtualDisplay.StartAsync(Xvfb, TimeSpan.FromSeconds(30), screen);
         return await RunAsync("dotnet", [DesktopAssembly(), .. arguments], display.Display, timeout, workingDirectory, drive);
     }
 

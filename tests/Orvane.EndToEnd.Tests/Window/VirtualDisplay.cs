@@ -20,7 +20,7 @@ public sealed class VirtualDisplay : IDisposable
     /// <summary>The DISPLAY value, such as ":7".</summary>
     public string Display { get; }
 
-    public static async Task<VirtualDisplay> StartAsync(string xvfb, TimeSpan timeout)
+    public static async Task<VirtualDisplay> StartAsync(string xvfb, TimeSpan timeout, string screen = "1280x720x24")
     {
         var start = new ProcessStartInfo(xvfb)
         {
@@ -28,7 +28,7 @@ public sealed class VirtualDisplay : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string a in (string[])["-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
+        foreach (string a in (string[])["-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp"])
             start.ArgumentList.Add(a);
         var server = Process.Start(start) ?? throw new InvalidOperationException($"{xvfb} did not start");
         var errors = server.StandardError.ReadToEndAsync();

@@ -207,4 +207,69 @@ public sealed class ConnectionTests : LogFixture, IDisposable
         }
         Assert.Empty(Log);
     }
+
+    [Fact]
+    public void Random_bytes_from_the_server_never_stall_the_connection_nor_escape_the_receive_thread()
+    {
+        var unobserved = new List<Exception>();
+        void OnUnobserved(object? sender, UnobservedTaskExceptionEventArgs e) { lock (unobserved) unobserved.Add(e.Exception); }
+        TaskScheduler.UnobservedTaskException += OnUnobserved;
+        try
+        {
+            var random = new Random(7);
+            for (int round = 0; round < 12; round++)
+            {
+                var client = new RecordingClient();
+                using var peer = new LoopbackPeer();
+                client.Connect("127.0.0.1", peer.Port);
+                peer.Accept();
+                client.WaitFor("connect");
+                var junk = new byte[random.Next(1, 20000)];
+                random.NextBytes(junk);
+                if (round % 3 == 0)
+                    junk[0] = junk[1] = junk[2] = junk[3] = 0;
+                try
+                {
+                    peer.Send(junk);
+                    peer.Connection.Shutdown(SocketShutdown.Send);
+                }
+                catch (SocketException)
+                {
+                    // The client may already have closed on a bad length.
+                }
+                // Either the client gave up on a bad length or it read on until the server's close.
+                client.WaitFor("disconnect");
+                Assert.Equal(1, client.Count("disconnect"));
+                Assert.Equal(NetState.Closed, client.ConnectStatus());
+            }
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        finally
+        {
+            TaskScheduler.UnobservedTaskException -= OnUnobserved;
+        }
+        Assert.Empty(unobserved);
+        Assert.DoesNotContain(Log, line => line.StartsWith("NetClient::ReceiveCallback ERROR:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_handler_that_reconnects_gets_nothing_more_of_the_old_connection()
+    {
+        using var second = new LoopbackPeer();
+        _client.OnTextAction = m =>
+        {
+            if (m.text != "move")
+                return;
+            _client.Close();
+            _client.Connect("127.0.0.1", second.Port);
+        };
+        ConnectAndAccept();
+        _peer.Send(Frames.Concat(Frames.Text("move"), Frames.Text("old")[..9]));
+        second.Accept();
+        _client.WaitUntil(e => e.Count(x => x == "connect") == 2, "second connect");
+        second.Send(Frames.Text("new"));
+        _client.WaitFor("text new");
+        Assert.Equal(["move", "new"], _client.Texts);
+    }
 }

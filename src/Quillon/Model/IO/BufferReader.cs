@@ -30,6 +30,7 @@ public class BufferReader
     private byte[]? m_batchBuffer;
     private int m_batchPosition;
     private int m_batchEnd;
+    private ObjectCodec? m_lastCodec;
 
     public BufferReader(Stream stream)
     {
@@ -97,50 +98,35 @@ public class BufferReader
         return count;
     }
 
-    internal byte[] ReadByteArray()
+    internal byte[] ReadByteArray() => ReadBlock<byte>();
+
+    internal short[] ReadInt16Array() => ReadBlock<short>();
+
+    internal int[] ReadInt32Array() => ReadBlock<int>();
+
+    internal long[] ReadInt64Array() => ReadBlock<long>();
+
+    /// <summary>An array of fixed-size numbers: the count, then the elements' bytes taken in one block.</summary>
+    private T[] ReadBlock<T>() where T : unmanaged
     {
-        int count = ReadArrayCount(sizeof(byte));
+        int size = System.Runtime.CompilerServices.Unsafe.SizeOf<T>();
+        int count = ReadArrayCount(size);
         if (count == 0)
             return [];
-        var values = new byte[count];
-        ReadInto(values);
+        T[] values = MemoryMarshal.Cast<byte, T>(Take(count * size)).ToArray();
+        if (!BitConverter.IsLittleEndian && size > 1)
+            ReverseEach(values);
         return values;
     }
 
-    internal short[] ReadInt16Array()
+    private static void ReverseEach<T>(T[] values) where T : unmanaged
     {
-        int count = ReadArrayCount(sizeof(short));
-        if (count == 0)
-            return [];
-        var values = new short[count];
-        ReadInto(MemoryMarshal.AsBytes(values.AsSpan()));
-        if (!BitConverter.IsLittleEndian)
-            BinaryPrimitives.ReverseEndianness(values, values);
-        return values;
-    }
-
-    internal int[] ReadInt32Array()
-    {
-        int count = ReadArrayCount(sizeof(int));
-        if (count == 0)
-            return [];
-        var values = new int[count];
-        ReadInto(MemoryMarshal.AsBytes(values.AsSpan()));
-        if (!BitConverter.IsLittleEndian)
-            BinaryPrimitives.ReverseEndianness(values, values);
-        return values;
-    }
-
-    internal long[] ReadInt64Array()
-    {
-        int count = ReadArrayCount(sizeof(long));
-        if (count == 0)
-            return [];
-        var values = new long[count];
-        ReadInto(MemoryMarshal.AsBytes(values.AsSpan()));
-        if (!BitConverter.IsLittleEndian)
-            BinaryPrimitives.ReverseEndianness(values, values);
-        return values;
+        switch (values)
+        {
+            case short[] shorts: BinaryPrimitives.ReverseEndianness(shorts, shorts); break;
+            case int[] ints: BinaryPrimitives.ReverseEndianness(ints, ints); break;
+            case long[] longs: BinaryPrimitives.ReverseEndianness(longs, longs); break;
+        }
     }
 
     internal string[] ReadStringArray()
@@ -157,17 +143,9 @@ public class BufferReader
     private void EnsureAvailable(long count, int minElementBytes, string what)
     {
         long needed = count * minElementBytes;
-        long remaining = Remaining;
+        long remaining = m_batchBuffer is not null ? m_batchEnd - m_batchPosition : Remaining;
         if (needed > remaining)
             throw CodecErrors.CountBeyondEnd(what, count, needed, remaining);
-    }
-
-    private void ReadInto(Span<byte> target)
-    {
-        if (m_memory is not null)
-            Take(target.Length).CopyTo(target);
-        else
-            m_stream.ReadExactly(target);
     }
 
     /// <summary>Starts a decode; every call is matched by <see cref="EndBatch"/>.</summary>
@@ -180,6 +158,15 @@ public class BufferReader
         m_batchBuffer = m_memory.GetBuffer();
         m_batchEnd = m_origin + (int)length;
         m_batchPosition = m_origin + (int)Math.Min(position, length);
+    }
+
+    /// <summary>The codec of a class; a reader mostly meets one class after another, so it keeps the last.</summary>
+    internal ObjectCodec CodecFor(Type type)
+    {
+        ObjectCodec? last = m_lastCodec;
+        if (last is not null && last.Type == type)
+            return last;
+        return m_lastCodec = ObjectCodec.For(type);
     }
 
     internal void EndBatch()

@@ -10,8 +10,8 @@ namespace Quillon.Model.IO;
 /// what is there and growing the stream past its end. It never closes or disposes of the stream.
 /// </summary>
 /// <remarks>
-/// While an object is being encoded, its bytes are gathered in a scratch buffer and reach the
-/// stream in one write when the outermost object is done (or fails, with what was encoded so far),
+/// While an object is being encoded, its bytes are gathered in a scratch buffer that the writer keeps and
+/// they reach the stream in one write when the outermost object is done (or fails, with what was encoded so far),
 /// so the stream is touched once per message rather than once per field.
 /// </remarks>
 public class BufferWriter
@@ -19,10 +19,7 @@ public class BufferWriter
     /// <summary>The longest text a 2-byte signed count can announce, in UTF-8 bytes.</summary>
     public const int MaxStringBytes = short.MaxValue;
 
-    private const int ScratchSize = 512;
-
-    [ThreadStatic]
-    private static byte[]? t_spareScratch;
+    private const int ScratchSize = 256;
 
     protected readonly Stream m_stream;
     protected readonly BinaryWriter m_bw;
@@ -33,6 +30,7 @@ public class BufferWriter
     private int m_batchDepth;
     private byte[] m_scratch = [];
     private int m_pending;
+    private ObjectCodec? m_lastCodec;
 
     public BufferWriter(Stream stream)
     {
@@ -135,23 +133,23 @@ public class BufferWriter
     }
 
     /// <summary>Starts gathering writes; every call is matched by <see cref="EndBatch"/>, which writes them out at the outermost level.</summary>
-    internal void BeginBatch()
-    {
-        if (m_batchDepth++ == 0 && m_scratch.Length == 0)
-        {
-            m_scratch = t_spareScratch ?? new byte[ScratchSize];
-            t_spareScratch = null;
-        }
-    }
+    internal void BeginBatch() => m_batchDepth++;
 
     internal void EndBatch()
     {
         if (--m_batchDepth > 0)
             return;
         Flush();
-        // Hand the scratch back to this thread for the next writer; a reused writer takes it again at once.
-        t_spareScratch = m_scratch;
-        m_scratch = [];
+    }
+
+    /// <summary>The codec of a class; a writer mostly meets one class after another, so it keeps the last.</summary>
+    internal ObjectCodec CodecFor(Type type)
+    {
+        ObjectCodec? last = m_lastCodec;
+        if (last is not null && last.Type == type)
+            return last;
+        return m_lastCodec = ObjectCodec.For(type);
+
     }
 
     /// <summary>Writes an array's 4-byte count and its bytes in one block.</summary>
@@ -226,7 +224,7 @@ public class BufferWriter
 
     private void Grow(int count)
     {
-        var larger = new byte[Math.Max(m_scratch.Length * 2, m_pending + count)];
+        var larger = new byte[Math.Max(Math.Max(ScratchSize, m_scratch.Length * 2), m_pending + count)];
         m_scratch.AsSpan(0, m_pending).CopyTo(larger);
         m_scratch = larger;
     }

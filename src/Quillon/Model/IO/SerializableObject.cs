@@ -24,7 +24,7 @@ public class SerializableObject : ICloneable
         writer.BeginBatch();
         try
         {
-            ObjectCodec.For(GetType()).Write(this, writer);
+            writer.CodecFor(GetType()).Write(this, writer);
         }
         finally
         {
@@ -39,7 +39,7 @@ public class SerializableObject : ICloneable
         reader.BeginBatch();
         try
         {
-            ObjectCodec.For(GetType()).Read(this, reader);
+            reader.CodecFor(GetType()).Read(this, reader);
         }
         finally
         {

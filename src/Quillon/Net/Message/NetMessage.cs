@@ -22,7 +22,7 @@ public class NetMessage : SerializableObject
         try
         {
             writer.WriteInt16(MessageType);
-            ObjectCodec.For(GetType()).Write(this, writer);
+            writer.CodecFor(GetType()).Write(this, writer);
         }
         finally
         {
@@ -39,7 +39,7 @@ public class NetMessage : SerializableObject
         try
         {
             MessageType = reader.ReadInt16();
-            ObjectCodec.For(GetType()).Read(this, reader);
+            reader.CodecFor(GetType()).Read(this, reader);
         }
         finally
         {
@@ -52,7 +52,7 @@ public class NetMessage : SerializableObject
     {
         ArgumentNullException.ThrowIfNull(msgtype);
         ArgumentNullException.ThrowIfNull(reader);
-        ObjectCodec codec = ObjectCodec.For(msgtype);
+        ObjectCodec codec = reader.CodecFor(msgtype);
         if (!codec.IsMessage)
             throw new ArgumentException($"{msgtype.Name} is not a message class.", nameof(msgtype));
         var message = (NetMessage)codec.Create();

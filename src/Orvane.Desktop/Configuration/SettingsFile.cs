@@ -1,0 +1,137 @@
+using System.Text.Json;
+
+namespace Orvane.Desktop.Configuration;
+
+/// <summary>
+/// Reads Setting.json, a JSON object such as
+/// <c>{ "gateway": "127.0.0.1:19090", "embeddedServer": true, "window": "1280x720", "sound": true }</c>
+/// (optional <c>"database"</c>: the embedded server's database file). Names are matched ignoring case.
+/// A missing file means the defaults, said in one line. A value that cannot be used is named in a
+/// warning and its default is kept, so a typo never stops the program from starting; a file that is not
+/// JSON at all gives every default, also with a warning.
+/// </summary>
+public static class SettingsFile
+{
+    public const string Gateway = "gateway";
+    public const string EmbeddedServer = "embeddedServer";
+    public const string Window = "window";
+    public const string Sound = "sound";
+    public const string Database = "database";
+
+    private static readonly JsonDocumentOptions s_json = new()
+    {
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
+    };
+
+    /// <summary>Reads the file at <paramref name="path"/> (relative to the working directory).</summary>
+    public static DesktopSettings Read(string path, Action<string> info, Action<string> warning)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(info);
+        ArgumentNullException.ThrowIfNull(warning);
+        if (!File.Exists(path))
+        {
+            info($"{path}: not found in {Environment.CurrentDirectory}; using the default settings");
+            return new DesktopSettings();
+        }
+
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            warning($"{path}: cannot be read ({e.Message}); using the default settings");
+            return new DesktopSettings();
+        }
+
+        return Parse(text, path, info, warning);
+    }
+
+    /// <summary>Reads settings from the text of a settings file; <paramref name="name"/> starts every message.</summary>
+    public static DesktopSettings Parse(string text, string name, Action<string> info, Action<string> warning)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(info);
+        ArgumentNullException.ThrowIfNull(warning);
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            info($"{name}: empty; using the default settings");
+            return new DesktopSettings();
+        }
+
+        try
+        {
+            using var document = JsonDocument.Parse(text, s_json);
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                warning($"{name}: is not a JSON object {{ ... }}; using the default settings");
+                return new DesktopSettings();
+            }
+
+            var settings = new DesktopSettings();
+            foreach (JsonProperty property in document.RootElement.EnumerateObject())
+                settings = Apply(settings, property, name, warning);
+            return settings;
+        }
+        catch (JsonException e)
+        {
+            warning($"{name}: is not valid JSON (line {e.LineNumber + 1}: {e.Message}); using the default settings");
+            return new DesktopSettings();
+        }
+    }
+
+    private static DesktopSettings Apply(DesktopSettings settings, JsonProperty property, string name, Action<string> warning)
+    {
+        JsonElement value = property.Value;
+        string key = property.Name;
+        void Bad(string why, string fallback) => warning($"{name}: \"{key}\": {why}; using {fallback}");
+
+        if (key.Equals(Gateway, StringComparison.OrdinalIgnoreCase))
+        {
+            string fallback = $"{settings.GatewayAddress}:{settings.GatewayPort}";
+            if (value.ValueKind != JsonValueKind.String) { Bad($"{value.GetRawText()} is not a text such as \"127.0.0.1:19090\"", fallback); return settings; }
+            GatewayEndpoint? endpoint = GatewayEndpoint.Parse(value.GetString()!, out string? error);
+            if (endpoint is null) { Bad(error!, fallback); return settings; }
+            return settings with { GatewayAddress = endpoint.Value.Address, GatewayPort = endpoint.Value.Port };
+        }
+
+        if (key.Equals(Window, StringComparison.OrdinalIgnoreCase))
+        {
+            string fallback = settings.Window.ToString();
+            if (value.ValueKind != JsonValueKind.String) { Bad($"{value.GetRawText()} is not a text such as \"1280x720\"", fallback); return settings; }
+            WindowSize? size = WindowSize.Parse(value.GetString()!, out string? error);
+            if (size is null) { Bad(error!, fallback); return settings; }
+            return settings with { Window = size.Value };
+        }
+
+        if (key.Equals(EmbeddedServer, StringComparison.OrdinalIgnoreCase))
+        {
+            if (value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) { Bad($"{value.GetRawText()} is not true or false", Lower(settings.EmbeddedServer)); return settings; }
+            return settings with { EmbeddedServer = value.GetBoolean() };
+        }
+
+        if (key.Equals(Sound, StringComparison.OrdinalIgnoreCase))
+        {
+            if (value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) { Bad($"{value.GetRawText()} is not true or false", Lower(settings.Sound)); return settings; }
+            return settings with { Sound = value.GetBoolean() };
+        }
+
+        if (key.Equals(Database, StringComparison.OrdinalIgnoreCase))
+        {
+            if (value.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(value.GetString()))
+            {
+                Bad($"{value.GetRawText()} is not a file path", "the database in the user's data folder");
+                return settings;
+            }
+            return settings with { DatabasePath = value.GetString() };
+        }
+
+        warning($"{name}: unknown setting \"{key}\" ignored (known: {Gateway}, {EmbeddedServer}, {Window}, {Sound}, {Database})");
+        return settings;
+    }
+
+    private static string Lower(bool value) => value ? "true" : "false";
+}

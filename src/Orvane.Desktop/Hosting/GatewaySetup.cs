@@ -1,0 +1,55 @@
+using System.Net;
+using Orvane.Desktop.Configuration;
+using Quillon.Log;
+
+namespace Orvane.Desktop.Hosting;
+
+/// <summary>
+/// Decides where the player's gateway is before the first screen opens: the gateway of the settings, with
+/// the embedded server started first when it is wanted and the gateway is this machine. The address and
+/// port end up in <see cref="Global"/>, where the gateway pump picks them up when it starts.
+/// </summary>
+public static class GatewaySetup
+{
+    /// <summary>Returns the embedded server when one was started (the caller stops it at the end).</summary>
+    public static EmbeddedServer? Apply(DesktopSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        Global global = Global.Instance;
+        IPAddress? address = GatewayAddress.Resolve(settings.GatewayAddress, out string? error);
+        if (address is null)
+        {
+            // Left as typed: the login then reports that the server cannot be reached.
+            DebugLog.Warning($"settings: gateway {settings.GatewayAddress}: {error}");
+            global.GatewayIPAddress = settings.GatewayAddress;
+            global.GatewayPort = settings.GatewayPort;
+            return null;
+        }
+
+        EmbeddedServer? server = null;
+        int port = settings.GatewayPort;
+        if (!settings.EmbeddedServer)
+            DebugLog.Info("embedded server: off; using the gateway of the settings");
+        else if (!IPAddress.IsLoopback(address))
+            DebugLog.Info($"embedded server: not started, the gateway {address}:{port} is another machine");
+        else
+        {
+            server = EmbeddedServer.TryStart(address, port, DataFolder.DatabasePath(settings));
+            if (server is not null)
+                port = server.GatewayPort;
+            else
+                DebugLog.Warning($"embedded server: not running; connecting to whatever gateway listens on {address}:{port}");
+        }
+
+        if (port == 0)
+        {
+            DebugLog.Warning($"settings: gateway port 0 only asks the embedded server for a free port; using {Global.DefaultGatewayPort}");
+            port = Global.DefaultGatewayPort;
+        }
+
+        global.GatewayIPAddress = address.ToString();
+        global.GatewayPort = port;
+        DebugLog.Info($"gateway: {address}:{port}");
+        return server;
+    }
+}

@@ -1,0 +1,43 @@
+using Orvane.Engine;
+using Orvane.Engine.Headless;
+using Orvane.Engine.Widgets;
+using Orvane.Lobby;
+using Xunit;
+
+namespace Orvane.Client.Tests.Lobby;
+
+public sealed class UpdatedMoneyTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => Global.Instance.GameMoney = 0;
+
+    [Fact]
+    public void The_label_follows_the_money_every_three_seconds()
+    {
+        Global.Instance.GameMoney = 1200;
+        Node node = null!;
+        _host.LoadScreen("Money", root => node = new Node("Coin", root));
+        Label label = node.AddComponent<Label>();
+        node.AddComponent<UpdatedMoney>();
+        _host.Step();
+        Assert.Equal("1200", label.Text);
+
+        Global.Instance.GameMoney = -35;
+        _host.Advance(2.5);
+        Assert.Equal("1200", label.Text);
+        _host.Advance(0.6);
+        Assert.Equal("-35", label.Text);
+    }
+
+    [Fact]
+    public void Without_a_label_nothing_happens()
+    {
+        Node node = null!;
+        _host.LoadScreen("Money", root => node = new Node("Coin", root));
+        node.AddComponent<UpdatedMoney>();
+        _host.Advance(4);
+
+        Assert.Null(node.GetComponent<Label>());
+    }
+}
