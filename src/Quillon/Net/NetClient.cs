@@ -62,7 +62,7 @@ public abstract class NetClient
         if (!typeof(NetMessage).IsAssignableFrom(msgclass))
             throw new ArgumentException($"{msgclass.Name} is not a message class.", nameof(msgclass));
         m_msgTypes[msgtype] = msgclass;
-        m_routes[msgtype] = new MessageRoute(msgclass, ReceiveHandlers.Find(GetType(), msgclass));
+        m_routes[msgtype] = new MessageRoute(msgclass, ReceiveHandlers<NetClient>.Find(GetType(), msgclass));
     }
 
     public NetState ConnectStatus()

@@ -295,7 +295,7 @@ public abstract class ClientSocket
             m_msPacketBuffer.Position = HeaderLength;
             NetMessage message = NetMessage.ReadMessage(msgclass, m_brPacketReader);
 
-            Action<ClientSocket, NetMessage>? handler = MessageHandlers.Find(GetType(), msgclass);
+            Action<ClientSocket, NetMessage>? handler = ReceiveHandlers<ClientSocket>.Find(GetType(), msgclass);
             if (handler is null)
             {
                 TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_ERROR, string.Format(CultureInfo.InvariantCulture,
