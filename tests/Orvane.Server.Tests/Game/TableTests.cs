@@ -128,10 +128,12 @@ public class TableTests
         Assert.True(leader.IsMyTurn);
     }
 
-    [Fact]
-    public void One_person_plays_with_computer_players_who_join_after_the_wait()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void One_person_plays_with_computer_players_who_join_after_the_wait(bool jitteryClock)
     {
-        using var table = new TableFixture();
+        using var table = new TableFixture(jitteryClock: jitteryClock);
         var person = table.Seat();
         Assert.Equal(0, person.Seat);
         Assert.False(person.InGame);
