@@ -416,8 +416,17 @@ public sealed class Table : IDisposable
     private (Payouts Payouts, IReadOnlyDictionary<long, long>? Balances) Settle(
         (Player Player, int CardsLeft)[] seats, int winner, int game, DateTimeOffset endedAt)
     {
-        var outcomes = seats.Select((s, i) => new SeatOutcome(i, s.CardsLeft,
-            s.Player.AccountId is { } id ? _ledger.CurrentMoney(id) ?? s.Player.Money : s.Player.Money)).ToList();
+        List<SeatOutcome> outcomes;
+        try
+        {
+            outcomes = seats.Select((s, i) => new SeatOutcome(i, s.CardsLeft,
+                s.Player.AccountId is { } id ? _ledger.CurrentMoney(id) ?? s.Player.Money : s.Player.Money)).ToList();
+        }
+        catch (Exception ex)
+        {
+            _options.Log($"room {Channel.RoomId}/{Number}: game {game}: the store could not tell the money: {ex.Message}");
+            outcomes = seats.Select((s, i) => new SeatOutcome(i, s.CardsLeft, s.Player.Money)).ToList();
+        }
         var payouts = Payouts.Settle(Channel.Stake, winner, outcomes, _options.Payouts);
         var record = new GameRecord(Channel.RoomId, Number, game, Channel.Stake, _startedAt, endedAt,
             payouts.Seats.Select(p => new GameSeatRecord(p.Seat, seats[p.Seat].Player.AccountId, seats[p.Seat].Player.Name,
