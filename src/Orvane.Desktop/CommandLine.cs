@@ -26,7 +26,7 @@ public static class CommandLine
         };
         var script = new Option<FileInfo?>("--script")
         {
-            Description = "Run automation steps from FILE, one per line: wait PATH [SECONDS], click PATH, type PATH TEXT, key NAME, screenshot FILE, tree, quit",
+            Description = "Run automation steps from FILE, one per line: wait PATH [SECONDS], click PATH, type PATH TEXT, key NAME, screenshot FILE, play-until PATH [SECONDS] [SHOT-PREFIX], tree, quit",
             HelpName = "FILE",
         };
         var dumpTree = new Option<bool>("--dump-tree") { Description = "Print every active node (path, widgets, text, rectangle) once the first screen is up, then exit" };
