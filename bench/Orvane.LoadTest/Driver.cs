@@ -85,6 +85,7 @@ internal static class Driver
         foreach (var p in players)
             p.Close();
         await server.StandardInput.WriteLineAsync("stop").ConfigureAwait(false);
+        var serverGc = server.StandardOutput.ReadLine();
         if (!server.WaitForExit(30_000))
             server.Kill();
 
@@ -100,6 +101,7 @@ internal static class Driver
                           $"p99.9 {P(0.999):0.00}  max {(latencies.Length == 0 ? double.NaN : latencies[^1]):0.00}");
         Console.WriteLine($"server CPU {cores:0.00} cores in all, {cores / (options.Players / 1000.0):0.000} cores per 1,000 players; " +
                           $"simulated players' CPU {ownCpu.TotalSeconds / measured.TotalSeconds:0.00} cores; load average {LoadAverage()}");
+        Console.WriteLine($"server: {serverGc}; simulated players: {ServeMode.GcLine()}");
         Console.WriteLine($"money before {moneyBefore}, after {moneyAfter}, players whose last result disagrees with the store: {mismatched}");
         Console.WriteLine($"protocol errors {stats.Errors}; drained {(drained ? "yes" : "no")}; still seated at the end {connectedAtEnd}");
         foreach (var sample in stats.ErrorSamples)
@@ -127,6 +129,12 @@ internal static class Driver
             start.ArgumentList.Add(arg);
         if (options.ServerGc is { } serverGc)
             start.Environment["DOTNET_gcServer"] = serverGc ? "1" : "0";
+        foreach (var pair in options.ServerEnvironment)
+        {
+            var eq = pair.IndexOf('=', StringComparison.Ordinal);
+            if (eq > 0)
+                start.Environment[pair[..eq]] = pair[(eq + 1)..];
+        }
         if (options.InlineCompletions)
             start.Environment["DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS"] = "1";
         var process = Process.Start(start) ?? throw new InvalidOperationException("could not start the server");

@@ -14,6 +14,7 @@ internal sealed record LoadOptions
     public int ConnectConcurrency { get; init; } = 100;
     public bool InlineCompletions { get; init; }
     public bool? ServerGc { get; init; }
+    public IReadOnlyList<string> ServerEnvironment { get; init; } = [];
     public string? Database { get; init; }
     public int Port { get; init; }
 
@@ -35,6 +36,7 @@ internal sealed record LoadOptions
                 "--connect-concurrency" => o with { ConnectConcurrency = Int() },
                 "--inline-completions" => o with { InlineCompletions = true },
                 "--server-gc" => o with { ServerGc = Value() is "on" or "1" or "true" },
+                "--server-env" => o with { ServerEnvironment = [.. o.ServerEnvironment, Value()] },
                 "--db" => o with { Database = Value() },
                 "--port" => o with { Port = Int() },
                 var other => throw new ArgumentException($"unknown flag {other}"),
@@ -48,7 +50,7 @@ internal sealed record LoadOptions
     public const string Usage = """
         Orvane.LoadTest [--players 4000] [--duration-s 60] [--think-ms 400] [--next-game-ms 500]
                         [--drain-s 60] [--join-timeout-s 120] [--connect-concurrency 100]
-                        [--inline-completions] [--server-gc on|off] [--db PATH]
+                        [--inline-completions] [--server-gc on|off] [--server-env NAME=VALUE]... [--db PATH]
         Starts the game server in a child process on a fresh store, connects the players over loopback,
         plays complete games for the duration, lets every game finish, and checks the money.
         --server-gc sets the garbage collector of the server process alone (default: as this process).

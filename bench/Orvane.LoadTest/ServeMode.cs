@@ -8,6 +8,9 @@ namespace Orvane.LoadTest;
 /// <summary>The child process: the game server alone on the given store, until "stop" on standard input.</summary>
 internal static class ServeMode
 {
+    public static string GcLine() =>
+        $"GC pauses {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms in all; collections gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}";
+
     public static int Run(LoadOptions options)
     {
         TraceLogger.Instance().LogFilePath = Path.Combine(Path.GetTempPath(), "orvane-loadtest-log") + Path.DirectorySeparatorChar;
@@ -30,6 +33,8 @@ internal static class ServeMode
         {
         }
         server.Stop();
+        Console.Out.WriteLine(GcLine());
+        Console.Out.Flush();
         return 0;
     }
 }

@@ -26,11 +26,16 @@ public static class CommandLine
         };
         var script = new Option<FileInfo?>("--script")
         {
-            Description = "Run automation steps from FILE, one per line: wait PATH [SECONDS], click PATH, type PATH TEXT, key NAME, screenshot FILE, tree, quit",
+            Description = "Run automation steps from FILE, one per line: wait PATH [SECONDS], click PATH, type PATH TEXT, key NAME, screenshot FILE, play-until PATH [SECONDS] [SHOT-PREFIX], tree, quit",
             HelpName = "FILE",
         };
         var dumpTree = new Option<bool>("--dump-tree") { Description = "Print every active node (path, widgets, text, rectangle) once the first screen is up, then exit" };
         var hidden = new Option<bool>("--hidden") { Description = "Keep the window hidden (it still draws; screenshots work)" };
+        var screen = new Option<string?>("--screen")
+        {
+            Description = "Open the client screen NAME (Login, Game) first instead of Login",
+            HelpName = "NAME",
+        };
         var mute = new Option<bool>("--mute") { Description = "No sound (overrides Setting.json)" };
         var benchmark = new Option<int>("--benchmark-frames")
         {
@@ -44,7 +49,7 @@ public static class CommandLine
 
         var root = new RootCommand("13 DAREZ — the four-seat, thirteen-card climbing game")
         {
-            demo, gateway, noServer, window, mute, script, dumpTree, hidden, benchmark,
+            demo, gateway, noServer, window, mute, script, dumpTree, hidden, screen, benchmark,
         };
         root.SetAction(parsed => run(new DesktopOptions
         {
@@ -57,6 +62,7 @@ public static class CommandLine
             Hidden = parsed.GetValue(hidden),
             Mute = parsed.GetValue(mute),
             BenchmarkFrames = parsed.GetValue(benchmark),
+            Screen = parsed.GetValue(screen),
         }));
         return root;
     }

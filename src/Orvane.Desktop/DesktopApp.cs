@@ -88,6 +88,7 @@ public static class DesktopApp
             string first = ScreenSetup.Register(host.Engine, options);
             host.Engine.Screens.Load(first);
             host.RunFrame();
+            DebugLog.Info($"window open on the screen \"{first}\"");
 
             if (options.DumpTree)
             {

@@ -32,6 +32,9 @@ public sealed record DesktopOptions
     /// <summary>Run this many frames without the 60 fps cap, print the frame rate and exit (0: off).</summary>
     public int BenchmarkFrames { get; init; }
 
+    /// <summary>A client screen to open first instead of "Login", or null.</summary>
+    public string? Screen { get; init; }
+
     /// <summary>The settings read from the file with these flags over them.</summary>
     public DesktopSettings Over(DesktopSettings file)
     {

@@ -1,10 +1,12 @@
 using Orvane.Desktop.Demo;
 using Orvane.Engine;
-using Orvane.Engine.Raylib;
+using Orvane.Lobby;
 
 namespace Orvane.Desktop;
 
-/// <summary>Registers the screens with the engine and names the one to open first.</summary>
+/// <summary>Registers the screens with the engine and names the one to open first: the widget demo with
+/// --demo, else the client's screens with their surviving pumps and sound player, opening on "Login"
+/// (or the screen --screen names).</summary>
 public static class ScreenSetup
 {
     public static string Register(GameEngine engine, DesktopOptions options)
@@ -12,8 +14,9 @@ public static class ScreenSetup
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
         engine.Screens.Register(DemoScreen.Name, DemoScreen.Build);
-        if (!options.Demo)
-            BackendLog.Default.Info("the game screens are not wired into this build yet; showing the widget demo");
-        return DemoScreen.Name;
+        if (options.Demo)
+            return DemoScreen.Name;
+        ClientScreens.Register(engine);
+        return options.Screen is { Length: > 0 } screen ? screen : LoginScreen.Name;
     }
 }

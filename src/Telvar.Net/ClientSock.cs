@@ -96,20 +96,7 @@ public class ClientSock
 
     public Socket? BaseSock => m_sock;
 
-    public EndPoint? RemoteEndPoint
-    {
-        get
-        {
-            try
-            {
-                return m_sock?.RemoteEndPoint;
-            }
-            catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
-            {
-                return null;
-            }
-        }
-    }
+    public EndPoint? RemoteEndPoint => Packet.RemoteEndPointOf(m_sock);
 
     /// <summary>Whole seconds since data last arrived.</summary>
     public int ConnectionDeadSeconds => (int)(DateTime.Now - m_lastReceivedTime).TotalSeconds;
@@ -208,9 +195,7 @@ public class ClientSock
         var sock = m_sock;
         if (sock is null || data is null || data.Length == 0)
             return;
-        if (m_bIsEnc)
-            Converter.Scramble(data, m_encdeckey);
-        Send(sock, Packet.Frame(data));
+        Send(sock, Packet.Outgoing(data, m_bIsEnc ? m_encdeckey : null));
     }
 
     /// <summary>The default send completion; errors are ignored.</summary>

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
+using System.Net;
 using System.Net.Sockets;
 
 namespace Telvar.Net;
@@ -17,6 +18,28 @@ internal static class Packet
         BinaryPrimitives.WriteInt32LittleEndian(packet, payload.Length);
         payload.CopyTo(packet, LengthSize);
         return packet;
+    }
+
+    /// <summary>The framed packet of an outgoing payload, scrambled in place first when a key is given
+    /// (null when scrambling is off; an empty key leaves the payload as it is).</summary>
+    public static byte[] Outgoing(byte[] payload, byte[]? scrambleKey)
+    {
+        if (scrambleKey is not null)
+            Converter.Scramble(payload, scrambleKey);
+        return Frame(payload);
+    }
+
+    /// <summary>The peer's address, or null when there is no socket or it is already closed.</summary>
+    public static EndPoint? RemoteEndPointOf(Socket? sock)
+    {
+        try
+        {
+            return sock?.RemoteEndPoint;
+        }
+        catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+        {
+            return null;
+        }
     }
 
     /// <summary>

@@ -85,20 +85,7 @@ public class ServerSock
     /// <summary>State handed to the completions and the packet callback; this wrapper when none is set.</summary>
     public object? Param { set => m_asyncParam = value; }
 
-    public EndPoint? RemoteEndPoint
-    {
-        get
-        {
-            try
-            {
-                return m_sock?.RemoteEndPoint;
-            }
-            catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
-            {
-                return null;
-            }
-        }
-    }
+    public EndPoint? RemoteEndPoint => Packet.RemoteEndPointOf(m_sock);
 
     /// <summary>Why the last connection failed or ended on an error (a refused length, a failing packet callback).</summary>
     public Exception? LastError => m_lastError;
@@ -224,9 +211,7 @@ public class ServerSock
         var sock = m_sock;
         if (sock is null || data is null || data.Length == 0)
             return;
-        if (m_bIsEnc)
-            Converter.Scramble(data, m_encdeckey);
-        Packet.Send(sock, Packet.Frame(data), m_pendingSends, m_sendCompleted, sock);
+        Packet.Send(sock, Packet.Outgoing(data, m_bIsEnc ? m_encdeckey : null), m_pendingSends, m_sendCompleted, sock);
     }
 
     /// <summary>The default send completion; errors are ignored.</summary>

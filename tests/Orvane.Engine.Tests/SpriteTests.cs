@@ -78,4 +78,14 @@ public class SpriteTests
         Assert.Same(a, host.Engine.Resources.LoadSprite("/Avatar/av_3"));
         Assert.Equal((StandardSprites.AvatarSize, StandardSprites.AvatarSize), (a.Width, a.Height));
     }
+
+    [Fact]
+    public void A_path_with_and_without_the_leading_slash_is_one_sprite()
+    {
+        var host = new HeadlessHost();
+        Sprite? plain = host.Engine.Resources.LoadSprite("Avatar/av_3");
+        Assert.NotNull(plain);
+        Assert.Same(plain, host.Engine.Resources.LoadSprite("/Avatar/av_3"));
+        Assert.Same(plain, host.Engine.Resources.LoadSprite("//Avatar/av_3"));
+    }
 }

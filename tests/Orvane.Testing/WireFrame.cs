@@ -41,10 +41,8 @@ public static class WireFrame
     {
         try
         {
-            var message = (NetMessage)Activator.CreateInstance(messageClass)!;
-            using var stream = new MemoryStream(body, writable: false);
-            message.Deserialize(new BufferReader(stream));
-            return stream.Position == stream.Length ? message : null;
+            NetMessage message = Read(messageClass, body, out bool whole);
+            return whole ? message : null;
         }
 #pragma warning disable CA1031 // Any failure just means the body is not of this class.
         catch (Exception)
@@ -57,10 +55,16 @@ public static class WireFrame
     public static NetMessage Decode(Type messageClass, ReadOnlySpan<byte> body)
     {
         ArgumentNullException.ThrowIfNull(messageClass);
+        return Read(messageClass, body.ToArray(), out _);
+    }
+
+    private static NetMessage Read(Type messageClass, byte[] body, out bool whole)
+    {
         var message = (NetMessage)(Activator.CreateInstance(messageClass)
             ?? throw new ArgumentException($"{messageClass.Name} can't be created", nameof(messageClass)));
-        using var stream = new MemoryStream(body.ToArray(), writable: false);
+        using var stream = new MemoryStream(body, writable: false);
         message.Deserialize(new BufferReader(stream));
+        whole = stream.Position == stream.Length;
         return message;
     }
 }

@@ -52,19 +52,7 @@ public class PokerClient : NetClient
 
     /// <summary>Connects to the game server the gateway named. An address that is not a numeric IP
     /// (or none at all) is reported like a failed connect: disconnect, then connect failure.</summary>
-    public void Connect()
-    {
-        try
-        {
-            Connect(m_serverip!, m_serverport);
-        }
-        catch (Exception ex) when (ex is FormatException or ArgumentException)
-        {
-            DebugLog.Warning($"game server address \"{m_serverip}\" is not a numeric IP address: {ex.Message}");
-            Close();
-            OnConnectError();
-        }
-    }
+    public void Connect() => ConnectOrReportBadAddress(m_serverip, m_serverport, "game server");
 
     public void Disconnect() => Close();
 

@@ -126,13 +126,8 @@ public class PokerRoom
 
     public int getViewSeatNo(int seat)
     {
-        int mySeat;
         lock (SyncRoot)
-            mySeat = iMySeatNo;
-        if (mySeat < 0)
-            return seat;
-        // Kept in 0..3 even for numbers no seat has.
-        return ((seat - mySeat) % SeatCount + SeatCount) % SeatCount;
+            return ViewSeatOf(seat);
     }
 
     public PokerSeat? getSeatData(int seat)
@@ -310,7 +305,7 @@ public class PokerRoom
 
     private static bool IsSeatNumber(int seatno) => seatno is >= 0 and < SeatCount;
 
-    // Caller holds SyncRoot.
+    // Caller holds SyncRoot. Kept in 0..3 even for numbers no seat has.
     private int ViewSeatOf(int seat) => iMySeatNo < 0 ? seat : ((seat - iMySeatNo) % SeatCount + SeatCount) % SeatCount;
 
     // Every player gets a hand at the game start; a player without one gets an empty one.

@@ -45,20 +45,7 @@ public class GatewayClient : NetClient
     /// <summary>Connects to <see cref="ServerIP"/>:<see cref="ServerPort"/>; does nothing while connecting or
     /// connected. An address that is not a numeric IP (or none) is reported like a refused connection:
     /// the disconnect event, then the connect-failure event.</summary>
-    public void Connect()
-    {
-        var address = ServerIP;
-        try
-        {
-            Connect(address!, ServerPort);
-        }
-        catch (Exception ex) when (ex is FormatException or ArgumentException)
-        {
-            DebugLog.Warning($"gateway address \"{address}\" is not a numeric IP address: {ex.Message}");
-            Close();
-            OnConnectError();
-        }
-    }
+    public void Connect() => ConnectOrReportBadAddress(ServerIP, ServerPort, "gateway");
 
     public void Disconnect() => Close();
 

@@ -1,3 +1,4 @@
+using Orvane.Engine;
 using Orvane.Engine.Automation;
 
 namespace Orvane.Desktop.Automation;
@@ -8,6 +9,11 @@ namespace Orvane.Desktop.Automation;
 /// </summary>
 public sealed class ScriptRunner(Driver driver, Func<bool> windowClosed, TextWriter output)
 {
+    /// <summary>At most this many frames (two seconds at 60 fps) for a node to come to rest.</summary>
+    private const int SettleFrames = 120;
+
+    private readonly TablePlayer _player = new(driver, windowClosed, output);
+
     /// <summary>True when every step passed (or a quit step was reached).</summary>
     public bool Run(IReadOnlyList<ScriptStep> steps, TextWriter errors)
     {
@@ -44,12 +50,13 @@ public sealed class ScriptRunner(Driver driver, Func<bool> windowClosed, TextWri
         switch (step.Verb)
         {
             case ScriptVerb.Wait:
-                driver.WaitForNode(step.Path, step.Timeout);
+                Settle(driver.WaitForNode(step.Path, step.Timeout));
                 break;
             case ScriptVerb.Click:
-                driver.Click(step.Path);
+                driver.Click(Settle(driver.Require(step.Path)));
                 break;
             case ScriptVerb.Type:
+                Settle(driver.Require(step.Path));
                 driver.Type(step.Path, step.Argument);
                 break;
             case ScriptVerb.Key:
@@ -63,14 +70,44 @@ public sealed class ScriptRunner(Driver driver, Func<bool> windowClosed, TextWri
                     throw new IOException(error ?? "the screenshot could not be saved");
                 output.WriteLine($"screenshot {Path.GetFullPath(step.Argument)}");
                 break;
+            case ScriptVerb.PlayUntil:
+                _player.PlayUntil(step.Path, step.Timeout, step.Argument.Length > 0 ? step.Argument : null);
+                break;
             case ScriptVerb.Tree:
                 output.Write(driver.DumpTree());
                 break;
             case ScriptVerb.Quit:
+                output.WriteLine("quit: closing the window");
                 return false;
         }
 
         return true;
+    }
+
+    /// <summary>Lets a node finish moving (a panel opening with its tween) before the next step points at it,
+    /// as a player waits for a panel to open (or fade in) before clicking into it.</summary>
+    private Node Settle(Node node)
+    {
+        (Rect, float) last = (node.WorldRect, ShownAlpha(node));
+        for (int frame = 0; frame < SettleFrames; frame++)
+        {
+            driver.RunFrames(1);
+            (Rect, float) now = (node.WorldRect, ShownAlpha(node));
+            if (now == last)
+                return node;
+            last = now;
+        }
+
+        return node;
+    }
+
+    /// <summary>How opaque the node is drawn: its alpha times that of every ancestor (a panel fading in).</summary>
+    private static float ShownAlpha(Node node)
+    {
+        float alpha = 1f;
+        for (Node? n = node; n is not null; n = n.Parent)
+            alpha *= n.Alpha;
+        return alpha;
     }
 
     private static string FirstLine(string text)

@@ -12,6 +12,8 @@ public enum ScriptVerb
     Key,
     /// <summary>Save the frame as PNG.</summary>
     Screenshot,
+    /// <summary>Play the own seat of the table (or pass) on every own turn until a node is shown.</summary>
+    PlayUntil,
     /// <summary>Print every active node.</summary>
     Tree,
     /// <summary>End the program (successfully).</summary>

@@ -15,15 +15,15 @@ public sealed class RaylibSpriteProvider(SpriteAtlas atlas, CanvasText text) : I
     private readonly ChipPainter _chips = new(text);
     private readonly List<Texture2D> _extra = [];
 
+    /// <summary>The sprite of a normalised path (the engine's resource store drops any leading '/').</summary>
     public Sprite? Find(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        string name = StandardSprites.Normalize(path);
-        bool standard = StandardSprites.TryDescribe(name, out SpriteSpec spec);
-        if (_atlas.TryGet(name, out AtlasRegion region))
+        bool standard = StandardSprites.TryDescribe(path, out SpriteSpec spec);
+        if (_atlas.TryGet(path, out AtlasRegion region))
         {
             int w = standard ? spec.Width : region.Width, h = standard ? spec.Height : region.Height;
-            return new RaylibSprite(name, w, h, _atlas.Texture, new Rectangle(region.X, region.Y, region.Width, region.Height), region.Border);
+            return new RaylibSprite(path, w, h, _atlas.Texture, new Rectangle(region.X, region.Y, region.Width, region.Height), region.Border);
         }
 
         if (!standard) return null;
@@ -36,7 +36,7 @@ public sealed class RaylibSpriteProvider(SpriteAtlas atlas, CanvasText text) : I
         if (painted == null) return null;
         Texture2D texture = SpriteAtlas.Upload(painted);
         _extra.Add(texture);
-        return new RaylibSprite(name, spec.Width, spec.Height, texture, new Rectangle(0, 0, painted.Width, painted.Height), 0);
+        return new RaylibSprite(path, spec.Width, spec.Height, texture, new Rectangle(0, 0, painted.Width, painted.Height), 0);
     }
 
     public void Dispose()

@@ -17,8 +17,13 @@ public sealed class ResourceStore
         ArgumentNullException.ThrowIfNull(path);
         if (_cache.TryGetValue(path, out Sprite? sprite))
             return sprite;
+        // "/Cards/1" and "Cards/1" are one sprite: the provider is asked once per normalised path.
         string name = StandardSprites.Normalize(path);
-        sprite = name.Length == 0 ? null : _provider.Find(name);
+        if (!_cache.TryGetValue(name, out sprite))
+        {
+            sprite = name.Length == 0 ? null : _provider.Find(name);
+            _cache[name] = sprite;
+        }
         _cache[path] = sprite;
         return sprite;
     }

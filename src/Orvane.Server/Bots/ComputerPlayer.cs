@@ -50,7 +50,11 @@ public sealed class ComputerPlayer
         var urgent = view.FewestOpponentCards <= Endgame || view.Hand.Count <= Endgame + 1;
         var plain = legal.Where(b => !IsPrecious(b)).ToList();
         if (plain.Count > 0)
-            return Pick(plain);
+        {
+            // Rather not split a pair or a triple to answer a smaller bundle.
+            var whole = plain.Where(b => !SplitsGroup(b, view.Hand)).ToList();
+            return Pick(whole.Count > 0 ? whole : plain);
+        }
 
         // Only twos or bombs would do: spend them on a two, or when the game is close to its end.
         var answersTwo = view.Table!.Top.IsTwo;
@@ -66,6 +70,10 @@ public sealed class ComputerPlayer
         var best = candidates.Where(b => b.Top.Strength == weakest).ToList();
         return best[_random.Next(best.Count)].Cards;
     }
+
+    private static bool SplitsGroup(Bundle b, IReadOnlyCollection<Card> hand) =>
+        b.Kind is BundleKind.Single or BundleKind.Pair or BundleKind.Triple
+        && hand.Count(c => c.Rank == b.Top.Rank) > b.Count;
 
     private static bool IsPrecious(Bundle b) =>
         b.Cards.Any(c => c.IsTwo) || b.Kind == BundleKind.FourOfAKind || b.PairCount >= 3;

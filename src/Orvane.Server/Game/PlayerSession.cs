@@ -39,7 +39,17 @@ public sealed class PlayerSession
                 Refuse(new ResClientLogin { result = LoginAlreadyIn }, "a second login on one connection");
                 return;
             }
-            var account = _lobby.Ledger.RedeemSession(message.sessionid ?? string.Empty);
+            PlayerAccount? account;
+            try
+            {
+                account = _lobby.Ledger.RedeemSession(message.sessionid ?? string.Empty);
+            }
+            catch (Exception ex)
+            {
+                // The store could not answer: the session id stays unverified, so the login is refused.
+                Refuse(new ResClientLogin { result = LoginWrongSession }, $"the store failed: {ex.Message}");
+                return;
+            }
             if (account is null)
             {
                 Refuse(new ResClientLogin { result = LoginWrongSession }, "a session id that is unknown, expired or used");

@@ -21,9 +21,9 @@ public sealed class Table : IDisposable
     private readonly IGameLedger _ledger;
     private readonly SettlementQueue _settlements;
     private readonly Action<Player, Table> _moveElsewhere;
-    private readonly ITimer _timer;
+    private ITimer? _timer;
     private TableTimer _pending;
-    private DateTimeOffset _deadline;
+    private long _armed;
     private Round? _round;
     private Player? _lastWinner;
     private DateTimeOffset _startedAt;
@@ -43,7 +43,6 @@ public sealed class Table : IDisposable
         _time = time;
         _ledger = ledger;
         _moveElsewhere = moveElsewhere;
-        _timer = time.CreateTimer(_ => OnTimer(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
     }
 
     public ChannelInfo Channel { get; }
@@ -223,7 +222,7 @@ public sealed class Table : IDisposable
         lock (_gate)
         {
             _disposed = true;
-            _timer.Dispose();
+            Disarm();
         }
     }
 
@@ -417,8 +416,17 @@ public sealed class Table : IDisposable
     private (Payouts Payouts, IReadOnlyDictionary<long, long>? Balances) Settle(
         (Player Player, int CardsLeft)[] seats, int winner, int game, DateTimeOffset endedAt)
     {
-        var outcomes = seats.Select((s, i) => new SeatOutcome(i, s.CardsLeft,
-            s.Player.AccountId is { } id ? _ledger.CurrentMoney(id) ?? s.Player.Money : s.Player.Money)).ToList();
+        List<SeatOutcome> outcomes;
+        try
+        {
+            outcomes = seats.Select((s, i) => new SeatOutcome(i, s.CardsLeft,
+                s.Player.AccountId is { } id ? _ledger.CurrentMoney(id) ?? s.Player.Money : s.Player.Money)).ToList();
+        }
+        catch (Exception ex)
+        {
+            _options.Log($"room {Channel.RoomId}/{Number}: game {game}: the store could not tell the money: {ex.Message}");
+            outcomes = seats.Select((s, i) => new SeatOutcome(i, s.CardsLeft, s.Player.Money)).ToList();
+        }
         var payouts = Payouts.Settle(Channel.Stake, winner, outcomes, _options.Payouts);
         var record = new GameRecord(Channel.RoomId, Number, game, Channel.Stake, _startedAt, endedAt,
             payouts.Seats.Select(p => new GameSeatRecord(p.Seat, seats[p.Seat].Player.AccountId, seats[p.Seat].Player.Name,
@@ -514,25 +522,30 @@ public sealed class Table : IDisposable
 
     private void Arm(TableTimer purpose, TimeSpan due)
     {
+        // One timer per wait: a callback of an earlier wait that was already on its way carries an older
+        // number and is ignored.
+        _timer?.Dispose();
         _pending = purpose;
-        _deadline = _time.GetUtcNow() + due;
-        _timer.Change(due, Timeout.InfiniteTimeSpan);
+        var armed = ++_armed;
+        _timer = _time.CreateTimer(state => OnTimer((long)state!), armed, due, Timeout.InfiniteTimeSpan);
     }
 
     private void Disarm()
     {
         _pending = TableTimer.None;
-        _timer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        _armed++;
+        _timer?.Dispose();
+        _timer = null;
     }
 
-    private void OnTimer()
+    private void OnTimer(long armed)
     {
         try
         {
             lock (_gate)
             {
                 // A callback that was already on its way when the timer was re-armed is stale.
-                if (_pending == TableTimer.None || _time.GetUtcNow() < _deadline)
+                if (_pending == TableTimer.None || armed != _armed || _disposed)
                     return;
                 var purpose = _pending;
                 _pending = TableTimer.None;

@@ -36,10 +36,12 @@ public sealed record OrvaneServerSettings
     public IReadOnlyList<Gateway.GatewayChannel> Channels { get; init; } = Gateway.GatewayChannel.Defaults;
 
     /// <summary>orvane.db in the folder Orvane of the user's local application data (on Linux
-    /// ~/.local/share/Orvane), or in the working directory when the system names no such folder.</summary>
+    /// ~/.local/share/Orvane, made when missing), or in the working directory when the system names no such
+    /// folder.</summary>
     public static string DefaultDatabasePath()
     {
-        string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        // Without DoNotVerify a folder that does not exist yet (a fresh account) reads as no folder at all.
+        string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         return string.IsNullOrEmpty(root) ? "orvane.db" : Path.Combine(root, "Orvane", "orvane.db");
     }
 }

@@ -25,7 +25,7 @@ public abstract class NetClient
     public const int ReceiveBufferSize = 1024;
 
     /// <summary>The longest frame a receiver accepts, length field included.</summary>
-    public const int MaxFrameLength = 40960;
+    public const int MaxFrameLength = FrameEncoder.MaxFrameLength;
 
     /// <summary>The shortest frame that carries a message: its length and its number.</summary>
     public const int MinFrameLength = 6;
@@ -62,7 +62,7 @@ public abstract class NetClient
         if (!typeof(NetMessage).IsAssignableFrom(msgclass))
             throw new ArgumentException($"{msgclass.Name} is not a message class.", nameof(msgclass));
         m_msgTypes[msgtype] = msgclass;
-        m_routes[msgtype] = new MessageRoute(msgclass, ReceiveHandlers.Find(GetType(), msgclass));
+        m_routes[msgtype] = new MessageRoute(msgclass, ReceiveHandlers<NetClient>.Find(GetType(), msgclass));
     }
 
     public NetState ConnectStatus()
@@ -91,6 +91,26 @@ public abstract class NetClient
         IPAddress address = IPAddress.Parse(serverip);
         var endpoint = new IPEndPoint(address, serverport);
         _ = ConnectAsync(sock, endpoint);
+    }
+
+    /// <summary>
+    /// As <see cref="Connect"/>, for a client whose address comes from settings or another server: an
+    /// address that is not a numeric IP (or none) is logged and reported like a refused connection,
+    /// <see cref="OnDisconnect"/> and then <see cref="OnConnectError"/>, instead of throwing.
+    /// </summary>
+    /// <param name="serverName">How the log line names the server ("gateway", "game server").</param>
+    protected void ConnectOrReportBadAddress(string? serverip, int serverport, string serverName)
+    {
+        try
+        {
+            Connect(serverip!, serverport);
+        }
+        catch (Exception ex) when (ex is FormatException or ArgumentException)
+        {
+            DebugLog.Warning($"{serverName} address \"{serverip}\" is not a numeric IP address: {ex.Message}");
+            Close();
+            OnConnectError();
+        }
     }
 
     /// <summary>Closes the connection unless already closed, then raises <see cref="OnDisconnect"/> once.</summary>
@@ -135,23 +155,7 @@ public abstract class NetClient
     }
 
     /// <summary>Frames a message: length, number, fields. Refuses a frame no receiver would accept.</summary>
-    internal static byte[] BuildFrame(NetMessage msg)
-    {
-        ArgumentNullException.ThrowIfNull(msg);
-        using var stream = new MemoryStream();
-        var writer = new BufferWriter(stream);
-        writer.WriteInt32(0);
-        msg.Serialize(writer);
-        if (stream.Length > MaxFrameLength)
-        {
-            throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture,
-                "A frame of {0} bytes for {1} is longer than the {2} bytes a receiver accepts; nothing was sent.",
-                stream.Length, msg.GetType().Name, MaxFrameLength));
-        }
-        writer.SeekFromBegin(0);
-        writer.WriteInt32((int)stream.Length);
-        return stream.ToArray();
-    }
+    internal static byte[] BuildFrame(NetMessage msg) => FrameEncoder.Encode(msg);
 
     /// <summary>
     /// Feeds received bytes to the frame reassembly and dispatches every frame they complete.

@@ -6,20 +6,21 @@ using Quillon.Net.Message;
 namespace Quillon.Net;
 
 /// <summary>
-/// The public <c>OnReceiveMessage(ExactClass)</c> overloads of a client class, found once per class
-/// and compiled into delegates keyed by the message class they take.
+/// The public <c>void OnReceiveMessage(ExactClass)</c> overloads of a connection class (a
+/// <see cref="NetClient"/> or a server's <see cref="Server.ClientSocket"/>), found once per class and
+/// compiled into delegates keyed by the message class they take.
 /// </summary>
-internal static class ReceiveHandlers
+internal static class ReceiveHandlers<TConnection> where TConnection : class
 {
     public const string MethodName = "OnReceiveMessage";
 
-    private static readonly ConcurrentDictionary<Type, IReadOnlyDictionary<Type, Action<NetClient, NetMessage>>> s_byClient = new();
+    private static readonly ConcurrentDictionary<Type, IReadOnlyDictionary<Type, Action<TConnection, NetMessage>>> s_byClient = new();
 
     /// <summary>The handler of <paramref name="clientType"/> for exactly <paramref name="messageClass"/>, or null.</summary>
-    public static Action<NetClient, NetMessage>? Find(Type clientType, Type messageClass) =>
+    public static Action<TConnection, NetMessage>? Find(Type clientType, Type messageClass) =>
         s_byClient.GetOrAdd(clientType, Build).GetValueOrDefault(messageClass);
 
-    private static IReadOnlyDictionary<Type, Action<NetClient, NetMessage>> Build(Type clientType)
+    private static IReadOnlyDictionary<Type, Action<TConnection, NetMessage>> Build(Type clientType)
     {
         var methods = new Dictionary<Type, MethodInfo>();
         foreach (MethodInfo method in clientType.GetMethods(BindingFlags.Public | BindingFlags.Instance))
@@ -48,12 +49,12 @@ internal static class ReceiveHandlers
         return depth;
     }
 
-    private static Action<NetClient, NetMessage> Compile(Type clientType, MethodInfo method, Type messageClass)
+    private static Action<TConnection, NetMessage> Compile(Type clientType, MethodInfo method, Type messageClass)
     {
-        ParameterExpression client = Expression.Parameter(typeof(NetClient), "client");
+        ParameterExpression client = Expression.Parameter(typeof(TConnection), "client");
         ParameterExpression message = Expression.Parameter(typeof(NetMessage), "message");
         MethodCallExpression call = Expression.Call(
             Expression.Convert(client, method.DeclaringType ?? clientType), method, Expression.Convert(message, messageClass));
-        return Expression.Lambda<Action<NetClient, NetMessage>>(call, client, message).Compile();
+        return Expression.Lambda<Action<TConnection, NetMessage>>(call, client, message).Compile();
     }
 }

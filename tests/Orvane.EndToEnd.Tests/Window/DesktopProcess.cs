@@ -19,18 +19,20 @@ public static class DesktopProcess
     /// <summary>
     /// Runs the program on a virtual display of its own (Xvfb directly, or xvfb-run -a where Xvfb is
     /// not on the PATH). <paramref name="drive"/>, if given, runs beside it (it needs Xvfb): it gets
-    /// the display and can wait for lines the program prints.
+    /// the display and can wait for lines the program prints. <paramref name="environment"/> adds
+    /// variables to the program's environment.
     /// </summary>
-    public static async Task<Result> RunAsync(IEnumerable<string> arguments, TimeSpan timeout, string workingDirectory, Func<Running, Task>? drive = null, string screen = "1280x720x24")
+    public static async Task<Result> RunAsync(IEnumerable<string> arguments, TimeSpan timeout, string workingDirectory, Func<Running, Task>? drive = null, string screen = "1280x720x24",
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         if (Xvfb == null)
         {
             if (drive != null) throw new InvalidOperationException("driving the window from outside needs Xvfb on the PATH");
-            return await RunAsync(XvfbRun ?? throw new InvalidOperationException("xvfb-run is not installed"), ["-a", "-s", "-screen 0 " + screen, "dotnet", DesktopAssembly(), .. arguments], null, timeout, workingDirectory, null);
+            return await RunAsync(XvfbRun ?? throw new InvalidOperationException("xvfb-run is not installed"), ["-a", "-s", "-screen 0 " + screen, "dotnet", DesktopAssembly(), .. arguments], null, timeout, workingDirectory, null, environment);
         }
 
         using var display = await VirtualDisplay.StartAsync(Xvfb, TimeSpan.FromSeconds(30), screen);
-        return await RunAsync("dotnet", [DesktopAssembly(), .. arguments], display.Display, timeout, workingDirectory, drive);
+        return await RunAsync("dotnet", [DesktopAssembly(), .. arguments], display.Display, timeout, workingDirectory, drive, environment);
     }
 
     /// <summary>The program while it runs: its display, and the lines it has printed so far.</summary>
@@ -40,6 +42,9 @@ public static class DesktopProcess
         private readonly List<(Func<string, bool> Match, TaskCompletionSource<string> Done)> _waiters = [];
 
         public string Display { get; } = display;
+
+        /// <summary>The program's process id, to send it a signal.</summary>
+        public int ProcessId { get; internal set; }
 
         /// <summary>What the program printed so far.</summary>
         public string Output
@@ -78,7 +83,8 @@ public static class DesktopProcess
         }
     }
 
-    private static async Task<Result> RunAsync(string program, IEnumerable<string> arguments, string? display, TimeSpan timeout, string workingDirectory, Func<Running, Task>? drive)
+    private static async Task<Result> RunAsync(string program, IEnumerable<string> arguments, string? display, TimeSpan timeout, string workingDirectory, Func<Running, Task>? drive,
+        IReadOnlyDictionary<string, string>? environment)
     {
         var start = new ProcessStartInfo(program)
         {
@@ -96,6 +102,8 @@ public static class DesktopProcess
 
         // Software GL renders with a few threads; no sound device is expected.
         start.Environment["LP_NUM_THREADS"] = "4";
+        foreach ((string name, string value) in environment ?? new Dictionary<string, string>())
+            start.Environment[name] = value;
 
         using var process = new Process { StartInfo = start };
         var output = new StringBuilder();
@@ -109,6 +117,7 @@ public static class DesktopProcess
         };
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
         process.Start();
+        running.ProcessId = process.Id;
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         using var cts = new CancellationTokenSource(timeout);

@@ -28,6 +28,10 @@ public class ComputerPlayerTests
         Assert.Equal(Cards.List("9C"), Choose("5C 9C JD AH 2S", "8H"));
 
     [Fact]
+    public void Answers_a_single_without_splitting_a_pair_when_it_can() =>
+        Assert.Equal(Cards.List("JH"), Choose("5C 9C 9D JH 2S", "8H"));
+
+    [Fact]
     public void Keeps_twos_early_in_the_game() =>
         Assert.Null(Choose("5C 6D 9C JD 2S KH QS 8H", "AH"));
 

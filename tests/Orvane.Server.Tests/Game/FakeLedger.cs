@@ -14,6 +14,8 @@ internal sealed class FakeLedger : IGameLedger
 
     public bool FailSettlement { get; set; }
 
+    public bool FailReads { get; set; }
+
     public static ChannelInfo Channel => ChannelCatalog.Default.Channels[0];
 
     public string Issue(long accountId, string name, long money)
@@ -37,6 +39,8 @@ internal sealed class FakeLedger : IGameLedger
 
     public PlayerAccount? RedeemSession(string sessionId)
     {
+        if (FailReads)
+            throw new InvalidOperationException("the store is down");
         lock (_gate)
         {
             if (!_sessions.Remove(sessionId, out var account))
@@ -47,6 +51,8 @@ internal sealed class FakeLedger : IGameLedger
 
     public long? CurrentMoney(long accountId)
     {
+        if (FailReads)
+            throw new InvalidOperationException("the store is down");
         lock (_gate)
             return _money.TryGetValue(accountId, out var money) ? money : null;
     }

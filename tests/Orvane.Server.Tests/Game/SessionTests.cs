@@ -104,4 +104,16 @@ public class SessionTests
         var third = table.Seat(ready: false);
         Assert.Equal(0, third.Seat);
     }
+
+    [Fact]
+    public void A_store_that_cannot_redeem_the_session_id_refuses_the_login()
+    {
+        using var table = new TableFixture();
+        var id = table.Ledger.Issue(1, "one", 5000);
+        table.Ledger.FailReads = true;
+        var player = new TestPlayer(table.Lobby, 1);
+        player.Login(id);
+        Assert.Equal(1, player.Link.Last<ResClientLogin>().result);
+        Assert.True(player.Link.Closed);
+    }
 }

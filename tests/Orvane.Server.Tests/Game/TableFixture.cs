@@ -12,7 +12,7 @@ internal sealed class TableFixture : IDisposable
 {
     public const long StartMoney = 100_000;
 
-    public TableFixture(Func<GameServerOptions, GameServerOptions>? configure = null, int seed = 11)
+    public TableFixture(Func<GameServerOptions, GameServerOptions>? configure = null, int seed = 11, bool jitteryClock = false)
     {
         var random = new Random(seed);
         var options = new GameServerOptions
@@ -27,7 +27,7 @@ internal sealed class TableFixture : IDisposable
             Log = line => { lock (Log) Log.Add(line); },
         };
         Options = configure is null ? options : configure(options);
-        Lobby = new Lobby(Ledger, Options, Clock);
+        Lobby = new Lobby(Ledger, Options, jitteryClock ? new JitteryClock(Clock) : Clock);
     }
 
     public FakeTimeProvider Clock { get; } = new(new DateTimeOffset(2026, 1, 2, 3, 4, 5, TimeSpan.Zero));

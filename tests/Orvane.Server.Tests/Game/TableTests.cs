@@ -128,10 +128,12 @@ public class TableTests
         Assert.True(leader.IsMyTurn);
     }
 
-    [Fact]
-    public void One_person_plays_with_computer_players_who_join_after_the_wait()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void One_person_plays_with_computer_players_who_join_after_the_wait(bool jitteryClock)
     {
-        using var table = new TableFixture();
+        using var table = new TableFixture(jitteryClock: jitteryClock);
         var person = table.Seat();
         Assert.Equal(0, person.Seat);
         Assert.False(person.InGame);
@@ -221,12 +223,15 @@ public class TableTests
         Assert.Contains(people[0].Link.Of<ResRoomOut>(), o => o is { seat: 2, flag: 0 });
     }
 
-    [Fact]
-    public void A_game_the_store_cannot_settle_moves_no_money()
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_game_the_store_cannot_settle_moves_no_money_and_the_room_goes_on(bool failSettlement, bool failReads)
     {
         using var table = new TableFixture();
-        table.Ledger.FailSettlement = true;
         var people = Enumerable.Range(0, 4).Select(_ => table.Seat()).ToArray();
+        table.Ledger.FailSettlement = failSettlement;
+        table.Ledger.FailReads = failReads;
         PlayToEnd(table, people);
 
         Assert.Empty(table.Ledger.Games);
@@ -235,6 +240,8 @@ public class TableTests
         Assert.All(result.gamemoney, m => Assert.Equal("100000", m));
         Assert.All(people, p => Assert.Equal(TableFixture.StartMoney, table.Ledger.Money(p.AccountId)));
         Assert.Contains(table.Log, l => l.Contains("could not be settled", StringComparison.Ordinal));
+        table.Clock.Advance(table.Options.NextGameDelay);
+        Assert.All(people, p => Assert.True(p.InGame));
     }
 
     [Fact]

@@ -17,7 +17,7 @@ namespace Quillon.Net.Server;
 public abstract class ClientSocket
 {
     public const int ReceiveBufferSize = 4096;
-    public const int MaxFrameLength = 40960;
+    public const int MaxFrameLength = FrameEncoder.MaxFrameLength;
     /// <summary>A frame must hold its 4-byte length and the 2-byte message number.</summary>
     public const int MinFrameLength = 6;
     /// <summary>Frames waiting for a peer that does not read; past this the connection is closed.</summary>
@@ -133,17 +133,7 @@ public abstract class ClientSocket
     {
         try
         {
-            using var stream = new MemoryStream();
-            var writer = new BufferWriter(stream);
-            writer.WriteInt32(0);
-            msg.Serialize(writer);
-            int length = checked((int)stream.Length);
-            if (length > MaxFrameLength)
-                throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture,
-                    "frame of {0} bytes is longer than the {1} a peer accepts", length, MaxFrameLength));
-            writer.SeekFromBegin(0);
-            writer.WriteInt32(length);
-            return stream.ToArray();
+            return FrameEncoder.Encode(msg);
         }
         catch (SerializationException ex)
         {
@@ -295,7 +285,7 @@ public abstract class ClientSocket
             m_msPacketBuffer.Position = HeaderLength;
             NetMessage message = NetMessage.ReadMessage(msgclass, m_brPacketReader);
 
-            Action<ClientSocket, NetMessage>? handler = MessageHandlers.Find(GetType(), msgclass);
+            Action<ClientSocket, NetMessage>? handler = ReceiveHandlers<ClientSocket>.Find(GetType(), msgclass);
             if (handler is null)
             {
                 TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_ERROR, string.Format(CultureInfo.InvariantCulture,

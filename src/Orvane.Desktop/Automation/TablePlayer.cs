@@ -1,0 +1,140 @@
+using System.Diagnostics;
+using Orvane.Engine;
+using Orvane.Engine.Automation;
+using Orvane.Module.Poker13;
+
+namespace Orvane.Desktop.Automation;
+
+/// <summary>
+/// Plays the own seat of the "Game" screen through the window's input path, as a player would: on each
+/// own turn it clicks the chosen cards and the play button, or the pass button, until a node (the result
+/// panel) is shown. It reads only what the table shows: the own hand, the bundles in front of the other
+/// seats and whose turn it is. A play the server refuses leaves the turn where it was; the player then
+/// takes the cards back and passes, and a pass refused to a leading player is followed by the lowest card.
+/// </summary>
+public sealed class TablePlayer(Driver driver, Func<bool> windowClosed, TextWriter output)
+{
+    private static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(4);
+    private static readonly TimeSpan TurnHandOver = TimeSpan.FromSeconds(3);
+
+    private int _shots;
+
+    /// <summary>Plays until <paramref name="until"/> is shown; every own turn is saved as
+    /// <paramref name="shotPrefix"/>-NN.png (with the chosen cards lifted) when a prefix is given.</summary>
+    public void PlayUntil(string until, TimeSpan timeout, string? shotPrefix)
+    {
+        ArgumentNullException.ThrowIfNull(until);
+        var clock = Stopwatch.StartNew();
+        int turns = 0;
+        while (true)
+        {
+            TimeSpan left = timeout - clock.Elapsed;
+            driver.TryWaitUntil(() => Shown(until) || OwnTurnWithCards() || windowClosed(), left > TimeSpan.Zero ? left : TimeSpan.Zero);
+            if (windowClosed())
+                throw new InvalidOperationException("the window was closed");
+            if (Shown(until))
+            {
+                output.WriteLine($"play-until: {until} shown after {turns} own turns");
+                return;
+            }
+            if (clock.Elapsed >= timeout)
+                throw new TimeoutException($"'{until}' was not shown within {timeout.TotalSeconds:0} s ({turns} own turns played)");
+            turns++;
+            TakeTurn(shotPrefix);
+            // The table shows the own turn until the next turn arrives; a player who leads again at once
+            // (everyone else had passed) keeps it, which the short wait allows for.
+            driver.TryWaitUntil(() => Shown(until) || !OwnTurnWithCards() || windowClosed(), TurnHandOver);
+        }
+    }
+
+    private bool Shown(string path) => driver.Find(path) is { ActiveInHierarchy: true };
+
+    private static PokerController? Controller => PokerController.Instance is { IsDestroyed: false } c ? c : null;
+
+    private static PokerPlayer? Own => Controller?.playerSeats is { Length: > 0 } seats ? seats[0] : null;
+
+    private static bool OwnTurnWithCards() => Controller is { IsOwnTurn: true } && Own is { } own && own.HandCards().Count > 0;
+
+    private void TakeTurn(string? shotPrefix)
+    {
+        PokerController controller = Controller!;
+        PokerPlayer own = Own!;
+        IReadOnlyList<int> hand = own.HandCards();
+        IReadOnlyList<int> choice = CardChoice.Choose(hand, TableBundle(controller));
+        if (choice.Count > 0)
+        {
+            if (Play(controller, own, choice, shotPrefix))
+                return;
+            Click(controller, "Buttons/Undo");
+        }
+        else
+        {
+            Shot(shotPrefix);
+        }
+
+        if (Answered(own, () => Click(controller, "Buttons/Pass")))
+            return;
+        // A leading player may not pass: the lowest card is always a play.
+        if (!Play(controller, own, CardChoice.Lowest(own.HandCards()), shotPrefix: null))
+            throw new InvalidOperationException($"the table took neither a play of [{string.Join(' ', choice)}], a pass, nor the lowest card");
+    }
+
+    /// <summary>Selects the cards in the own hand, clicks play and waits for the table to move on.</summary>
+    private bool Play(PokerController controller, PokerPlayer own, IReadOnlyList<int> cards, string? shotPrefix)
+    {
+        foreach (int value in cards)
+        {
+            Node card = HandCard(own, value) ?? throw new InvalidOperationException($"card {value} is not in the own hand");
+            if (card.GetComponent<Card>() is { isSelected: false })
+                driver.Click(card);
+        }
+        Shot(shotPrefix);
+        return Answered(own, () => Click(controller, "Buttons/Play"));
+    }
+
+    /// <summary>Runs the action and waits until the turn moved on or the own hand changed.</summary>
+    private bool Answered(PokerPlayer own, Action act)
+    {
+        int before = own.HandCards().Count;
+        act();
+        return driver.TryWaitUntil(() => Controller is not { IsOwnTurn: true } || own.IsDestroyed || own.HandCards().Count != before, AnswerWait);
+    }
+
+    private void Click(PokerController controller, string path) =>
+        driver.Click(controller.Node.Find(path) ?? throw new InvalidOperationException($"the table has no '{path}'"));
+
+    private static Node? HandCard(PokerPlayer own, int value)
+    {
+        for (int i = 0; i < own.cardAnchors.Length; i++)
+        {
+            if (own.CardAt(i) is { } card && card.cardNumber == value)
+                return card.Node;
+        }
+        return null;
+    }
+
+    /// <summary>The bundle to beat: of those in front of the other seats, the one with the highest card.</summary>
+    private static IReadOnlyList<int> TableBundle(PokerController controller)
+    {
+        IReadOnlyList<int> best = [];
+        foreach (PokerPlayer seat in controller.playerSeats.Skip(1))
+        {
+            IReadOnlyList<int> shown = seat.cardBundle?.ShownCards() ?? [];
+            if (shown.Count > 0 && (best.Count == 0 || shown.Max(CardChoice.Strength) > best.Max(CardChoice.Strength)))
+                best = shown;
+        }
+        return best;
+    }
+
+    private void Shot(string? prefix)
+    {
+        if (prefix is null)
+            return;
+        string path = $"{prefix}-{++_shots:00}.png";
+        driver.RunFrames(1);
+        if (driver.TrySaveScreenshot(path, out string? error))
+            output.WriteLine($"screenshot {Path.GetFullPath(path)}");
+        else
+            output.WriteLine($"screenshot {path} failed: {error}");
+    }
+}
