@@ -287,8 +287,9 @@ public static class GameScreen
     private static void BuildControls(Node table, PokerController c)
     {
         Node buttons = table.Child("Buttons", 0f, 0f, 0f, 0f);
-        TableWidgets.Button(buttons, "Play", 1110f, 605f, 104f, 48f, "Play [Enter]", c.onClickRegisterButton, Key.Enter, TableStyle.ButtonPlay, 20f);
-        TableWidgets.Button(buttons, "Pass", 1222f, 605f, 104f, 48f, "Pass [P]", c.onClickPassButton, Key.P, fontSize: 20f);
+        c.play_button = TableWidgets.Button(buttons, "Play", 1110f, 605f, 104f, 48f, "Play [Enter]", c.onClickRegisterButton, Key.Enter,
+            TableStyle.ButtonPlay, 20f);
+        c.pass_button = TableWidgets.Button(buttons, "Pass", 1222f, 605f, 104f, 48f, "Pass [P]", c.onClickPassButton, Key.P, fontSize: 20f);
         TableWidgets.Button(buttons, "Undo", 1110f, 662f, 104f, 48f, "Undo [U]", c.onClickResetButton, Key.U, TableStyle.ButtonQuiet, 20f);
         TableWidgets.Button(buttons, "Sort", 1222f, 662f, 104f, 48f, "Sort [S]", c.onClickSortButton, Key.S, TableStyle.ButtonQuiet, 20f);
 

@@ -347,6 +347,24 @@ public class TableScreenTests
     }
 
     [Fact]
+    public void Play_and_pass_are_dimmed_until_the_own_turn_and_after_the_game()
+    {
+        using var t = TableFixture.Start(mySeat: 1);
+        Button play = t.Table.play_button!, pass = t.Table.pass_button!;
+        Assert.False(play.Interactable || pass.Interactable);
+        t.StartGame(AllSeats, Deck());
+
+        t.Send(GameEvent.ROOM_EVENTS_REGISTER_TURN, new ResRegisterTurn { seat = 2, timeout = 20 });
+        Assert.False(play.Interactable || pass.Interactable);
+        t.Send(GameEvent.ROOM_EVENTS_REGISTER_TURN, new ResRegisterTurn { seat = 1, timeout = 20 });
+        Assert.True(play.Interactable && pass.Interactable);
+        Assert.True(t.Table.Node.Find("Buttons/Undo")!.GetComponent<Button>()!.Interactable);
+
+        t.Send(GameEvent.ROOM_STATE_RESET_GAME, new ResRoomReset());
+        Assert.False(play.Interactable || pass.Interactable);
+    }
+
+    [Fact]
     public void Emotion_sounds_are_heard_and_sent_with_the_avatar_folded_into_one_to_nine()
     {
         using var t = TableFixture.Start(mySeat: 0, avatar: 9);
