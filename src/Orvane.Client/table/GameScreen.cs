@@ -80,7 +80,8 @@ public static class GameScreen
         WaitRoomDialog waitRoom = BuildWaitRoom(root, resources);
         controller.pnlResult = BuildResultPanel(root, resources, controller);
         controller.resultView = controller.pnlResult.Node;
-        controller.popup_box = MessageBox.Build(root, 640f, 200f).Node;
+        // Above the felt and the waiting room, so that a message never hides the cards on the table or the room line.
+        controller.popup_box = MessageBox.Build(root, 640f, 102f).Node;
         _ = waitRoom;
     }
 
@@ -248,18 +249,29 @@ public static class GameScreen
         return node.AddComponent<KA2View>(k => k.cards = marks);
     }
 
+    /// <summary>Card scale in the "Last plays" rows: big enough to read the corner index. The rows overlap, so each
+    /// row shows the top of its cards (rank and suit); the oldest row, drawn last, shows whole cards.</summary>
+    internal const float OldCardScale = 0.45f;
+    internal const float OldCardStepX = 24f;
+    internal const float OldCardStepY = 26f;
+
     private static OldCardView BuildOldCardView(Node table, Template cardTemplate)
     {
-        Node node = table.Child("OldCardView", 1195f, 180f, 150f, 250f);
+        const float width = 166f, height = 256f;
+        Node node = table.Child("OldCardView", 1192f, 172f, width, height);
         node.AddComponent<Box>(b => b.Color = TableStyle.Panel);
-        TableWidgets.Text(node, "Caption", 0f, -112f, 140f, 22f, 16f, TextAlign.Center, TableStyle.Dim, "Last plays");
+        TableWidgets.Text(node, "Caption", 0f, -height / 2f + 12f, width - 10f, 20f, 16f, TextAlign.Center, TableStyle.Dim, "Last plays");
+        float cardW = StandardSprites.CardWidth * OldCardScale, cardH = StandardSprites.CardHeight * OldCardScale;
+        float rowWidth = (OldCardView.SlotsPerRow - 1) * OldCardStepX + cardW;
+        float firstX = -rowWidth / 2f + cardW / 2f, firstY = -height / 2f + 24f + cardH / 2f;
         var slots = new Node[OldCardView.Rows * OldCardView.SlotsPerRow];
         for (int r = 0; r < OldCardView.Rows; r++)
         {
             for (int p = 0; p < OldCardView.SlotsPerRow; p++)
             {
-                Node slot = node.Child("Slot" + (r * 5 + p).ToString(CultureInfo.InvariantCulture), -44f + p * 22f, -86f + r * 27f, 0f, 0f);
-                slot.LocalScale = new Vector3(0.26f, 0.26f, 1f);
+                Node slot = node.Child("Slot" + (r * 5 + p).ToString(CultureInfo.InvariantCulture),
+                    firstX + p * OldCardStepX, firstY + r * OldCardStepY, 0f, 0f);
+                slot.LocalScale = new Vector3(OldCardScale, OldCardScale, 1f);
                 slots[r * 5 + p] = slot;
             }
         }
@@ -275,8 +287,9 @@ public static class GameScreen
     private static void BuildControls(Node table, PokerController c)
     {
         Node buttons = table.Child("Buttons", 0f, 0f, 0f, 0f);
-        TableWidgets.Button(buttons, "Play", 1110f, 605f, 104f, 48f, "Play [Enter]", c.onClickRegisterButton, Key.Enter, TableStyle.ButtonPlay, 20f);
-        TableWidgets.Button(buttons, "Pass", 1222f, 605f, 104f, 48f, "Pass [P]", c.onClickPassButton, Key.P, fontSize: 20f);
+        c.play_button = TableWidgets.Button(buttons, "Play", 1110f, 605f, 104f, 48f, "Play [Enter]", c.onClickRegisterButton, Key.Enter,
+            TableStyle.ButtonPlay, 20f);
+        c.pass_button = TableWidgets.Button(buttons, "Pass", 1222f, 605f, 104f, 48f, "Pass [P]", c.onClickPassButton, Key.P, fontSize: 20f);
         TableWidgets.Button(buttons, "Undo", 1110f, 662f, 104f, 48f, "Undo [U]", c.onClickResetButton, Key.U, TableStyle.ButtonQuiet, 20f);
         TableWidgets.Button(buttons, "Sort", 1222f, 662f, 104f, 48f, "Sort [S]", c.onClickSortButton, Key.S, TableStyle.ButtonQuiet, 20f);
 
@@ -291,19 +304,37 @@ public static class GameScreen
         c.out_reserved.SetActive(false);
     }
 
+    /// <summary>Six emotion buttons in two rows of three above the own seat, wide enough for their captions.</summary>
     private static void BuildEmotions(Node table, PokerController c)
     {
-        Node row = table.Child("Emotions", 140f, 556f, 240f, 32f);
+        Node row = table.Child("Emotions", 140f, 543f, 240f, 60f);
         string[] captions = ["Yay", "Oh", "Ding", "Haha", "Hurry", "Wow"];
         for (int i = 0; i < captions.Length; i++)
         {
             int number = i + 1;
-            TableWidgets.Button(row, "Emotion" + number.ToString(CultureInfo.InvariantCulture), -100f + i * 40f, 0f, 38f, 28f,
-                captions[i], () => c.playEmotionSound(number), face: TableStyle.ButtonQuiet, fontSize: 12f);
+            float x = -80f + (i % 3) * 80f, y = -15f + (i / 3) * 30f;
+            TableWidgets.Button(row, "Emotion" + number.ToString(CultureInfo.InvariantCulture), x, y, 78f, 28f,
+                captions[i], () => c.playEmotionSound(number), face: TableStyle.ButtonQuiet, fontSize: 16f);
         }
     }
 
     // ---- panels ----
+
+    /// <summary>The result panel's line with the player's game money after the game, below the panel.</summary>
+    internal const string ResultMoneyPath = "Back/" + ResultMoneyName;
+    private const string ResultMoneyName = "NewMoney";
+
+    private static void BuildFan(Node back, string name, IEnumerable<Sprite?> faces)
+    {
+        Node fan = back.Child(name, 0f, -100f, 150f, 70f);
+        int i = 0;
+        foreach (Sprite? face in faces)
+        {
+            Image card = TableWidgets.Picture(fan, "Card" + i.ToString(CultureInfo.InvariantCulture), -45f + i * 30f, 0f, 48f, 67f, face);
+            card.Node.LocalEulerAngles = new Vector3(0f, 0f, -12f + i * 8f);
+            i++;
+        }
+    }
 
     private static Tween PopTween(Node node) => node.AddComponent<Tween>(t =>
     {
@@ -366,13 +397,14 @@ public static class GameScreen
             b.BorderColor = TableStyle.Gold;
             b.BorderThickness = 4f;
         });
-        Sprite? ring = resources.LoadSprite(StandardSprites.Ring);
-        TableWidgets.Picture(back, "img_win", 0f, -100f, 84f, 84f, ring, TableStyle.Gold);
-        TableWidgets.Picture(back, "img_lose", 0f, -100f, 84f, 84f, ring, TableStyle.Dim);
-        TableWidgets.Text(back, "Result", 0f, -20f, 520f, 56f, 44f, TextAlign.Center, TableStyle.Gold);
-        TableWidgets.Text(back, "result_win", 0f, 44f, 520f, 40f, 30f, TextAlign.Center, TableStyle.Text);
-        TableWidgets.Text(back, "result_lost", 0f, 44f, 520f, 40f, 30f, TextAlign.Center, TableStyle.Text);
-        TableWidgets.Button(back, "Ok", 0f, 116f, 160f, 46f, "OK [Space]", controller.onClickResultOk, Key.Space);
+        // The emblems: a fan of the four aces for a win, a fan of card backs for a loss.
+        BuildFan(back, "img_win", Enumerable.Range(0, 4).Select(suit => resources.LoadSprite(StandardSprites.CardFace(suit * 13 + 1))));
+        BuildFan(back, "img_lose", Enumerable.Repeat(resources.LoadSprite(StandardSprites.CardBack), 4));
+        TableWidgets.Text(back, "Result", 0f, -24f, 520f, 56f, 44f, TextAlign.Center, TableStyle.Gold);
+        TableWidgets.Text(back, "result_win", 0f, 38f, 520f, 40f, 30f, TextAlign.Center, TableStyle.Text);
+        TableWidgets.Text(back, "result_lost", 0f, 38f, 520f, 40f, 30f, TextAlign.Center, TableStyle.Text);
+        TableWidgets.Text(back, ResultMoneyName, 0f, 82f, 520f, 28f, 22f, TextAlign.Center, TableStyle.Dim);
+        TableWidgets.Button(back, "Ok", 0f, 128f, 160f, 46f, "OK [Space]", controller.onClickResultOk, Key.Space);
         Tween tween = PopTween(panel);
         Dialog dialog = panel.AddComponent<Dialog>(d => d.tweenAnim = tween);
         panel.LocalScale = Vector3.Zero;

@@ -40,6 +40,11 @@ public class PokerController : Dialog
     public Node? move_reserved;
     public Node? out_button;
     public Node? move_button;
+
+    /// <summary>The play and pass controls: dimmed while the turn is someone else's, so that the player sees why a
+    /// press does nothing.</summary>
+    public Button? play_button;
+    public Button? pass_button;
     public Label? roomInfo;
     public Dialog? pnlResult;
     private Dictionary<string, GameEventFunc> m_hashGameEvents = new(StringComparer.Ordinal);
@@ -205,6 +210,7 @@ public class PokerController : Dialog
             if (timeout > 0 && highlight.Node.GetComponent<TimerHighLight>() is { } drain)
                 drain.SetTimer(timeout);
         }
+        ShowTurnControls();
         int index = ViewIndexOf(register_turn);
         if (timeout > 0 && index >= 0 && index < playerSeats.Length)
             startTimer(index, timeout);
@@ -472,6 +478,7 @@ public class PokerController : Dialog
             view.CardTemplate ??= cardTemplate;
         }
         hideTimer();
+        ShowTurnControls();
         if (ccRoom is null || !PokerClient.Instance.IsConnected)
         {
             MessageBox.Instance?.ShowMessage("msg.disconnected_to_server");
@@ -548,7 +555,17 @@ public class PokerController : Dialog
     {
         StopDealing();
         register_turn = -1;
+        ShowTurnControls();
         hideTimer();
+    }
+
+    private void ShowTurnControls()
+    {
+        bool own = IsOwnTurn;
+        if (play_button is not null)
+            play_button.Interactable = own;
+        if (pass_button is not null)
+            pass_button.Interactable = own;
     }
 
     private void ShowReservations(PokerSeat mine)
@@ -610,6 +627,10 @@ public class PokerController : Dialog
                 SetLabel(root, "Back/Result", "GAME FINISHED");
                 SetLabel(root, "Back/result_lost", "YOU HAVE LOST: " + money);
             }
+            // The money the game left the player with, as the room model has just set it.
+            SetLabel(root, GameScreen.ResultMoneyPath, isWinner is 0 or 1
+                ? "Game money: " + Global.Instance.GameMoney.ToString("N0", CultureInfo.InvariantCulture)
+                : string.Empty);
         }
         AudioManager.Instance?.PlayClip("gameover");
     }

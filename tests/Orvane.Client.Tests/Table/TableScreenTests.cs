@@ -30,6 +30,22 @@ public class TableScreenTests
         Assert.Equal("Me - Waiting", TableFixture.TextOf(WaitRoomDialog.Instance.waitSeats[1]!.txtName));
     }
 
+    [Fact]
+    public void The_welcome_leaves_the_room_line_the_table_and_the_played_bundles_uncovered()
+    {
+        using var t = TableFixture.Start();
+        t.Host.Step(3);
+        Engine.Rect box = MessageBox.Instance!.Node.WorldRect;
+        Engine.Node root = t.Table.Node.Parent!;
+        string[] uncovered = ["WaitRoom", "Table/Felt", "Table/Seat0/Bundle/Slot0", "Table/Seat1/Bundle/Slot0", "Table/Seat2/Bundle/Slot0", "Table/Seat3/Bundle/Slot0"];
+        Assert.All(uncovered, path =>
+        {
+            Engine.Rect r = root.Find(path)!.WorldRect;
+            Assert.False(box.X < r.X + r.Width && r.X < box.X + box.Width && box.Y < r.Y + r.Height && r.Y < box.Y + box.Height,
+                $"the message box {box} covers {path} {r}");
+        });
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
@@ -243,10 +259,11 @@ public class TableScreenTests
         {
             players = (byte)seats.Length, seats = seats, iswinner = winners,
             winmoney = seats.Select(s => s == mySeat ? money : 77L).ToArray(),
-            gamemoney = seats.Select(_ => "40000").ToArray(), score = seats.Select(_ => 1).ToArray(),
+            gamemoney = seats.Select(s => s == mySeat ? "40000" : "123").ToArray(), score = seats.Select(_ => 1).ToArray(),
         });
 
         Engine.Node panel = t.Table.pnlResult!.Node;
+        Assert.Equal("Game money: 40,000", panel.Find(GameScreen.ResultMoneyPath)!.GetComponent<Label>()!.Text);
         Assert.True(panel.ActiveSelf);
         Assert.Equal(title, panel.Find("Back/Result")!.GetComponent<Label>()!.Text);
         Assert.Equal(line, panel.Find(linePath)!.GetComponent<Label>()!.Text);
@@ -256,6 +273,39 @@ public class TableScreenTests
         Assert.Contains("gameover", t.Host.Audio.Played);
         Assert.All(t.Table.playerSeats, v => Assert.Equal(0, v.count));
         Assert.Equal(40000, Global.Instance.GameMoney);
+    }
+
+    [Fact]
+    public void The_result_emblems_are_cards_a_fan_of_aces_for_a_win_and_of_backs_for_a_loss()
+    {
+        using var t = TableFixture.Start();
+        Engine.Node back = t.Table.pnlResult!.Node.Find("Back")!;
+        string[] Sprites(string emblem) => back.Find(emblem)!.GetComponentsInChildren<Image>(includeInactive: true)
+            .Select(i => i.Sprite?.Name ?? "none").ToArray();
+        Assert.Equal(["Cards/1", "Cards/14", "Cards/27", "Cards/40"], Sprites("img_win"));
+        Assert.Equal(Enumerable.Repeat(StandardSprites.CardBack, 4), Sprites("img_lose"));
+    }
+
+    [Fact]
+    public void Last_plays_cards_are_large_enough_to_read_and_stay_inside_their_panel()
+    {
+        using var t = TableFixture.Start();
+        t.StartGame(AllSeats, Deck());
+        OldCardView history = t.Table.OldCardView!;
+        for (int play = 0; play < OldCardView.Rows; play++)
+            history.registerRec([(byte)(play + 1), (byte)(play + 14), (byte)(play + 27), (byte)(play + 40), 52]);
+        Engine.Rect panel = history.Node.WorldRect;
+        Engine.Node[] cards = history.cardAnchors.Select(a => a.GetChild(0)).ToArray();
+        Assert.All(cards, card =>
+        {
+            Engine.Rect r = card.WorldRect;
+            Assert.True(r.Height >= 48f, $"a card is only {r.Height} px tall");
+            Assert.True(r.X >= panel.X && r.Y >= panel.Y && r.X + r.Width <= panel.X + panel.Width
+                && r.Y + r.Height <= panel.Y + panel.Height + 0.5f, $"{card.Path} leaves the panel");
+        });
+        // Each row leaves the top of its cards, where the rank and suit are printed, uncovered.
+        float rowStep = cards[OldCardView.SlotsPerRow].WorldRect.Y - cards[0].WorldRect.Y;
+        Assert.True(rowStep >= 0.22f * cards[0].WorldRect.Height, $"rows are {rowStep} px apart");
     }
 
     [Fact]
@@ -294,6 +344,24 @@ public class TableScreenTests
         t.Host.Advance(10.5);
         Assert.False(countdown.timerEnabled);
         Assert.False(t.Table.timer.ActiveSelf);
+    }
+
+    [Fact]
+    public void Play_and_pass_are_dimmed_until_the_own_turn_and_after_the_game()
+    {
+        using var t = TableFixture.Start(mySeat: 1);
+        Button play = t.Table.play_button!, pass = t.Table.pass_button!;
+        Assert.False(play.Interactable || pass.Interactable);
+        t.StartGame(AllSeats, Deck());
+
+        t.Send(GameEvent.ROOM_EVENTS_REGISTER_TURN, new ResRegisterTurn { seat = 2, timeout = 20 });
+        Assert.False(play.Interactable || pass.Interactable);
+        t.Send(GameEvent.ROOM_EVENTS_REGISTER_TURN, new ResRegisterTurn { seat = 1, timeout = 20 });
+        Assert.True(play.Interactable && pass.Interactable);
+        Assert.True(t.Table.Node.Find("Buttons/Undo")!.GetComponent<Button>()!.Interactable);
+
+        t.Send(GameEvent.ROOM_STATE_RESET_GAME, new ResRoomReset());
+        Assert.False(play.Interactable || pass.Interactable);
     }
 
     [Fact]
