@@ -11,7 +11,7 @@ public static class DataFolder
     public static string DatabasePath(DesktopSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        return Path.GetFullPath(settings.DatabasePath ?? OrvaneServerSettings.DefaultDatabasePath());
+        return settings.DatabasePath ?? OrvaneServerSettings.DefaultDatabasePath();
     }
 
     /// <summary>The folder "log" beside the database, with a trailing separator as the trace logger wants it.</summary>

@@ -29,22 +29,25 @@ public sealed class EmbeddedServer : IDisposable
     {
         ArgumentNullException.ThrowIfNull(address);
         ArgumentNullException.ThrowIfNull(databasePath);
-        // The server-side sockets write their trace log beside the database, not into the working directory.
-        TraceLogger.Instance().LogFilePath = DataFolder.LogFolder(databasePath);
-        var host = new OrvaneServerHost(new OrvaneServerSettings
-        {
-            BindAddress = address,
-            GatewayPort = gatewayPort,
-            GamePort = 0,
-            DatabasePath = databasePath,
-        });
+        OrvaneServerHost? host = null;
         try
         {
+            databasePath = Path.GetFullPath(databasePath);
+            // The server-side sockets write their trace log beside the database, not into the working directory.
+            TraceLogger.Instance().LogFilePath = DataFolder.LogFolder(databasePath);
+            host = new OrvaneServerHost(new OrvaneServerSettings
+            {
+                BindAddress = address,
+                GatewayPort = gatewayPort,
+                GamePort = 0,
+                DatabasePath = databasePath,
+            });
             host.StartAsync().GetAwaiter().GetResult();
         }
-        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or SqliteException or System.Net.Sockets.SocketException)
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or SqliteException
+            or System.Net.Sockets.SocketException or ArgumentException or NotSupportedException)
         {
-            host.Dispose();
+            host?.Dispose();
             DebugLog.Warning($"embedded server: could not start on {address}:{gatewayPort} with the database {databasePath}: {e.Message}");
             return null;
         }

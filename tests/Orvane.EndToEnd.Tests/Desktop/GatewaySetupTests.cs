@@ -53,6 +53,17 @@ public sealed class GatewaySetupTests : IDisposable
     }
 
     [Theory]
+    [InlineData("bad\0name.db")]
+    [InlineData("/proc/orvane-cannot-be-here/orvane.db")]
+    public void A_database_that_cannot_be_opened_is_reported_and_the_program_goes_on_without_the_server(string database)
+    {
+        using EmbeddedServer? server = GatewaySetup.Apply(new DesktopSettings { GatewayPort = 0, DatabasePath = database });
+
+        Assert.Null(server);
+        Assert.Equal(("127.0.0.1", Global.DefaultGatewayPort), (Global.Instance.GatewayIPAddress, Global.Instance.GatewayPort));
+    }
+
+    [Theory]
     [InlineData("10.1.2.3", true)]
     [InlineData("127.0.0.1", false)]
     public void No_server_starts_for_a_gateway_on_another_machine_or_when_switched_off(string address, bool embedded)
