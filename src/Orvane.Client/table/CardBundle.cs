@@ -54,6 +54,19 @@ public class CardBundle : Component
         }
     }
 
+    /// <summary>Full colour for the bundle the next play must beat, greyed for older ones.</summary>
+    public void markLatest(bool latest)
+    {
+        Color tint = latest ? Color.White : OlderTint;
+        foreach (Node slot in cardAnchors)
+        {
+            if (slot.ChildCount > 0 && slot.GetChild(0).GetComponent<Image>() is { } face)
+                face.Color = tint;
+        }
+    }
+
+    internal static readonly Color OlderTint = new(0.62f, 0.62f, 0.62f);
+
     /// <summary>The card values shown, in play order.</summary>
     public IReadOnlyList<int> ShownCards()
     {

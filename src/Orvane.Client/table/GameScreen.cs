@@ -59,6 +59,8 @@ public static class GameScreen
             Bundle: new(380f, 345f), Status: new(130f, 494f), PanelWidth: 220f));
 
         Node timerNode = BuildTimer(table, resources);
+        // Under the countdown, above the own bundle.
+        Label lastPlay = TableWidgets.Text(table, "LastPlay", 640f, 396f, 440f, 26f, 20f, TextAlign.Center, TableStyle.Gold);
         Label roomInfo = TableWidgets.Text(table, "RoomInfo", 180f, 22f, 340f, 30f, 22f, TextAlign.Left, TableStyle.Gold);
         KA2View ka2 = BuildKa2View(table, sprites);
         OldCardView history = BuildOldCardView(table, cardTemplate);
@@ -73,6 +75,7 @@ public static class GameScreen
             c.KA2View = ka2;
             c.OldCardView = history;
             c.roomInfo = roomInfo;
+            c.lastPlay = lastPlay;
         });
         BuildControls(table, controller);
         BuildHandKeys(table, seats[0], sprites);

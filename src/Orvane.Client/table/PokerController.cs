@@ -46,6 +46,12 @@ public class PokerController : Dialog
     public Button? play_button;
     public Button? pass_button;
     public Label? roomInfo;
+
+    /// <summary>Names the play to beat ("seat name: server's description of the bundle") in the middle of the
+    /// table; empty when the table is free.</summary>
+    public Label? lastPlay;
+
+    private PokerPlayer? latestView;
     public Dialog? pnlResult;
     private Dictionary<string, GameEventFunc> m_hashGameEvents = new(StringComparer.Ordinal);
     private Routine? _dealing;
@@ -118,6 +124,7 @@ public class PokerController : Dialog
             SetStatus(view, string.Empty);
         KA2View?.clearData();
         OldCardView?.init();
+        ShowLatest(null, string.Empty);
         ShowRoomInfo();
         TableLog.Info("게임이 시작되었습니다. 카드를 딜링합니다.");
     }
@@ -181,6 +188,7 @@ public class PokerController : Dialog
         {
             view.cardBundle?.regiserBundle(cards, text);
             SetStatus(view, string.Empty);
+            ShowLatest(view, text);
         }
         KA2View?.checkCards(cards);
         OldCardView?.registerRec(cards);
@@ -202,6 +210,9 @@ public class PokerController : Dialog
         TableLog.Info("on Room register turn");
         TableNodes.Show(ViewOf(register_turn)?.highlight?.Node, false);
         register_turn = ReadInt(evt, "seat");
+        // The turn came back to the seat whose play is the latest: everyone else passed and the table is free.
+        if (latestView is not null && ViewOf(register_turn) == latestView)
+            ShowLatest(null, string.Empty);
         int timeout = evt.DataArr.TryGetValue("timeout", out EventValue t) ? ReadNumber(t) : 0;
         PokerPlayer? view = ViewOf(register_turn);
         if (view?.highlight is { } highlight)
@@ -555,8 +566,21 @@ public class PokerController : Dialog
     {
         StopDealing();
         register_turn = -1;
+        ShowLatest(null, string.Empty);
         ShowTurnControls();
         hideTimer();
+    }
+
+    private void ShowLatest(PokerPlayer? view, string text)
+    {
+        latestView = view;
+        foreach (PokerPlayer seat in playerSeats)
+            seat.cardBundle?.markLatest(seat == view);
+        if (lastPlay is not null)
+        {
+            string name = view?.lblName?.Text ?? string.Empty;
+            lastPlay.Text = view is null || text.Length == 0 ? string.Empty : name.Length > 0 ? name + ": " + text : text;
+        }
     }
 
     private void ShowTurnControls()

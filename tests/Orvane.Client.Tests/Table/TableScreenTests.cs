@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvane.Engine;
 using Orvane.Engine.Resources;
 using Orvane.Engine.Widgets;
 using Orvane.Event;
@@ -241,6 +242,33 @@ public class TableScreenTests
         Assert.Equal(KA2View.DimAlpha, t.Table.KA2View.AlphaOf(1));
         Assert.Equal([9], t.Table.OldCardView!.Records[^1].cards);
         Assert.Equal(3, t.Table.OldCardView.Records.Count);
+    }
+
+    [Fact]
+    public void The_play_to_beat_is_named_and_in_full_colour_and_older_bundles_are_greyed_until_the_table_is_free()
+    {
+        using var t = TableFixture.Start(mySeat: 0);
+        t.StartGame(AllSeats, Deck());
+        Color[] Tints(int seat) => t.ViewOfSeat(seat).cardBundle!.cardAnchors.Where(a => a.ActiveSelf)
+            .Select(a => a.GetChild(0).GetComponent<Image>()!.Color).ToArray();
+
+        t.Send(GameEvent.ROOM_EVENTS_REGISTER_CARDS,
+            new ResRegisterCards { result = 1, seatno = 1, cards = [3, 16], bundleString = "pair of 3s", soundString = "" });
+        Assert.Equal("P1: pair of 3s", t.Table.lastPlay!.Text);
+        Assert.All(Tints(1), c => Assert.Equal(Color.White, c));
+
+        t.Send(GameEvent.ROOM_EVENTS_REGISTER_CARDS,
+            new ResRegisterCards { result = 1, seatno = 2, cards = [5, 18], bundleString = "pair of 5s", soundString = "" });
+        Assert.Equal("P2: pair of 5s", t.Table.lastPlay.Text);
+        Assert.All(Tints(2), c => Assert.Equal(Color.White, c));
+        Assert.All(Tints(1), c => Assert.NotEqual(Color.White, c));
+
+        // Everyone else passed: the turn is back with seat 2, which leads anything.
+        t.Send(GameEvent.ROOM_EVENTS_REGISTER_TURN, new ResRegisterTurn { seat = 3, timeout = 20 });
+        Assert.Equal("P2: pair of 5s", t.Table.lastPlay.Text);
+        t.Send(GameEvent.ROOM_EVENTS_REGISTER_TURN, new ResRegisterTurn { seat = 2, timeout = 20 });
+        Assert.Equal("", t.Table.lastPlay.Text);
+        Assert.All(Tints(2), c => Assert.NotEqual(Color.White, c));
     }
 
     [Theory]
