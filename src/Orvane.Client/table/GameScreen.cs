@@ -78,6 +78,7 @@ public static class GameScreen
             c.lastPlay = lastPlay;
         });
         BuildControls(table, controller);
+        BuildHandKeys(table, seats[0], sprites);
         BuildEmotions(table, controller);
 
         WaitRoomDialog waitRoom = BuildWaitRoom(root, resources);
@@ -287,6 +288,27 @@ public static class GameScreen
     }
 
     // ---- controls ----
+
+    /// <summary>Left/Right walk a marker along the own hand, Up raises the marked card and Down lowers it.</summary>
+    private static void BuildHandKeys(Node table, PokerPlayer own, CardSprites sprites)
+    {
+        Node keys = table.Child("Keys", 0f, 0f, 0f, 0f);
+        Image marker = TableWidgets.Picture(keys, "Cursor", 0f, 0f, 56f, 8f, sprites.White, TableStyle.Gold);
+        marker.Node.SetActive(false);
+        var cursor = keys.AddComponent<HandCursor>(c =>
+        {
+            c.hand = own;
+            c.marker = marker.Node;
+        });
+        KeyButton(keys, "Left", Key.Left, () => cursor.Move(-1));
+        KeyButton(keys, "Right", Key.Right, () => cursor.Move(1));
+        KeyButton(keys, "Up", Key.Up, () => cursor.Select(true));
+        KeyButton(keys, "Down", Key.Down, () => cursor.Select(false));
+    }
+
+    /// <summary>A button with no face: only its key presses it.</summary>
+    private static void KeyButton(Node parent, string name, Key key, Action press) =>
+        parent.Child(name, 0f, 0f, 0f, 0f).AddComponent<Button>(b => b.ShortcutKey = key).AddListener(press);
 
     private static void BuildControls(Node table, PokerController c)
     {
