@@ -153,6 +153,7 @@ public static class GameScreen
             p.cardBundle = bundle;
             p.timerAnchor = panel;
             p.CardTemplate = cardTemplate;
+            p.centreHand = view == 0;
         });
     }
 

@@ -269,6 +269,29 @@ public class PokerPlayer : Component
     /// <summary>The card in slot <paramref name="index"/>, or none.</summary>
     public Card? CardAt(int index) => getCardNode(index)?.GetComponent<Card>();
 
+    /// <summary>Keeps the hand centred on its place as it shrinks (the own seat's wide hand); the cards still fill
+    /// the slots from the first one.</summary>
+    public bool centreHand;
+
+    private float? handHome;
+
+    protected override void Update()
+    {
+        if (!centreHand || cardAnchors.Length < 2 || cardAnchors[0].Parent is not { } hand)
+            return;
+        handHome ??= hand.LocalPosition.X;
+        int filled = 0;
+        for (int i = 0; i < cardAnchors.Length; i++)
+        {
+            if (cardAnchors[i].ChildCount > 0)
+                filled = i + 1;
+        }
+        float step = cardAnchors[1].LocalPosition.X - cardAnchors[0].LocalPosition.X;
+        float x = handHome.Value + (cardAnchors.Length - Math.Max(filled, 1)) / 2f * step;
+        if (hand.LocalPosition.X != x)
+            hand.LocalPosition = hand.LocalPosition with { X = x };
+    }
+
     protected override void Awake()
     {
         foreach (Node slot in cardAnchors)

@@ -144,6 +144,12 @@ public class TableScreenTests
         t.Host.Advance(6.0);
         Assert.Equal(mine.Select(v => (int)v), t.View(0).HandCards());
         Assert.Equal([5, 11, 3, 2], new[] { 1, 2, 3, 0 }.Select(s => t.ViewOfSeat(s).count));
+
+        // The own hand stays centred on its place as it shrinks; the other seats' hands stay put.
+        t.Host.Step(2);
+        Engine.Rect first = t.View(0).getCardNode(0)!.WorldRect, last = t.View(0).getCardNode(4)!.WorldRect;
+        Assert.Equal(650f, (first.X + last.X + last.Width) / 2f, 1);
+        Assert.Equal(1150f, t.View(1).Node.Find("Hand")!.LocalPosition.X);
     }
 
     [Fact]
