@@ -1,6 +1,7 @@
 using Orvane.Desktop.Demo;
 using Orvane.Engine;
 using Orvane.Lobby;
+using Quillon.Log;
 
 namespace Orvane.Desktop;
 
@@ -17,6 +18,11 @@ public static class ScreenSetup
         if (options.Demo)
             return DemoScreen.Name;
         ClientScreens.Register(engine);
-        return options.Screen is { Length: > 0 } screen ? screen : LoginScreen.Name;
+        if (options.Screen is not { Length: > 0 } screen)
+            return LoginScreen.Name;
+        if (engine.Screens.IsRegistered(screen))
+            return screen;
+        DebugLog.Warning($"--screen: there is no screen \"{screen}\" (known: {string.Join(", ", engine.Screens.Names.Order(StringComparer.Ordinal))}); opening {LoginScreen.Name}");
+        return LoginScreen.Name;
     }
 }

@@ -56,25 +56,20 @@ public sealed class EmbeddedServer : IDisposable
         return new EmbeddedServer(host);
     }
 
-    /// <summary>Closes both listeners and every connection, then the database; never throws.</summary>
+    /// <summary>Closes both listeners and every connection, then the database; never throws, and gives up
+    /// waiting after a few seconds so that the program always ends.</summary>
     public void Dispose()
     {
         try
         {
-            if (!_host.StopAsync().Wait(StopTimeout))
-                DebugLog.Warning($"embedded server: did not stop within {StopTimeout.TotalSeconds:0} s");
-            else
+            if (Task.Run(() => _host.DisposeAsync().AsTask()).Wait(StopTimeout))
                 DebugLog.Info("embedded server: stopped");
+            else
+                DebugLog.Warning($"embedded server: did not stop within {StopTimeout.TotalSeconds:0} s; ending anyway");
         }
-#pragma warning disable CA1031 // Stopping is the last thing the program does; a failure is reported, not thrown.
-        catch (Exception e)
-#pragma warning restore CA1031
+        catch (AggregateException e)
         {
-            DebugLog.Warning($"embedded server: stopping failed: {e.Message}");
-        }
-        finally
-        {
-            _host.Dispose();
+            DebugLog.Warning($"embedded server: stopping failed: {e.InnerException?.Message ?? e.Message}");
         }
     }
 }
