@@ -399,7 +399,30 @@ public class PokerController : Dialog
             return;
         byte[] selected = own.getSelectedCards();
         if (selected.Length > 0)
+        {
             PokerClient.Instance.doRegisterCards(selected);
+            StopRoutine(refusalWatch);
+            refusalWatch = StartRoutine(WatchForRefusal());
+        }
+    }
+
+    /// <summary>Said when a play got no answer: the game server answers a play it refuses with nothing the
+    /// table sees, so the cards would stay raised with no word why.</summary>
+    public const string PlayRefused = "Not allowed: play cards that beat the table, or pass";
+
+    /// <summary>How long the table waits for its own play to show before it says the play was refused.</summary>
+    public const float RefusalSeconds = 1f;
+
+    private Routine? refusalWatch;
+
+    // An accepted play leaves the hand (or ends the turn) well within the wait; still raised cards on the
+    // own turn mean the server turned the play down.
+    private IEnumerator WatchForRefusal()
+    {
+        yield return new WaitSeconds(RefusalSeconds);
+        refusalWatch = null;
+        if (IsOwnTurn && OwnView is { } own && own.getSelectedCards().Length > 0)
+            MessageBox.Instance?.ShowMessage(PlayRefused);
     }
 
     public void onClickResetButton() => OwnView?.putSelectedCards();

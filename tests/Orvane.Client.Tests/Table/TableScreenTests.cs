@@ -185,6 +185,32 @@ public class TableScreenTests
         t.Expect<ReqPassCard>(() => t.Button("Table/Buttons/Pass").Press());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_play_that_never_shows_is_explained_as_refused_and_an_accepted_one_is_not(bool accepted)
+    {
+        using var t = TableFixture.Start(mySeat: 0);
+        t.StartGame(AllSeats, Deck());
+        t.Host.Advance(6.0);
+        PokerPlayer own = t.View(0);
+        t.Send(GameEvent.ROOM_EVENTS_REGISTER_TURN, new ResRegisterTurn { seat = 0, timeout = 20 });
+        t.Host.Advance(2.0);
+        own.CardAt(0)!.onTouchUp();
+        byte card = (byte)own.CardAt(0)!.cardNumber;
+        t.Expect<ReqRegisterCards>(() => t.Table.onClickRegisterButton());
+        if (accepted)
+        {
+            t.Send(GameEvent.ROOM_EVENTS_REGISTER_CARDS,
+                new ResRegisterCards { result = 1, seatno = 0, cards = [card], bundleString = "single", soundString = "" });
+            t.Send(GameEvent.ROOM_EVENTS_REGISTER_TURN, new ResRegisterTurn { seat = 1, timeout = 20 });
+        }
+        t.Host.Advance(PokerController.RefusalSeconds / 2);
+        Assert.NotEqual(PokerController.PlayRefused, TableFixture.TextOf(MessageBox.Instance!.m_MessageTextLabel));
+        t.Host.Advance(PokerController.RefusalSeconds);
+        Assert.Equal(!accepted, TableFixture.TextOf(MessageBox.Instance.m_MessageTextLabel) == PokerController.PlayRefused);
+    }
+
     [Fact]
     public void Leave_on_the_own_turn_with_cards_passes_and_otherwise_leaves()
     {
