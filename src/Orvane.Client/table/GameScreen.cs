@@ -234,19 +234,21 @@ public static class GameScreen
 
     private static KA2View BuildKa2View(Node table, CardSprites sprites)
     {
-        Node node = table.Child("KA2View", 90f, 118f, 150f, 140f);
+        Node node = table.Child("KA2View", 90f, 126f, 150f, 156f);
+        // A caption says what the marks are: the kings, aces and twos light up once played.
+        TableWidgets.Text(node, "Caption", 0f, -66f, 140f, 20f, 15f, TextAlign.Center, TableStyle.Dim, "Played K, A, 2");
         node.AddComponent<Box>(b => b.Color = TableStyle.Panel);
         string[] groups = ["K", "A", "2"];
         var marks = new Node[12];
         for (int group = 0; group < 3; group++)
         {
-            TableWidgets.Text(node, "Row" + groups[group], -60f, -44f + group * 44f, 20f, 30f, 18f, TextAlign.Center, TableStyle.Dim, groups[group]);
+            TableWidgets.Text(node, "Row" + groups[group], -60f, -36f + group * 44f, 20f, 30f, 18f, TextAlign.Center, TableStyle.Dim, groups[group]);
             for (int suit = 0; suit < 4; suit++)
             {
                 int rank = group switch { 0 => 13, 1 => 1, _ => 2 };
                 int value = suit * 13 + rank;
                 Image image = TableWidgets.Picture(node, "Mark" + (group * 4 + suit).ToString(CultureInfo.InvariantCulture),
-                    -28f + suit * 28f, -44f + group * 44f, 26f, 38f, sprites.Faces[value - 1]);
+                    -28f + suit * 28f, -36f + group * 44f, 26f, 38f, sprites.Faces[value - 1]);
                 image.Color = Color.White.WithAlpha(KA2View.DimAlpha);
                 marks[group * 4 + suit] = image.Node;
             }
