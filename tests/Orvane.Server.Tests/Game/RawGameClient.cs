@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Orvane.Net.Message.Poker13;
 using Quillon.Model.IO;
+using Quillon.Net;
 using Quillon.Net.Message;
 
 namespace Orvane.Server.Tests.Game;
@@ -11,24 +12,6 @@ namespace Orvane.Server.Tests.Game;
 /// the game client registers, and lets a test wait for a message or for the server to close.</summary>
 internal sealed class RawGameClient : IDisposable
 {
-    private static readonly Dictionary<short, Type> Responses = new()
-    {
-        [MyMessageType.ClientLogin] = typeof(ResClientLogin),
-        [MyMessageType.PlayerData] = typeof(ResPlayerData),
-        [MyMessageType.RoomEnter] = typeof(ResRoomEnter),
-        [MyMessageType.RoomOut] = typeof(ResRoomOut),
-        [MyMessageType.GameStart] = typeof(ResGameStart),
-        [MyMessageType.DealingCards] = typeof(ResDealingCards),
-        [MyMessageType.RegisterCards] = typeof(ResRegisterCards),
-        [MyMessageType.PassCard] = typeof(ResPassCard),
-        [MyMessageType.RoomReset] = typeof(ResRoomReset),
-        [MyMessageType.GameResult] = typeof(ResGameResult),
-        [MyMessageType.UpdateCards] = typeof(ResUpdateCards),
-        [MyMessageType.RegisterTurn] = typeof(ResRegisterTurn),
-        [MyMessageType.EmotionSound] = typeof(ResEmotionSound),
-        [MyMessageType.RoomMove] = typeof(ResRoomMove),
-    };
-
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
     private readonly Socket _socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
@@ -51,14 +34,7 @@ internal sealed class RawGameClient : IDisposable
 
     public void Send(NetMessage message)
     {
-        using var stream = new MemoryStream();
-        var writer = new BufferWriter(stream);
-        writer.WriteInt32(0);
-        message.Serialize(writer);
-        var length = (int)stream.Length;
-        writer.SeekFromBegin(0);
-        writer.WriteInt32(length);
-        SendRaw(stream.ToArray());
+        SendRaw(FrameEncoder.Encode(message));
     }
 
     public void SendRaw(byte[] bytes) => _socket.Send(bytes);
@@ -107,7 +83,7 @@ internal sealed class RawGameClient : IDisposable
                     pending.RemoveRange(0, length);
                     var number = BinaryPrimitives.ReadInt16LittleEndian(frame);
                     using var stream = new MemoryStream(frame);
-                    var message = NetMessage.ReadMessage(Responses[number], new BufferReader(stream));
+                    var message = NetMessage.ReadMessage(GameResponses.ByNumber[number], new BufferReader(stream));
                     lock (_received)
                         _received.Add(message);
                     _arrived.Release();
