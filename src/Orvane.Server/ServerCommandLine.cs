@@ -43,6 +43,9 @@ public static class ServerCommandLine
                 if (double.IsNaN(value) || value is < 0 or > 86_400)
                     errors.Add($"{seconds.Name}: {value.ToString(CultureInfo.InvariantCulture)} is not a number of seconds between 0 and 86400.");
             }
+            // The turn's time-out travels to the clients in one byte.
+            if (parse.GetValue(turnTimeout) > byte.MaxValue)
+                errors.Add($"{turnTimeout.Name}: at most {byte.MaxValue} seconds, since players are told the time in one byte.");
             if (parse.GetValue(money) < 0)
                 errors.Add("--starting-money must not be negative.");
             if (errors.Count > 0)

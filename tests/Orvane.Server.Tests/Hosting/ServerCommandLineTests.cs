@@ -83,6 +83,7 @@ public sealed class ServerCommandLineTests : IDisposable
     [InlineData("--bind", "not-an-address")]
     [InlineData("--gateway-port", "70000")]
     [InlineData("--turn-timeout", "-1")]
+    [InlineData("--turn-timeout", "256")]
     [InlineData("--starting-money", "-5")]
     public void Bad_flags_are_reported_by_name_and_nothing_starts(string flag, string value)
     {
