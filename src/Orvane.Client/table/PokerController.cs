@@ -404,7 +404,14 @@ public class PokerController : Dialog
             StopRoutine(refusalWatch);
             refusalWatch = StartRoutine(WatchForRefusal());
         }
+        else
+        {
+            MessageBox.Instance?.ShowMessage(NothingSelected);
+        }
     }
+
+    /// <summary>Said when play is pressed on the own turn with no card raised.</summary>
+    public const string NothingSelected = "Click the cards you want to play first, or pass";
 
     /// <summary>Said when a play got no answer: the game server answers a play it refuses with nothing the
     /// table sees, so the cards would stay raised with no word why.</summary>

@@ -182,6 +182,7 @@ public class TableScreenTests
         Assert.Empty(own.getSelectedCards());
         Assert.Equal(Vector3.Zero, own.getCardNode(3)!.LocalPosition);
         t.ExpectNothingSent(() => t.Button("Table/Buttons/Play").Press());
+        Assert.Equal(PokerController.NothingSelected, TableFixture.TextOf(MessageBox.Instance!.m_MessageTextLabel));
         t.Expect<ReqPassCard>(() => t.Button("Table/Buttons/Pass").Press());
     }
 
