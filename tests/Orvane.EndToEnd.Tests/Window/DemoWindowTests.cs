@@ -86,23 +86,10 @@ public sealed class DemoWindowTests : IDisposable
     [Fact]
     public async Task Without_a_display_the_program_says_so_instead_of_crashing()
     {
-        var start = new System.Diagnostics.ProcessStartInfo("dotnet")
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(DesktopProcess.DesktopAssembly());
-        start.ArgumentList.Add("--demo");
-        start.Environment.Remove("DISPLAY");
-        start.Environment.Remove("WAYLAND_DISPLAY");
-        using var process = System.Diagnostics.Process.Start(start)!;
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        Task<string> errors = process.StandardError.ReadToEndAsync(cts.Token);
-        await process.WaitForExitAsync(cts.Token);
+        var run = await DesktopProcess.RunWithoutDisplayAsync(["--demo"], TimeSpan.FromSeconds(60), _dir);
 
-        Assert.Equal(2, process.ExitCode);
-        Assert.Contains("No display", await errors, StringComparison.Ordinal);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("No display", run.Errors, StringComparison.Ordinal);
     }
 
     private async Task<DesktopProcess.Result> RunScript(params string[] lines)

@@ -35,6 +35,10 @@ public static class DesktopProcess
         return await RunAsync("dotnet", [DesktopAssembly(), .. arguments], display.Display, timeout, workingDirectory, drive, environment);
     }
 
+    /// <summary>Runs the program with no display to open its window on (DISPLAY and WAYLAND_DISPLAY unset).</summary>
+    public static Task<Result> RunWithoutDisplayAsync(IEnumerable<string> arguments, TimeSpan timeout, string workingDirectory) =>
+        RunAsync("dotnet", [DesktopAssembly(), .. arguments], null, timeout, workingDirectory, null, null);
+
     /// <summary>The program while it runs: its display, and the lines it has printed so far.</summary>
     public sealed class Running(string display)
     {
@@ -94,11 +98,12 @@ public static class DesktopProcess
             UseShellExecute = false,
         };
         foreach (string a in arguments) start.ArgumentList.Add(a);
+        // The program sees only the display it is given; without one (xvfb-run sets its own) it sees none.
         if (display != null)
-        {
             start.Environment["DISPLAY"] = display;
-            start.Environment.Remove("WAYLAND_DISPLAY");
-        }
+        else
+            start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
 
         // Software GL renders with a few threads; no sound device is expected.
         start.Environment["LP_NUM_THREADS"] = "4";
