@@ -54,8 +54,6 @@ public sealed class Lobby
             _online.TryRemove(new KeyValuePair<long, Player>(id, player));
     }
 
-    public int OnlineCount => _online.Count;
-
     /// <summary>Settles the games that have ended, then stops every room.</summary>
     public void Close()
     {
