@@ -77,15 +77,7 @@ public class PokerPlayer : Component
 
     public void clearGameData()
     {
-        foreach (Node slot in cardAnchors)
-        {
-            TableNodes.RemoveAllChildren(slot);
-            if (slot.GetComponent<Image>() is { } image)
-                image.Enabled = false;
-            TableNodes.Show(slot, false);
-        }
-        SetText(card_count, string.Empty);
-        count = 0;
+        ClearHand();
         TableNodes.Show(highlight?.Node, false);
         cardBundle?.clearBundle();
     }
