@@ -59,6 +59,7 @@ public sealed class OrvaneServerHost : IDisposable, IAsyncDisposable
                 return Task.CompletedTask;
             try
             {
+                ApplyLogSettings(_settings);
                 StartCore();
                 _started = true;
                 TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_INFO, Describe());
@@ -120,6 +121,7 @@ public sealed class OrvaneServerHost : IDisposable, IAsyncDisposable
             BindAddress = _settings.BindAddress,
             TurnTimeout = _settings.TurnTimeout,
             BotJoinDelay = _settings.BotDelay,
+            Limits = _settings.Limits,
         }, _settings.Clock);
         _game.Start();
         GamePort = _game.Port;
@@ -144,6 +146,7 @@ public sealed class OrvaneServerHost : IDisposable, IAsyncDisposable
             GameServers = cluster is null ? null : new SharedGameServers(cluster, _settings.ClusterTimings),
             Channels = channels,
             Clock = _settings.Clock,
+            Limits = _settings.Limits,
         });
         _gateway.Start();
         if (!_gateway.IsOpen)
@@ -153,6 +156,18 @@ public sealed class OrvaneServerHost : IDisposable, IAsyncDisposable
 
     private static string NewServerId() =>
         string.Create(CultureInfo.InvariantCulture, $"{Dns.GetHostName()}-{Guid.NewGuid().ToString("N")[..12]}");
+
+    private static void ApplyLogSettings(OrvaneServerSettings settings)
+    {
+        TraceLogger logger = TraceLogger.Instance();
+        if (!string.IsNullOrEmpty(settings.LogDirectory))
+        {
+            string directory = settings.LogDirectory;
+            logger.LogFilePath = directory.EndsWith(Path.DirectorySeparatorChar) ? directory : directory + Path.DirectorySeparatorChar;
+        }
+        logger.MaxFileLength = settings.LogFileLength;
+        logger.MaxFiles = settings.LogFiles;
+    }
 
     /// <summary>Closes the listeners and every connection, then the store.</summary>
     public Task StopAsync(CancellationToken cancellationToken = default)
