@@ -86,11 +86,10 @@ public sealed class ServerSocketTests : IDisposable
     [Theory]
     [InlineData(40961)]
     [InlineData(int.MaxValue)]
-    [InlineData(5)]
     [InlineData(4)]
     [InlineData(0)]
     [InlineData(-1)]
-    public async Task A_frame_length_outside_6_to_40960_closes_that_client_only(int declaredLength)
+    public async Task A_frame_length_outside_5_to_40960_closes_that_client_only(int declaredLength)
     {
         using RawPeer bystander = await Connect();
         using RawPeer peer = await Connect();
@@ -121,15 +120,16 @@ public sealed class ServerSocketTests : IDisposable
         using RawPeer peer = await Connect();
         byte[] unknown = RawPeer.Frame(8, [99, 0, 1, 2]);
         byte[] shortBody = RawPeer.Frame(7, [(byte)Ping.Number, 0, 9]);
+        byte[] noNumber = RawPeer.Frame(5, [(byte)Ping.Number]);
         byte[] noHandler = RawPeer.Frame(new Shout { n = 5 });
         byte[] failing = RawPeer.Frame(new Boom());
-        await peer.SendAsync([.. unknown, .. shortBody, .. noHandler, .. failing, .. RawPeer.Frame(new Ping { text = "after" })]);
+        await peer.SendAsync([.. unknown, .. shortBody, .. noNumber, .. noHandler, .. failing, .. RawPeer.Frame(new Ping { text = "after" })]);
 
         Assert.Equal("after", (await peer.ReadAsync<Pong>()).text);
         string log = m_log.Text();
         Assert.Contains("ClientSocket 오브젝트에 메시지[99]를 등록하지 않았습니다.", log, StringComparison.Ordinal);
         Assert.Contains("ClientSocket 오브젝트에 메시지[102]에 대한 처리부를 정의하지 않았습니다. public void OnReceiveMessage(Shout)형식으로", log, StringComparison.Ordinal);
-        Assert.Equal(2, m_log.Count("ClientSocket::OnRecievedData 파켓처리중 에러"));
+        Assert.Equal(3, m_log.Count("ClientSocket::OnRecievedData 파켓처리중 에러"));
     }
 
     [Fact]

@@ -1,10 +1,8 @@
-using System.Buffers.Binary;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Runtime.Serialization;
 using Quillon.Log;
-using Quillon.Model.IO;
 using Quillon.Net.Message;
 
 namespace Quillon.Net.Server;
@@ -26,22 +24,19 @@ public abstract class ClientSocket
     private const int KeepAliveIdleSeconds = 60;
     private const int KeepAliveIntervalSeconds = 10;
     private const int KeepAliveProbes = 3;
-    private const int HeaderLength = 4;
-    private const int PacketBufferCapacity = 512;
 
     private static long s_lastSessionId;
 
     private readonly Socket m_sock;
     private ServerSocket? m_server;
     private readonly byte[] m_abReceiveBuffer;
-    private MemoryStream m_msPacketBuffer;
-    private BufferReader m_brPacketReader;
+    // The frame being reassembled; a large frame's room is given back once it is done.
+    private readonly FrameDecoder m_decoder = new(MaxFrameLength, ReceiveBufferSize);
     private readonly Dictionary<short, Type> m_msgTypes;
     private readonly long m_sessionid;
     private readonly string m_remoteAddress;
     private readonly IPAddress? m_localAddress;
 
-    private int m_frameLength;
     private int m_closed;
 
     private readonly object m_sendLock = new();
@@ -76,8 +71,6 @@ public abstract class ClientSocket
         {
         }
         m_abReceiveBuffer = new byte[ReceiveBufferSize];
-        m_msPacketBuffer = new MemoryStream(PacketBufferCapacity);
-        m_brPacketReader = new BufferReader(m_msPacketBuffer);
 #pragma warning disable CA2214 // Registration is the one job of the override and needs no state of the subclass.
         RegisterMessages();
 #pragma warning restore CA2214
@@ -220,60 +213,40 @@ public abstract class ClientSocket
     public void OnRecievedData(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
+        OnRecievedData(data.AsSpan());
+    }
+
+    internal void OnRecievedData(ReadOnlySpan<byte> data)
+    {
         int offset = 0;
         try
         {
             while (offset < data.Length && !IsClosed)
             {
-                int have = (int)m_msPacketBuffer.Length;
-                if (m_frameLength == 0)
-                {
-                    int k = Math.Min(data.Length - offset, HeaderLength - have);
-                    m_msPacketBuffer.Write(data, offset, k);
-                    offset += k;
-                    if (m_msPacketBuffer.Length == HeaderLength)
-                        m_frameLength = ReadFrameLength();
-                    else if (m_msPacketBuffer.Length > HeaderLength)
-                        throw new InvalidDataException("packet buffer error");
-                }
-                else
-                {
-                    int k = Math.Min(data.Length - offset, m_frameLength - have);
-                    m_msPacketBuffer.Write(data, offset, k);
-                    offset += k;
-                    if (m_msPacketBuffer.Length == m_frameLength)
-                    {
-                        Dispatch();
-                        ResetPacketBuffer();
-                    }
-                }
+                FrameReadResult result = m_decoder.Read(data, ref offset);
+                if (result == FrameReadResult.Frame)
+                    Dispatch();
+                else if (result == FrameReadResult.Error)
+                    throw new InvalidDataException(m_decoder.ErrorText);
             }
         }
         catch (Exception ex)
         {
             // A stream whose framing is lost can't be read on: drop this client.
             TraceLogger.Instance().PrintExceptionLog("ClientSocket::OnRecievedData", ex);
-            ResetPacketBuffer();
+            m_decoder.Reset();
             Close();
         }
     }
 
-    private int ReadFrameLength()
-    {
-        int length = BinaryPrimitives.ReadInt32LittleEndian(m_msPacketBuffer.GetBuffer().AsSpan(0, HeaderLength));
-        if (length > MaxFrameLength)
-            throw new InvalidDataException("packet size overflow");
-        if (length < MinFrameLength)
-            throw new InvalidDataException("packet size underflow");
-        return length;
-    }
+    /// <summary>True while bytes of an unfinished frame are held. Safe from any thread.</summary>
+    public bool HasPartialFrame => m_decoder.HasPartialFrame;
 
     private void Dispatch()
     {
         try
         {
-            m_msPacketBuffer.Position = HeaderLength;
-            short number = NetMessage.ReadMessage<NetMessage>(m_brPacketReader).MessageType;
+            short number = NetMessage.ReadMessage<NetMessage>(m_decoder.MessageReader()).MessageType;
             if (!m_msgTypes.TryGetValue(number, out Type? msgclass))
             {
                 TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_ERROR, string.Format(CultureInfo.InvariantCulture,
@@ -282,8 +255,7 @@ public abstract class ClientSocket
                 return;
             }
 
-            m_msPacketBuffer.Position = HeaderLength;
-            NetMessage message = NetMessage.ReadMessage(msgclass, m_brPacketReader);
+            NetMessage message = NetMessage.ReadMessage(msgclass, m_decoder.MessageReader());
 
             Action<ClientSocket, NetMessage>? handler = ReceiveHandlers<ClientSocket>.Find(GetType(), msgclass);
             if (handler is null)
@@ -298,21 +270,6 @@ public abstract class ClientSocket
         catch (Exception ex)
         {
             TraceLogger.Instance().PrintExceptionLog("ClientSocket::OnRecievedData 파켓처리중 에러", ex);
-        }
-    }
-
-    private void ResetPacketBuffer()
-    {
-        m_frameLength = 0;
-        if (m_msPacketBuffer.Capacity > ReceiveBufferSize)
-        {
-            // Give back the room a large frame took, so idle connections stay small.
-            m_msPacketBuffer = new MemoryStream(PacketBufferCapacity);
-            m_brPacketReader = new BufferReader(m_msPacketBuffer);
-        }
-        else
-        {
-            m_msPacketBuffer.SetLength(0);
         }
     }
 
