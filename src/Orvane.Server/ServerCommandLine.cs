@@ -21,11 +21,12 @@ public static class ServerCommandLine
         var money = new Option<long>("--starting-money") { Description = "Game money of a new account", DefaultValueFactory = _ => defaults.StartingMoney };
         var botDelay = new Option<double>("--bot-delay") { Description = "Seconds a room waits before computer players fill empty seats", DefaultValueFactory = _ => defaults.BotDelay.TotalSeconds };
         var turnTimeout = new Option<double>("--turn-timeout") { Description = "Seconds a player has for a turn", DefaultValueFactory = _ => defaults.TurnTimeout.TotalSeconds };
+        var nextGameDelay = new Option<double>("--next-game-delay") { Description = "Seconds a room pauses after a game's result before the next game", DefaultValueFactory = _ => defaults.NextGameDelay.TotalSeconds };
         var sessionLifetime = new Option<double>("--session-lifetime") { Description = "Seconds a game session id stays redeemable", DefaultValueFactory = _ => defaults.SessionLifetime.TotalSeconds };
 
         var root = new RootCommand("Orvane reference server: the gateway and the 13 DAREZ game server.")
         {
-            bind, gatewayPort, gamePort, gameAddress, db, money, botDelay, turnTimeout, sessionLifetime,
+            bind, gatewayPort, gamePort, gameAddress, db, money, botDelay, turnTimeout, sessionLifetime, nextGameDelay,
         };
         root.SetAction(async (parse, cancellationToken) =>
         {
@@ -37,7 +38,7 @@ public static class ServerCommandLine
                 if (parse.GetValue(port) is < 0 or > 65535)
                     errors.Add($"{port.Name}: {parse.GetValue(port)} is not a TCP port.");
             }
-            foreach (Option<double> seconds in new[] { botDelay, turnTimeout, sessionLifetime })
+            foreach (Option<double> seconds in new[] { botDelay, turnTimeout, sessionLifetime, nextGameDelay })
             {
                 double value = parse.GetValue(seconds);
                 if (double.IsNaN(value) || value is < 0 or > 86_400)
@@ -66,6 +67,7 @@ public static class ServerCommandLine
                 BotDelay = TimeSpan.FromSeconds(parse.GetValue(botDelay)),
                 TurnTimeout = TimeSpan.FromSeconds(parse.GetValue(turnTimeout)),
                 SessionLifetime = TimeSpan.FromSeconds(parse.GetValue(sessionLifetime)),
+                NextGameDelay = TimeSpan.FromSeconds(parse.GetValue(nextGameDelay)),
             };
             return await RunAsync(settings, parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error, cancellationToken).ConfigureAwait(false);
         });

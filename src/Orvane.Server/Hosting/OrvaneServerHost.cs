@@ -69,6 +69,7 @@ public sealed class OrvaneServerHost : IDisposable, IAsyncDisposable
                     BindAddress = m_settings.BindAddress,
                     TurnTimeout = m_settings.TurnTimeout,
                     BotJoinDelay = m_settings.BotDelay,
+                    NextGameDelay = m_settings.NextGameDelay,
                 }, catalog, m_settings.Clock);
                 m_game.Start();
                 GamePort = m_game.Port;
