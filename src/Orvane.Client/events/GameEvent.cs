@@ -24,12 +24,19 @@ public class GameEvent
     public const string ROOM_EVENTS_MOVE_ROOM = "ROOM_EVENTS.MOVE_ROOM";
     public const string ROOM_EVENTS_ON_ERROR = "ROOM_EVENTS.ON_ERROR";
 
+    /// <summary>The server refused the own play; "result" (8-bit) is its result code, "cards" what was sent.</summary>
+    public const string ROOM_EVENTS_PLAY_REFUSED = "ROOM_EVENTS.PLAY_REFUSED";
+
     private readonly string m_eventId;
     private Dictionary<string, EventValue> m_arrData = new(StringComparer.Ordinal);
 
     public GameEvent(string eventid) => m_eventId = eventid ?? throw new ArgumentNullException(nameof(eventid));
 
     public string EVENT => m_eventId;
+
+    /// <summary>When the event was made (<see cref="Environment.TickCount"/>, milliseconds): the room raises its
+    /// events as the messages arrive, so a handler can tell how long one waited in the queue.</summary>
+    public int RaisedAt { get; } = Environment.TickCount;
 
     public Dictionary<string, EventValue> DataArr
     {
