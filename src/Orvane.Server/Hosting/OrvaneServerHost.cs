@@ -51,6 +51,7 @@ public sealed class OrvaneServerHost : IDisposable, IAsyncDisposable
                 return Task.CompletedTask;
             try
             {
+                ApplyLogSettings(m_settings);
                 m_store = new SqliteAccountStore(new StoreOptions
                 {
                     DatabasePath = m_settings.DatabasePath,
@@ -69,6 +70,7 @@ public sealed class OrvaneServerHost : IDisposable, IAsyncDisposable
                     BindAddress = m_settings.BindAddress,
                     TurnTimeout = m_settings.TurnTimeout,
                     BotJoinDelay = m_settings.BotDelay,
+                    Limits = m_settings.Limits,
                 }, catalog, m_settings.Clock);
                 m_game.Start();
                 GamePort = m_game.Port;
@@ -81,6 +83,7 @@ public sealed class OrvaneServerHost : IDisposable, IAsyncDisposable
                     GameServerPort = GamePort,
                     Channels = channels,
                     Clock = m_settings.Clock,
+                    Limits = m_settings.Limits,
                 });
                 m_gateway.Start();
                 if (!m_gateway.IsOpen)
@@ -97,6 +100,18 @@ public sealed class OrvaneServerHost : IDisposable, IAsyncDisposable
             }
         }
         return Task.CompletedTask;
+    }
+
+    private static void ApplyLogSettings(OrvaneServerSettings settings)
+    {
+        TraceLogger logger = TraceLogger.Instance();
+        if (!string.IsNullOrEmpty(settings.LogDirectory))
+        {
+            string directory = settings.LogDirectory;
+            logger.LogFilePath = directory.EndsWith(Path.DirectorySeparatorChar) ? directory : directory + Path.DirectorySeparatorChar;
+        }
+        logger.MaxFileLength = settings.LogFileLength;
+        logger.MaxFiles = settings.LogFiles;
     }
 
     /// <summary>Closes both listeners and every connection, then the store.</summary>
