@@ -34,9 +34,15 @@ public class GameEvent
 
     public string EVENT => m_eventId;
 
-    /// <summary>When the event was made (<see cref="Environment.TickCount"/>, milliseconds): the room raises its
-    /// events as the messages arrive, so a handler can tell how long one waited in the queue.</summary>
-    public int RaisedAt { get; } = Environment.TickCount;
+    /// <summary>The clock that stamps <see cref="RaisedAt"/>; tests put a hand-driven one here.</summary>
+    public static TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>When the event was made (a <see cref="Clock"/> timestamp): the room raises its events as the
+    /// messages arrive, so a handler can tell how long one waited in the queue.</summary>
+    public long RaisedAt { get; } = Clock.GetTimestamp();
+
+    /// <summary>How long ago the event was made.</summary>
+    public TimeSpan Age => Clock.GetElapsedTime(RaisedAt);
 
     public Dictionary<string, EventValue> DataArr
     {

@@ -672,7 +672,7 @@ public class PokerController : Dialog
         int timeout = evt.DataArr.TryGetValue("timeout", out EventValue t) ? ReadNumber(t) : 0;
         if (timeout <= 0)
             return 0f;
-        float waited = Math.Max(0, unchecked(Environment.TickCount - evt.RaisedAt)) / 1000f;
+        float waited = (float)Math.Max(0.0, evt.Age.TotalSeconds);
         return Math.Max(0.01f, timeout - waited);
     }
 

@@ -389,6 +389,11 @@ public class TableScreenTests
         t.Host.Advance(10.5);
         Assert.False(countdown.timerEnabled);
         Assert.False(t.Table.timer.ActiveSelf);
+
+        // The server's time runs from the message's arrival: a turn that waited in the queue shows what is left.
+        t.Send(GameEvent.ROOM_EVENTS_REGISTER_TURN, TimeSpan.FromSeconds(1.5), new ResRegisterTurn { seat = 1, timeout = 7 });
+        Assert.Equal(5.5f, countdown.timeLeft, 2);
+        Assert.Equal("6", countdown.front.GetComponent<Label>()!.Text);
     }
 
     [Fact]
