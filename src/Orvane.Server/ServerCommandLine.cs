@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using System.Net;
 using Orvane.Server.Admin;
+using Orvane.Server.Cluster;
 using Orvane.Server.Hosting;
 using Orvane.Server.Store;
 
@@ -18,14 +19,26 @@ public static class ServerCommandLine
         var gamePort = new Option<int>("--game-port") { Description = "Game server TCP port (0: any free port)", DefaultValueFactory = _ => defaults.GamePort };
         var gameAddress = new Option<string?>("--game-address") { Description = "Game server address handed to players (default: the address they reached the gateway on)" };
         var db = DatabaseOption(defaults);
+        var role = new Option<ServerRole>("--role") { Description = "What this process runs: all (gateway and game server), gateway or game", DefaultValueFactory = _ => ServerRole.All };
         var money = new Option<long>("--starting-money") { Description = "Game money of a new account", DefaultValueFactory = _ => defaults.StartingMoney };
         var botDelay = new Option<double>("--bot-delay") { Description = "Seconds a room waits before computer players fill empty seats", DefaultValueFactory = _ => defaults.BotDelay.TotalSeconds };
         var turnTimeout = new Option<double>("--turn-timeout") { Description = "Seconds a player has for a turn", DefaultValueFactory = _ => defaults.TurnTimeout.TotalSeconds };
         var sessionLifetime = new Option<double>("--session-lifetime") { Description = "Seconds a game session id stays redeemable", DefaultValueFactory = _ => defaults.SessionLifetime.TotalSeconds };
+        var limits = defaults.Limits;
+        var maxConnections = new Option<int>("--max-connections") { Description = "Open connections each server takes at most; more are closed at once", DefaultValueFactory = _ => limits.MaxConnections };
+        var maxPerAddress = new Option<int>("--max-connections-per-address") { Description = "Open connections each server takes from one address at most", DefaultValueFactory = _ => limits.MaxConnectionsPerAddress };
+        var loginTimeout = new Option<double>("--login-timeout") { Description = "Seconds a connection may stay without logging in before it is closed", DefaultValueFactory = _ => limits.LoginTimeout.TotalSeconds };
+        var frameTimeout = new Option<double>("--frame-timeout") { Description = "Seconds a connection may hold an unfinished frame before it is closed", DefaultValueFactory = _ => limits.FrameTimeout.TotalSeconds };
+        var maxBadFrames = new Option<int>("--max-bad-frames") { Description = "Undecodable or unknown frames that close a connection", DefaultValueFactory = _ => limits.MaxBadFrames };
+        var fdReserve = new Option<int>("--fd-reserve") { Description = "File descriptors kept free; accepting pauses while fewer are left", DefaultValueFactory = _ => limits.DescriptorReserve };
+        var logDir = new Option<string?>("--log-dir") { Description = "Folder of the trace log files (default: log under the working directory)" };
+        var logFileSize = new Option<long>("--log-file-size") { Description = "Bytes at which a log file is followed by a new one", DefaultValueFactory = _ => defaults.LogFileLength };
+        var logFiles = new Option<int>("--log-files") { Description = "Log files kept, the current one included; older ones are deleted", DefaultValueFactory = _ => defaults.LogFiles };
 
         var root = new RootCommand("Orvane reference server: the gateway and the 13 DAREZ game server.")
         {
-            bind, gatewayPort, gamePort, gameAddress, db, money, botDelay, turnTimeout, sessionLifetime,
+            bind, gatewayPort, gamePort, gameAddress, db, role, money, botDelay, turnTimeout, sessionLifetime,
+            maxConnections, maxPerAddress, loginTimeout, frameTimeout, maxBadFrames, fdReserve, logDir, logFileSize, logFiles,
         };
         root.SetAction(async (parse, cancellationToken) =>
         {
@@ -36,6 +49,21 @@ public static class ServerCommandLine
             {
                 if (parse.GetValue(port) is < 0 or > 65535)
                     errors.Add($"{port.Name}: {parse.GetValue(port)} is not a TCP port.");
+            }
+            foreach (Option<int> count in new[] { maxConnections, maxPerAddress, maxBadFrames, logFiles })
+            {
+                if (parse.GetValue(count) < 1)
+                    errors.Add($"{count.Name}: {parse.GetValue(count)} must be at least 1.");
+            }
+            if (parse.GetValue(fdReserve) < 0)
+                errors.Add($"{fdReserve.Name} must not be negative.");
+            if (parse.GetValue(logFileSize) < 1024)
+                errors.Add($"{logFileSize.Name}: at least 1024 bytes.");
+            foreach (Option<double> seconds in new[] { loginTimeout, frameTimeout })
+            {
+                double value = parse.GetValue(seconds);
+                if (double.IsNaN(value) || value is <= 0 or > 86_400)
+                    errors.Add($"{seconds.Name}: {value.ToString(CultureInfo.InvariantCulture)} is not a number of seconds above 0 and at most 86400.");
             }
             foreach (Option<double> seconds in new[] { botDelay, turnTimeout, sessionLifetime })
             {
@@ -48,6 +76,14 @@ public static class ServerCommandLine
                 errors.Add($"{turnTimeout.Name}: at most {byte.MaxValue} seconds, since players are told the time in one byte.");
             if (parse.GetValue(money) < 0)
                 errors.Add("--starting-money must not be negative.");
+            try
+            {
+                DatabaseTarget.Parse(parse.GetValue(db)!);
+            }
+            catch (FormatException ex)
+            {
+                errors.Add(ex.Message);
+            }
             if (errors.Count > 0)
             {
                 foreach (string error in errors)
@@ -62,10 +98,23 @@ public static class ServerCommandLine
                 GamePort = parse.GetValue(gamePort),
                 AdvertisedGameAddress = parse.GetValue(gameAddress),
                 DatabasePath = parse.GetValue(db)!,
+                Role = parse.GetValue(role),
                 StartingMoney = parse.GetValue(money),
                 BotDelay = TimeSpan.FromSeconds(parse.GetValue(botDelay)),
                 TurnTimeout = TimeSpan.FromSeconds(parse.GetValue(turnTimeout)),
                 SessionLifetime = TimeSpan.FromSeconds(parse.GetValue(sessionLifetime)),
+                Limits = limits with
+                {
+                    MaxConnections = parse.GetValue(maxConnections),
+                    MaxConnectionsPerAddress = parse.GetValue(maxPerAddress),
+                    LoginTimeout = TimeSpan.FromSeconds(parse.GetValue(loginTimeout)),
+                    FrameTimeout = TimeSpan.FromSeconds(parse.GetValue(frameTimeout)),
+                    MaxBadFrames = parse.GetValue(maxBadFrames),
+                    DescriptorReserve = parse.GetValue(fdReserve),
+                },
+                LogDirectory = parse.GetValue(logDir),
+                LogFileLength = parse.GetValue(logFileSize),
+                LogFiles = parse.GetValue(logFiles),
             };
             return await RunAsync(settings, parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error, cancellationToken).ConfigureAwait(false);
         });
@@ -84,14 +133,12 @@ public static class ServerCommandLine
         {
             await host.StartAsync(cancellationToken).ConfigureAwait(false);
         }
-        catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception ex) when (IsStartFailure(ex))
         {
             await error.WriteLineAsync("Orvane server could not start: " + ex.Message).ConfigureAwait(false);
             return 1;
         }
-        await output.WriteLineAsync(string.Format(CultureInfo.InvariantCulture,
-            "Orvane server: gateway on {0}:{1}, game server on {0}:{2}, database {3}. Press Ctrl+C to stop.",
-            settings.BindAddress, host.GatewayPort, host.GamePort, settings.DatabasePath)).ConfigureAwait(false);
+        await output.WriteLineAsync(Started(settings, host) + ". Press Ctrl+C to stop.").ConfigureAwait(false);
         try
         {
             await Task.Delay(Timeout.Infinite, cancellationToken).ConfigureAwait(false);
@@ -104,8 +151,32 @@ public static class ServerCommandLine
         return 0;
     }
 
+    private static bool IsStartFailure(Exception ex) =>
+        ex is InvalidOperationException or IOException or UnauthorizedAccessException or FormatException or StoreException
+            or Microsoft.Data.Sqlite.SqliteException or Npgsql.NpgsqlException or System.Net.Sockets.SocketException;
+
+    /// <summary>The line a started server prints: what listens where, and the database without its password.</summary>
+    private static string Started(OrvaneServerSettings settings, OrvaneServerHost host)
+    {
+        string database = DatabaseTarget.Parse(settings.DatabasePath).Describe();
+        return settings.Role switch
+        {
+            ServerRole.Gateway => string.Format(CultureInfo.InvariantCulture, "Orvane server: gateway on {0}:{1}, database {2}",
+                settings.BindAddress, host.GatewayPort, database),
+            ServerRole.Game => string.Format(CultureInfo.InvariantCulture, "Orvane server: game server on {0}:{1} (id {2}), database {3}",
+                settings.BindAddress, host.GamePort, host.GameServerId, database),
+            _ => string.Format(CultureInfo.InvariantCulture, "Orvane server: gateway on {0}:{1}, game server on {0}:{2}, database {3}",
+                settings.BindAddress, host.GatewayPort, host.GamePort, database),
+        };
+    }
+
     private static Option<string> DatabaseOption(OrvaneServerSettings defaults) =>
-        new("--db") { Description = "Path of the SQLite database", DefaultValueFactory = _ => defaults.DatabasePath };
+        new("--db")
+        {
+            Description = "The database: a SQLite file path, or a PostgreSQL database shared by several servers " +
+                "(postgresql://USER[:PASSWORD]@HOST[:PORT]/DATABASE, or an Npgsql connection string beginning Host=)",
+            DefaultValueFactory = _ => defaults.DatabasePath,
+        };
 
     private static Command BuildAdmin(OrvaneServerSettings defaults)
     {
@@ -132,14 +203,32 @@ public static class ServerCommandLine
 
     private static int WithStore(ParseResult parse, Option<string> db, Func<AdminTool, int> action)
     {
-        string path = parse.GetValue(db)!;
+        string value = parse.GetValue(db)!;
         TextWriter output = parse.InvocationConfiguration.Output, error = parse.InvocationConfiguration.Error;
-        if (!File.Exists(path))
+        DatabaseTarget target;
+        try
         {
-            error.WriteLine($"No database at {path}.");
+            target = DatabaseTarget.Parse(value);
+        }
+        catch (FormatException ex)
+        {
+            error.WriteLine(ex.Message);
+            return 2;
+        }
+        if (!target.IsPostgres && !File.Exists(target.SqlitePath))
+        {
+            error.WriteLine($"No database at {target.SqlitePath}.");
             return 1;
         }
-        using var store = new SqliteAccountStore(new StoreOptions { DatabasePath = path });
-        return action(new AdminTool(store, output, error));
+        try
+        {
+            using ServerStores stores = ServerStores.Open(target, new StoreOptions { DatabasePath = target.SqlitePath ?? string.Empty }, shared: false);
+            return action(new AdminTool(stores.Accounts, output, error));
+        }
+        catch (Exception ex) when (IsStartFailure(ex))
+        {
+            error.WriteLine($"The database {target.Describe()} could not be used: {ex.Message}");
+            return 1;
+        }
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Orvane.Net.Message.Gateway;
+using Orvane.Server.Cluster;
 using Orvane.Server.Store;
 using Quillon.Log;
 using Quillon.Net.Server;
@@ -70,6 +71,8 @@ public sealed class GatewayConnection : ClientSocket
                     return;
                 }
                 Volatile.Write(ref m_accountId, account.Id);
+                SetLogAccount("account " + account.Id.ToString(CultureInfo.InvariantCulture));
+                MarkLoggedIn();
                 if (IsClosed)
                 {
                     // Closed while logging in: the close ran before the claim and could not release it.
@@ -84,14 +87,22 @@ public sealed class GatewayConnection : ClientSocket
                 break;
             case LoginResult.Inactive:
                 // The client closes the connection on an inactive account; it learns no money of it.
+                LogFailedLogin(msg.loginid, "the account is deactivated");
                 Answer(GatewayResultCodes.LoginFailed);
                 SendMoney(0, active: false);
                 break;
             default:
+                LogFailedLogin(msg.loginid, "wrong login id or password");
                 Answer(GatewayResultCodes.LoginWrongCredentials);
                 break;
         }
     }
+
+    /// <summary>One line per failed login: the id as sent (made safe), never the password digest. Repeats on
+    /// one connection are summarised.</summary>
+    private void LogFailedLogin(string? loginId, string why) =>
+        LogRepeatable(LOG_EVENT.LOG_INFO, "login failed", string.Format(CultureInfo.InvariantCulture,
+            "login failed for '{0}': {1}", LogText.Clean(loginId), why));
 
     public void OnReceiveMessage(ReqMemberRegister msg)
     {
@@ -138,9 +149,18 @@ public sealed class GatewayConnection : ClientSocket
         }
 
         string session;
+        GameServerRecord? server;
         try
         {
-            session = Store.IssueSession(AccountId);
+            server = (Options.GameServers ?? new SingleGameServer(null, Options.GameServerAddress, Options.GameServerPort)).Choose(AccountId);
+            if (server is null)
+            {
+                TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_ERROR, string.Format(CultureInfo.InvariantCulture,
+                    "account {0} selected the game, but no game server is running", AccountId));
+                SendMessage(new ResSelectGame { serverip = string.Empty, serverport = 0, sessionid = string.Empty, chatip = string.Empty, chatport = 0 });
+                return;
+            }
+            session = Store.IssueSession(AccountId, string.IsNullOrEmpty(server.Id) ? null : server.Id);
         }
         catch (Exception ex)
         {
@@ -151,8 +171,8 @@ public sealed class GatewayConnection : ClientSocket
 
         SendMessage(new ResSelectGame
         {
-            serverip = GameServerAddress(),
-            serverport = Options.GameServerPort,
+            serverip = GameServerAddress(server.Address),
+            serverport = server.Port,
             sessionid = session,
             chatip = string.Empty,
             chatport = 0,
@@ -333,10 +353,12 @@ public sealed class GatewayConnection : ClientSocket
         }
     }
 
-    private string GameServerAddress()
+    /// <summary>The game server's address as recorded, unless it is empty or a listen-on-every-address
+    /// address; then the address the player reached this gateway on.</summary>
+    private string GameServerAddress(string recorded)
     {
-        if (!string.IsNullOrEmpty(Options.GameServerAddress))
-            return Options.GameServerAddress;
+        if (!string.IsNullOrEmpty(recorded) && !(IPAddress.TryParse(recorded, out IPAddress? parsed) && (parsed.Equals(IPAddress.Any) || parsed.Equals(IPAddress.IPv6Any))))
+            return recorded;
         IPAddress? local = LocalAddress;
         return local is null || local.Equals(IPAddress.Any) ? IPAddress.Loopback.ToString() : local.ToString();
     }

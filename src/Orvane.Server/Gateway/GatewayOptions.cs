@@ -16,12 +16,19 @@ public sealed record GatewayOptions
 
     public int GameServerPort { get; init; } = 19091;
 
+    /// <summary>Chooses the game server for each player (the servers recorded in a shared database).
+    /// When unset, every player goes to <see cref="GameServerAddress"/> and <see cref="GameServerPort"/>.</summary>
+    public Cluster.IGameServerDirectory? GameServers { get; init; }
+
     /// <summary>The channels pushed after the thirteen-card game is selected; their uuids are room ids
     /// of the game server.</summary>
     public IReadOnlyList<GatewayChannel> Channels { get; init; } = GatewayChannel.Defaults;
 
     /// <summary>Most history or transaction lines sent for one request, newest first.</summary>
     public int ListLength { get; init; } = 30;
+
+    /// <summary>Connection limits and time-outs of the listener.</summary>
+    public Quillon.Net.Server.ConnectionLimits Limits { get; init; } = Quillon.Net.Server.ConnectionLimits.Default;
 
     /// <summary>Local time zone for the dates shown to players.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;

@@ -17,7 +17,17 @@ public sealed record OrvaneServerSettings
     /// gateway on.</summary>
     public string? AdvertisedGameAddress { get; init; }
 
+    /// <summary>What runs in this process: both servers (the default), or the gateway or the game server
+    /// alone, sharing the database with the others.</summary>
+    public Cluster.ServerRole Role { get; init; } = Cluster.ServerRole.All;
+
+    /// <summary>The database: a SQLite file path, or a PostgreSQL address (<c>postgresql://…</c> or an
+    /// Npgsql connection string beginning <c>Host=</c>) that several servers share.</summary>
     public string DatabasePath { get; init; } = DefaultDatabasePath();
+
+    /// <summary>How often a game server records itself in a shared database, and how long a silent one is
+    /// trusted.</summary>
+    public Cluster.ClusterTimings ClusterTimings { get; init; } = Cluster.ClusterTimings.Default;
 
     public long StartingMoney { get; init; } = 100_000;
 
@@ -31,6 +41,18 @@ public sealed record OrvaneServerSettings
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromMinutes(5);
 
     public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>Connection limits and time-outs of both listeners (each listener counts its own connections).</summary>
+    public Quillon.Net.Server.ConnectionLimits Limits { get; init; } = Quillon.Net.Server.ConnectionLimits.Default;
+
+    /// <summary>The trace log's folder; unset keeps the logger's current folder.</summary>
+    public string? LogDirectory { get; init; }
+
+    /// <summary>Size at which a log file is followed by a new one.</summary>
+    public long LogFileLength { get; init; } = Quillon.Log.TraceLogger.DefaultMaxFileLength;
+
+    /// <summary>Log files kept, the current one included.</summary>
+    public int LogFiles { get; init; } = Quillon.Log.TraceLogger.DefaultMaxFiles;
 
     /// <summary>The channels both servers offer; their uuids are the game server's room ids.</summary>
     public IReadOnlyList<Gateway.GatewayChannel> Channels { get; init; } = Gateway.GatewayChannel.Defaults;
