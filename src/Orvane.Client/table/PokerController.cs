@@ -186,7 +186,11 @@ public class PokerController : Dialog
             }
         }
         RefreshSeats();
+        HandsRebuilt?.Invoke();
     }
+
+    /// <summary>Raised after every hand was rebuilt from the server's hand update.</summary>
+    public event Action? HandsRebuilt;
 
     public void onRoomRegisterCards(GameEvent evt)
     {
@@ -223,6 +227,9 @@ public class PokerController : Dialog
     public void onRoomRegisterTurn(GameEvent evt)
     {
         TableLog.Info("on Room register turn");
+        // A turn queued before the connection went is over; the server sends the turn again on the way back.
+        if (ConnectionLost)
+            return;
         TableNodes.Show(ViewOf(register_turn)?.highlight?.Node, false);
         register_turn = ReadInt(evt, "seat");
         // The turn came back to the seat whose play is the latest: everyone else passed and the table is free.

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Orvane.Engine;
 using Orvane.Engine.Rendering;
 using Orvane.Engine.Widgets;
@@ -28,6 +29,7 @@ public sealed class TableConnection : Component
     private readonly Dictionary<string, GameEventFunc> _gameHandlers;
     private SessionRecovery? _recovery;
     private bool _listening;
+    private bool _awaitingHands;
     private double _lostAt;
 
     public TableConnection()
@@ -48,7 +50,8 @@ public sealed class TableConnection : Component
     /// <summary>Whether the connection is being got back.</summary>
     public bool IsReconnecting => _recovery?.IsRunning ?? false;
 
-    /// <summary>Seconds from the last drop to the room entered again; none before the first rejoin.</summary>
+    /// <summary>Seconds from the last drop to the hands shown again from what the server re-sent; none before
+    /// the first rejoin.</summary>
     public double? LastRejoinSeconds { get; private set; }
 
     /// <summary>Adds the banner and this component to the table.</summary>
@@ -76,6 +79,7 @@ public sealed class TableConnection : Component
         if (PokerClient.Instance.IsConnected || table is null || table.IsDestroyed || table.ccRoom is not { bIsInited: true })
             return;
         _lostAt = Now;
+        DebugLog.Info($"game connection lost at seat {table.ccRoom.iMySeatNo} holding {HandText()}");
         TableNodes.Show(banner, true);
         table.ShowConnectionLost();
         Recovery.Begin(rejoinGame: true);
@@ -95,6 +99,8 @@ public sealed class TableConnection : Component
 
     protected override void Start()
     {
+        if (table is not null)
+            table.HandsRebuilt += OnHandsRebuilt;
         PokerEventManager.addServerEventHandler(_serverHandlers);
         PokerEventManager.addGameEventHandler(_gameHandlers);
         _listening = true;
@@ -120,10 +126,24 @@ public sealed class TableConnection : Component
 
     private void OnRecovered()
     {
-        LastRejoinSeconds = Now - _lostAt;
         TableNodes.Show(banner, false);
         table?.ShowConnectionBack();
+        _awaitingHands = true;
     }
+
+    // Seated again once the hands the server re-sends are on the table.
+    private void OnHandsRebuilt()
+    {
+        if (!_awaitingHands || table is null)
+            return;
+        _awaitingHands = false;
+        LastRejoinSeconds = Now - _lostAt;
+        DebugLog.Info(string.Create(CultureInfo.InvariantCulture,
+            $"back at the table at seat {table.ccRoom?.iMySeatNo} holding {HandText()} after {LastRejoinSeconds:0.000} s"));
+    }
+
+    private string HandText() =>
+        table is { playerSeats.Length: > 0 } ? "[" + string.Join(",", table.playerSeats[0].HandCards()) + "]" : "[]";
 
     private void OnGaveUp()
     {

@@ -129,7 +129,8 @@ public sealed class OrvaneServerHost : IDisposable, IAsyncDisposable
         if (cluster is not null)
         {
             GameServer game = _game;
-            _beacon = new GameServerBeacon(cluster, serverId!, _settings.AdvertisedGameAddress ?? _settings.BindAddress.ToString(), GamePort,
+            _beacon = new GameServerBeacon(cluster, serverId!, _settings.AdvertisedGameAddress ?? _settings.BindAddress.ToString(),
+                _settings.AdvertisedGamePort ?? GamePort,
                 () => game.ConnectionCount);
             _beacon.Start(_settings.Clock, _settings.ClusterTimings);
         }
@@ -143,7 +144,7 @@ public sealed class OrvaneServerHost : IDisposable, IAsyncDisposable
             Port = _settings.GatewayPort,
             BindAddress = _settings.BindAddress,
             GameServerAddress = _settings.AdvertisedGameAddress,
-            GameServerPort = GamePort,
+            GameServerPort = _settings.AdvertisedGamePort ?? GamePort,
             GameServers = cluster is null ? null : new SharedGameServers(cluster, _settings.ClusterTimings),
             Channels = channels,
             Clock = _settings.Clock,

@@ -17,6 +17,10 @@ public sealed record OrvaneServerSettings
     /// gateway on.</summary>
     public string? AdvertisedGameAddress { get; init; }
 
+    /// <summary>The game server's port handed to players, for a game server reached through a forwarder; unset
+    /// means the port it listens on.</summary>
+    public int? AdvertisedGamePort { get; init; }
+
     /// <summary>What runs in this process: both servers (the default), or the gateway or the game server
     /// alone, sharing the database with the others.</summary>
     public Cluster.ServerRole Role { get; init; } = Cluster.ServerRole.All;

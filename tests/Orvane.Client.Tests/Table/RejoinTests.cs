@@ -87,6 +87,26 @@ public sealed class RejoinTests : IDisposable
     }
 
     [Fact]
+    public void A_turn_still_queued_when_the_connection_drops_starts_no_countdown()
+    {
+        SitAtTheTable();
+        PlayUntilTheOwnTurn();
+        PokerController table = PokerController.Instance!;
+
+        // The turn and the drop reach the table in one pump step: the drop first, then the turn queued before it.
+        Task drop = _game.RunAsync(s => s.Send(new Pk.ResRegisterTurn { seat = 2, timeout = 20 }).Close());
+        // No frame runs until both are queued: the client has read the turn before it saw the end of the stream.
+        Assert.True(SpinWait.SpinUntil(() => drop.IsCompleted && !PokerClient.Instance.IsConnected, LoginFixture.Timeout));
+        ThrowIfFailed(drop);
+        _f.RunWithNetwork(() => !PokerEventManager.QueuedGameEvents().Any(e => e.EVENT == GameEvent.ROOM_EVENTS_REGISTER_TURN)
+            && table.GetComponent<TableConnection>()!.IsReconnecting, "the drop and the turn to be handled");
+
+        Assert.False(table.timer!.GetComponent<Timer>()!.timerEnabled);
+        Assert.All(table.playerSeats, view => Assert.False(view.highlight!.Node.ActiveSelf));
+        Assert.False(table.IsOwnTurn);
+    }
+
+    [Fact]
     public void When_nothing_answers_for_30_seconds_the_login_screen_shows_that_the_server_is_gone()
     {
         SitAtTheTable();
