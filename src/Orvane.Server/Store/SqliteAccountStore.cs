@@ -44,7 +44,12 @@ public sealed class SqliteAccountStore : IAccountStore
         Execute("PRAGMA busy_timeout=10000;");
         using (SqliteTransaction tx = m_connection.BeginTransaction())
         {
+            long version = Scalar<long>(tx, "PRAGMA user_version;");
+            if (version > SqliteSchema.Version)
+                throw new StoreException($"The database {options.DatabasePath} has schema version {version}, newer than this program knows ({SqliteSchema.Version}); run a newer Orvane server against it.");
             Execute(SqliteSchema.Create, tx);
+            if (version < 2)
+                Execute(SqliteSchema.ToVersion2, tx);
             Execute("PRAGMA user_version=" + SqliteSchema.Version.ToString(CultureInfo.InvariantCulture) + ";", tx);
             tx.Commit();
         }
@@ -254,7 +259,7 @@ public sealed class SqliteAccountStore : IAccountStore
         }
     }
 
-    public string IssueSession(long accountId)
+    public string IssueSession(long accountId, string? gameServer = null)
     {
         string token = SessionTokens.NewToken();
         long now = Now();
@@ -266,14 +271,14 @@ public sealed class SqliteAccountStore : IAccountStore
             if (MoneyOf(tx, accountId) is null)
                 throw new StoreException($"Account {accountId} does not exist.");
             Execute("DELETE FROM game_sessions WHERE expires_at <= @now;", tx, ("@now", now));
-            Execute("INSERT INTO game_sessions (token_hash, account_id, expires_at) VALUES (@hash, @id, @expires);", tx,
-                ("@hash", SessionTokens.Fingerprint(token)), ("@id", accountId), ("@expires", expires));
+            Execute("INSERT INTO game_sessions (token_hash, account_id, game_server, expires_at) VALUES (@hash, @id, @server, @expires);", tx,
+                ("@hash", SessionTokens.Fingerprint(token)), ("@id", accountId), ("@server", gameServer), ("@expires", expires));
             tx.Commit();
         }
         return token;
     }
 
-    public Account? RedeemSession(string sessionId)
+    public Account? RedeemSession(string sessionId, string? gameServer = null)
     {
         if (!SessionTokens.IsWellFormed(sessionId))
             return null;
@@ -283,8 +288,8 @@ public sealed class SqliteAccountStore : IAccountStore
             using SqliteTransaction tx = m_connection.BeginTransaction();
             long accountId = 0, expires = 0;
             bool found = false;
-            using (SqliteCommand cmd = Command(tx, "DELETE FROM game_sessions WHERE token_hash = @hash RETURNING account_id, expires_at;",
-                       ("@hash", SessionTokens.Fingerprint(sessionId))))
+            using (SqliteCommand cmd = Command(tx, "DELETE FROM game_sessions WHERE token_hash = @hash AND (game_server IS NULL OR game_server = @server) RETURNING account_id, expires_at;",
+                       ("@hash", SessionTokens.Fingerprint(sessionId)), ("@server", gameServer)))
             using (SqliteDataReader reader = cmd.ExecuteReader())
             {
                 if (reader.Read())
@@ -315,8 +320,17 @@ public sealed class SqliteAccountStore : IAccountStore
             ThrowIfDisposed();
             using SqliteTransaction tx = m_connection.BeginTransaction();
             long endedAt = game.EndedAt.ToUnixTimeMilliseconds();
-            long gameId = Scalar<long>(tx, "INSERT INTO games (room_id, stake, house_fee, ended_at) VALUES (@room, @stake, @fee, @ended) RETURNING id;",
-                ("@room", game.RoomId ?? string.Empty), ("@stake", game.Stake), ("@fee", game.HouseFee), ("@ended", endedAt));
+            long gameId;
+            // A game settled before (a retry after a lost answer) changes nothing.
+            using (SqliteCommand insert = Command(tx, """
+                       INSERT INTO games (game_key, room_id, stake, house_fee, ended_at) VALUES (@key, @room, @stake, @fee, @ended)
+                       ON CONFLICT (game_key) DO NOTHING RETURNING id;
+                       """, ("@key", game.GameId), ("@room", game.RoomId ?? string.Empty), ("@stake", game.Stake), ("@fee", game.HouseFee), ("@ended", endedAt)))
+            {
+                if (insert.ExecuteScalar() is not long inserted)
+                    return;
+                gameId = inserted;
+            }
             foreach (SeatSettlement seat in players)
             {
                 long money = MoneyOf(tx, seat.AccountId) ?? throw new StoreException($"Account {seat.AccountId} does not exist.");

@@ -4,7 +4,15 @@ namespace Orvane.Server.Store;
 /// milliseconds in UTC.</summary>
 internal static class SqliteSchema
 {
-    public const int Version = 1;
+    public const int Version = 2;
+
+    /// <summary>Version 2: settlements carry the game's id, so that one game is settled once; session ids
+    /// name the game server that may redeem them.</summary>
+    public const string ToVersion2 = """
+        ALTER TABLE games ADD COLUMN game_key TEXT;
+        CREATE UNIQUE INDEX IF NOT EXISTS games_by_key ON games(game_key);
+        ALTER TABLE game_sessions ADD COLUMN game_server TEXT;
+        """;
 
     public const string Create = """
         CREATE TABLE IF NOT EXISTS accounts (
