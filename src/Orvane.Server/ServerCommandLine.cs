@@ -20,6 +20,11 @@ public static class ServerCommandLine
         var gameAddress = new Option<string?>("--game-address") { Description = "Game server address handed to players (default: the address they reached the gateway on)" };
         var db = DatabaseOption(defaults);
         var role = new Option<ServerRole>("--role") { Description = "What this process runs: all (gateway and game server), gateway or game", DefaultValueFactory = _ => ServerRole.All };
+        var silence = new Option<double>("--game-server-silence")
+        {
+            Description = "Seconds a game server may go without refreshing its record in a shared database before gateways stop handing it out and its players may play elsewhere",
+            DefaultValueFactory = _ => defaults.ClusterTimings.Silence.TotalSeconds,
+        };
         var money = new Option<long>("--starting-money") { Description = "Game money of a new account", DefaultValueFactory = _ => defaults.StartingMoney };
         var botDelay = new Option<double>("--bot-delay") { Description = "Seconds a room waits before computer players fill empty seats", DefaultValueFactory = _ => defaults.BotDelay.TotalSeconds };
         var turnTimeout = new Option<double>("--turn-timeout") { Description = "Seconds a player has for a turn", DefaultValueFactory = _ => defaults.TurnTimeout.TotalSeconds };
@@ -37,7 +42,7 @@ public static class ServerCommandLine
 
         var root = new RootCommand("Orvane reference server: the gateway and the 13 DAREZ game server.")
         {
-            bind, gatewayPort, gamePort, gameAddress, db, role, money, botDelay, turnTimeout, sessionLifetime,
+            bind, gatewayPort, gamePort, gameAddress, db, role, silence, money, botDelay, turnTimeout, sessionLifetime,
             maxConnections, maxPerAddress, loginTimeout, frameTimeout, maxBadFrames, fdReserve, logDir, logFileSize, logFiles,
         };
         root.SetAction(async (parse, cancellationToken) =>
@@ -59,7 +64,7 @@ public static class ServerCommandLine
                 errors.Add($"{fdReserve.Name}: at least {Quillon.Net.Server.ConnectionLimits.MinDescriptorReserve}, since the runtime aborts when it can't open a descriptor for a new thread.");
             if (parse.GetValue(logFileSize) < 1024)
                 errors.Add($"{logFileSize.Name}: at least 1024 bytes.");
-            foreach (Option<double> seconds in new[] { loginTimeout, frameTimeout })
+            foreach (Option<double> seconds in new[] { loginTimeout, frameTimeout, silence })
             {
                 double value = parse.GetValue(seconds);
                 if (double.IsNaN(value) || value is <= 0 or > 86_400)
@@ -99,6 +104,7 @@ public static class ServerCommandLine
                 AdvertisedGameAddress = parse.GetValue(gameAddress),
                 DatabasePath = parse.GetValue(db)!,
                 Role = parse.GetValue(role),
+                ClusterTimings = ClusterTimings.ForSilence(TimeSpan.FromSeconds(parse.GetValue(silence))),
                 StartingMoney = parse.GetValue(money),
                 BotDelay = TimeSpan.FromSeconds(parse.GetValue(botDelay)),
                 TurnTimeout = TimeSpan.FromSeconds(parse.GetValue(turnTimeout)),

@@ -17,10 +17,10 @@ public sealed class SqliteRig : StoreRig
         StartingMoney = Options.StartingMoney,
         SessionLifetime = Options.SessionLifetime,
         MaxRequestAmount = Options.MaxRequestAmount,
-        Clock = Clock,
+        Clock = Options.Clock,
     });
 
-    protected override IClusterStore OpenClusterStore() => new SqliteClusterStore(DatabasePath, Clock);
+    protected override IClusterStore OpenClusterStore() => new SqliteClusterStore(DatabasePath, Options.Clock);
 
     public override void Dispose()
     {

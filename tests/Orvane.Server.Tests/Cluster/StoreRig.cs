@@ -13,7 +13,9 @@ public abstract class StoreRig : IDisposable
 {
     private readonly List<IDisposable> _opened = [];
 
-    protected StoreRig()
+    /// <param name="realTime">Stores on the system clock instead of <see cref="Clock"/>, for tests with
+    /// server processes, which run on the system clock.</param>
+    protected StoreRig(bool realTime = false)
     {
         Clock = new ManualClock(new DateTimeOffset(2026, 3, 5, 9, 7, 3, TimeSpan.Zero));
         Options = new StoreOptions
@@ -22,10 +24,11 @@ public abstract class StoreRig : IDisposable
             StartingMoney = 10_000,
             SessionLifetime = TimeSpan.FromSeconds(60),
             MaxRequestAmount = 10_000_000,
-            Clock = Clock,
+            Clock = realTime ? TimeProvider.System : Clock,
         };
     }
 
+    /// <summary>The stores' clock, unless they run in real time.</summary>
     public ManualClock Clock { get; }
 
     public StoreOptions Options { get; }
