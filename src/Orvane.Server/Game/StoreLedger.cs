@@ -33,15 +33,13 @@ public sealed class StoreLedger : IGameLedger
         }
     }
 
-    public IReadOnlyDictionary<long, long> SettleGame(GameRecord game)
-    {
+    public IReadOnlyDictionary<long, long> SettleGame(GameRecord game) =>
         _store.SettleGame(new GameSettlement(
             game.ChannelId,
             checked((int)game.Stake),
             game.HouseFee,
-            game.Seats.Select(s => new SeatSettlement(s.AccountId ?? 0, s.Change, s.CardsLeft, s.IsWinner)).ToList(),
-            game.EndedAt));
-        return game.Seats.Where(s => s.AccountId is not null)
-            .ToDictionary(s => s.AccountId!.Value, s => _store.GetMoney(s.AccountId!.Value));
-    }
+            game.Seats.Select(s => new SeatSettlement(s.AccountId ?? 0, s.Change, s.CardsLeft, s.IsWinner, s.Seat)).ToList(),
+            game.EndedAt,
+            game.RoomNumber,
+            game.Round));
 }

@@ -12,32 +12,32 @@ namespace Orvane.Server.Hosting;
 /// </summary>
 public sealed class OrvaneServerHost : IDisposable, IAsyncDisposable
 {
-    private readonly OrvaneServerSettings m_settings;
-    private readonly object m_lock = new();
-    private SqliteAccountStore? m_store;
-    private GatewayServer? m_gateway;
-    private GameServer? m_game;
-    private bool m_started;
+    private readonly OrvaneServerSettings _settings;
+    private readonly object _lock = new();
+    private SqliteAccountStore? _store;
+    private GatewayServer? _gateway;
+    private GameServer? _game;
+    private bool _started;
 
     public OrvaneServerHost(OrvaneServerSettings settings)
     {
-        m_settings = settings ?? throw new ArgumentNullException(nameof(settings));
+        _settings = settings ?? throw new ArgumentNullException(nameof(settings));
     }
 
-    public OrvaneServerSettings Settings => m_settings;
+    public OrvaneServerSettings Settings => _settings;
 
     /// <summary>The store, once started.</summary>
-    public IAccountStore Store => m_store ?? throw new InvalidOperationException("The server is not started.");
+    public IAccountStore Store => _store ?? throw new InvalidOperationException("The server is not started.");
 
     /// <summary>The gateway's bound port, once started.</summary>
-    public int GatewayPort => m_gateway?.ListenPort ?? throw new InvalidOperationException("The server is not started.");
+    public int GatewayPort => _gateway?.ListenPort ?? throw new InvalidOperationException("The server is not started.");
 
     /// <summary>The game server's bound port, once started.</summary>
     public int GamePort { get; private set; }
 
     public bool IsRunning
     {
-        get { lock (m_lock) return m_started; }
+        get { lock (_lock) return _started; }
     }
 
     /// <summary>Opens the store and starts both listeners; throws with a clear message when a port or the
@@ -45,50 +45,55 @@ public sealed class OrvaneServerHost : IDisposable, IAsyncDisposable
     public Task StartAsync(CancellationToken cancellationToken = default)
     {
         cancellationToken.ThrowIfCancellationRequested();
-        lock (m_lock)
+        lock (_lock)
         {
-            if (m_started)
+            if (_started)
                 return Task.CompletedTask;
             try
             {
-                m_store = new SqliteAccountStore(new StoreOptions
+                _store = new SqliteAccountStore(new StoreOptions
                 {
-                    DatabasePath = m_settings.DatabasePath,
-                    StartingMoney = m_settings.StartingMoney,
-                    SessionLifetime = m_settings.SessionLifetime,
-                    Clock = m_settings.Clock,
+                    DatabasePath = _settings.DatabasePath,
+                    StartingMoney = _settings.StartingMoney,
+                    SessionLifetime = _settings.SessionLifetime,
+                    PasswordIterations = _settings.PasswordIterations,
+                    RegistrationsPerAddress = _settings.RegistrationsPerAddress,
+                    RegistrationWindow = _settings.RegistrationWindow,
+                    MaxPendingRequests = _settings.MaxPendingRequests,
+                    MaxLiveSessions = _settings.MaxLiveSessions,
+                    Clock = _settings.Clock,
                 });
                 // The gateway lists exactly the rooms the game server opens.
-                int turnSeconds = (int)Math.Clamp(m_settings.TurnTimeout.TotalSeconds, 0, int.MaxValue);
-                List<GatewayChannel> channels = [.. m_settings.Channels.Select(c => c with { GameTimer = turnSeconds })];
+                int turnSeconds = (int)Math.Clamp(_settings.TurnTimeout.TotalSeconds, 0, int.MaxValue);
+                List<GatewayChannel> channels = [.. _settings.Channels.Select(c => c with { GameTimer = turnSeconds })];
                 var catalog = new ChannelCatalog(channels.Select(c => new ChannelInfo(c.Uuid, c.Tier, c.Title, c.Stake)));
 
-                m_game = new GameServer(m_store, new GameServerOptions
+                _game = new GameServer(_store, new GameServerOptions
                 {
-                    Port = m_settings.GamePort,
-                    BindAddress = m_settings.BindAddress,
-                    TurnTimeout = m_settings.TurnTimeout,
-                    BotJoinDelay = m_settings.BotDelay,
-                }, catalog, m_settings.Clock);
-                m_game.Start();
-                GamePort = m_game.Port;
+                    Port = _settings.GamePort,
+                    BindAddress = _settings.BindAddress,
+                    TurnTimeout = _settings.TurnTimeout,
+                    BotJoinDelay = _settings.BotDelay,
+                }, catalog, _settings.Clock);
+                _game.Start();
+                GamePort = _game.Port;
 
-                m_gateway = new GatewayServer(m_store, new GatewayOptions
+                _gateway = new GatewayServer(_store, new GatewayOptions
                 {
-                    Port = m_settings.GatewayPort,
-                    BindAddress = m_settings.BindAddress,
-                    GameServerAddress = m_settings.AdvertisedGameAddress,
+                    Port = _settings.GatewayPort,
+                    BindAddress = _settings.BindAddress,
+                    GameServerAddress = _settings.AdvertisedGameAddress,
                     GameServerPort = GamePort,
                     Channels = channels,
-                    Clock = m_settings.Clock,
+                    Clock = _settings.Clock,
                 });
-                m_gateway.Start();
-                if (!m_gateway.IsOpen)
+                _gateway.Start();
+                if (!_gateway.IsOpen)
                     throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture,
-                        "The gateway could not listen on {0}:{1} (is another server running?).", m_settings.BindAddress, m_settings.GatewayPort));
-                m_started = true;
+                        "The gateway could not listen on {0}:{1} (is another server running?).", _settings.BindAddress, _settings.GatewayPort));
+                _started = true;
                 TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_INFO, string.Format(CultureInfo.InvariantCulture,
-                    "server started: gateway {0}:{1}, game {0}:{2}, database {3}", m_settings.BindAddress, GatewayPort, GamePort, m_settings.DatabasePath));
+                    "server started: gateway {0}:{1}, game {0}:{2}, database {3}", _settings.BindAddress, GatewayPort, GamePort, _settings.DatabasePath));
             }
             catch
             {
@@ -102,27 +107,27 @@ public sealed class OrvaneServerHost : IDisposable, IAsyncDisposable
     /// <summary>Closes both listeners and every connection, then the store.</summary>
     public Task StopAsync(CancellationToken cancellationToken = default)
     {
-        lock (m_lock)
+        lock (_lock)
             StopCore();
         return Task.CompletedTask;
     }
 
     private void StopCore()
     {
-        m_gateway?.Stop();
-        m_gateway = null;
-        m_game?.Stop();
-        m_game = null;
-        m_store?.Dispose();
-        m_store = null;
-        if (m_started)
+        _gateway?.Stop();
+        _gateway = null;
+        _game?.Stop();
+        _game = null;
+        _store?.Dispose();
+        _store = null;
+        if (_started)
             TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_INFO, "server stopped");
-        m_started = false;
+        _started = false;
     }
 
     public void Dispose()
     {
-        lock (m_lock)
+        lock (_lock)
             StopCore();
     }
 
