@@ -5,7 +5,7 @@ using System.Net;
 using System.Net.Sockets;
 using Orvane.Net.Message.Poker13;
 using Orvane.Server.Bots;
-using Orvane.Server.Rules;
+using Orvane.Rules;
 using Quillon.Net.Message;
 
 namespace Orvane.LoadTest;

@@ -212,7 +212,7 @@ public abstract class Component
         }
         catch (Exception e)
         {
-            EngineLog.Fault($"{GetType().Name}.{name} on '{NodeOrNull?.Path}'", e);
+            EngineLog.Fault(NodeOrNull?.Engine, $"{GetType().Name}.{name} on '{NodeOrNull?.Path}'", e);
         }
     }
 }

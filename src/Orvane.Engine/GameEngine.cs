@@ -45,7 +45,8 @@ public sealed class GameEngine
         Input = new InputSystem(this);
         Screens = new ScreenManager(this);
         Resources = new ResourceStore(services.Sprites);
-        Audio = new AudioOutput(services.Audio);
+        Audio = new AudioOutput(this, services.Audio);
+        Dispatcher = new MainThreadDispatcher(this);
         Device = new DeviceSettings(services.Device);
         Current = this;
     }
@@ -57,7 +58,7 @@ public sealed class GameEngine
     public Node Root { get; }
 
     public IClock Clock => _clock;
-    public MainThreadDispatcher Dispatcher { get; } = new();
+    public MainThreadDispatcher Dispatcher { get; }
     public InputSystem Input { get; }
     public ScreenManager Screens { get; }
     public ResourceStore Resources { get; }
@@ -98,7 +99,7 @@ public sealed class GameEngine
         }
         catch (Exception e)
         {
-            EngineLog.Fault("frame timer", e);
+            EngineLog.Fault(this, "frame timer", e);
             delta = 0f;
         }
         RunFrame(delta);
@@ -163,7 +164,7 @@ public sealed class GameEngine
         }
         catch (Exception e)
         {
-            EngineLog.Fault(name, e);
+            EngineLog.Fault(this, name, e);
         }
     }
 }

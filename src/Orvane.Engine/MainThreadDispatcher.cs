@@ -8,6 +8,13 @@ namespace Orvane.Engine;
 public sealed class MainThreadDispatcher
 {
     private readonly ConcurrentQueue<Action> _pending = new();
+    private readonly GameEngine? _engine;
+
+    public MainThreadDispatcher()
+    {
+    }
+
+    internal MainThreadDispatcher(GameEngine engine) => _engine = engine;
 
     public int PendingCount => _pending.Count;
 
@@ -29,7 +36,7 @@ public sealed class MainThreadDispatcher
             }
             catch (Exception e)
             {
-                EngineLog.Fault("dispatched action", e);
+                EngineLog.Fault(_engine, "dispatched action", e);
             }
         }
     }

@@ -90,7 +90,11 @@ public class MutationTests
         node.AddComponent<Recorder>(r => { r.Log = _log; r.Tag = "Bad"; r.OnUpdate = _ => throw new InvalidOperationException("boom"); });
         node.AddComponent<Recorder>(r => { r.Log = _log; r.Tag = "Good"; });
         Quillon.Log.DebugLog.Clear();
-        _host.Step(2);
+        using (var expected = _host.Faults.Expect("Recorder.Update on 'A'"))
+        {
+            _host.Step(2);
+            Assert.Equal(2, expected.Seen.Count);
+        }
         Assert.Equal(2, _log.Count(l => l == "Good.Update"));
         Assert.Equal(2, Quillon.Log.DebugLog.Texts().Count(t => t.StartsWith("Recorder.Update on 'A' failed: System.InvalidOperationException: boom", StringComparison.Ordinal)));
     }

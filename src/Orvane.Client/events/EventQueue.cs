@@ -43,15 +43,19 @@ internal sealed class EventQueue<TEvent> where TEvent : class
     /// Delivers the oldest event whose id has a handler and removes it; events without a handler stay
     /// where they are. A failing handler is logged and its event removed all the same.
     /// </summary>
+    /// <param name="handlerOf">the handler of an event, or none</param>
+    /// <param name="idOf">the event's id, for the log</param>
+    /// <param name="within">only the events this many places from the front are looked at: those that were
+    /// queued when the step began, so that an event raised during the step waits for the next one</param>
     /// <returns>whether an event was delivered</returns>
-    public bool DeliverOne(Func<TEvent, Action<TEvent>?> handlerOf, Func<TEvent, string> idOf)
+    public bool DeliverOne(Func<TEvent, Action<TEvent>?> handlerOf, Func<TEvent, string> idOf, int within = int.MaxValue)
     {
         TEvent? chosen = null;
         Action<TEvent>? handler = null;
         int index = -1;
         lock (m_lock)
         {
-            for (int i = 0; i < m_events.Count; i++)
+            for (int i = 0; i < Math.Min(within, m_events.Count); i++)
             {
                 handler = handlerOf(m_events[i]);
                 if (handler is not null)

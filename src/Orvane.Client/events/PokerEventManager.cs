@@ -83,11 +83,15 @@ public class PokerEventManager : EventPump<PokerEventManager>
     /// <summary>
     /// One pump step, on the main thread: delivers the oldest server event whose id has a handler, then
     /// the oldest such room event. The pump routine runs it when it starts and after each 0.1 s wait.
+    /// Only room events queued when the step began are looked at: one that the server event's handler
+    /// raises is delivered no earlier than the next step.
     /// </summary>
     public static void Step()
     {
+        int roomEventsBefore = m_gameEventData.Count;
         m_serverEventData.DeliverOne(e => m_hashServerFuncs.TryGetValue(e.EVENT, out ServerEventFunc? f) ? f.Invoke : null, e => e.EVENT);
-        m_gameEventData.DeliverOne(e => m_hashGameFuncs.TryGetValue(e.EVENT, out GameEventFunc? f) ? f.Invoke : null, e => e.EVENT);
+        m_gameEventData.DeliverOne(e => m_hashGameFuncs.TryGetValue(e.EVENT, out GameEventFunc? f) ? f.Invoke : null, e => e.EVENT,
+            roomEventsBefore);
     }
 
     protected override void PumpStep() => Step();

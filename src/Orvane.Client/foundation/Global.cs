@@ -64,6 +64,9 @@ public class Global
     /// <summary>The player's numeric id; nothing in the client sets it.</summary>
     public long ID { get => Interlocked.Read(ref m_ID); set => Interlocked.Exchange(ref m_ID, value); }
 
+    /// <summary>What a screen leaves for the next one across a screen load (main thread only).</summary>
+    public ScreenHandOver HandOver { get; } = new();
+
     /// <summary>The lock that groups profile writes; readers that need several fields at once take it too.</summary>
     public object ProfileLock => m_profileLock;
 

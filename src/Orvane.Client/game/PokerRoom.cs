@@ -144,7 +144,15 @@ public class PokerRoom
         lock (SyncRoot)
             mySeat = iMySeatNo;
         var global = Global.Instance;
-        setPlayerSeat(mySeat, global.Nickname, global.AvataNo, unchecked((int)global.GameMoney), 0, 0);
+        string name;
+        int avatar;
+        // One hold across both, so a profile update in between cannot pair a new name with an old avatar.
+        lock (global.ProfileLock)
+        {
+            name = global.Nickname;
+            avatar = global.AvataNo;
+        }
+        setPlayerSeat(mySeat, name, avatar, unchecked((int)global.GameMoney), 0, 0);
         evaluate(EVENTS.SEAT);
     }
 

@@ -145,15 +145,12 @@ public class GatewayClient : NetClient
     }
 
     /// <summary>Stores the money; an inactive account then closes the connection. Money that is not a
-    /// 64-bit decimal number changes nothing: no event, and the connection stays open.</summary>
+    /// 64-bit decimal number fails the handler, which the network client reports with its message-handling
+    /// error line: nothing changes, no event, and the connection stays open.</summary>
     public void OnReceiveMessage(ResUpdateUserMoney msg)
     {
         DebugLog.Info("ResUpdateUserMoney: " + msg.gamemoney + ":" + msg.isactiveuser.ToString(CultureInfo.InvariantCulture));
-        if (!long.TryParse(msg.gamemoney, NumberStyles.Integer, CultureInfo.InvariantCulture, out long money))
-        {
-            DebugLog.Warning($"ResUpdateUserMoney: game money \"{msg.gamemoney}\" is not a 64-bit decimal number; ignored");
-            return;
-        }
+        long money = long.Parse(msg.gamemoney, NumberStyles.Integer, CultureInfo.InvariantCulture);
         Global.Instance.GameMoney = money;
         Raise(ServerEvent.ON_GATEWAYSERVER_USERMONEY);
         if (msg.isactiveuser == 0)

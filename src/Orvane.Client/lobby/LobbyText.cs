@@ -34,7 +34,7 @@ internal static class LobbyText
     public static void ReturnToLogin(Orvane.Engine.Component from, string message)
     {
         Show(message);
-        LoginDialog.PendingMessage = message;
+        Global.Instance.HandOver.LeaveMessage(message);
         from.Node.Engine?.Screens.Load(LoginScreen.Name);
     }
 }

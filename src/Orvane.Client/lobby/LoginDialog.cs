@@ -1,7 +1,6 @@
 using Orvane.Engine;
 using Orvane.Engine.Widgets;
 using Orvane.Event;
-using Orvane.Module.Poker13;
 using Orvane.Net;
 using Orvane.Resources;
 using Quillon.Log;
@@ -20,10 +19,6 @@ public class LoginDialog : Dialog
 
     /// <summary>The panel opened after a successful login (the lobby).</summary>
     public Dialog? pnlLoading;
-
-    /// <summary>A message for the next login panel to show when it starts (set before a screen load, which
-    /// would otherwise take the message box with it).</summary>
-    public static string? PendingMessage { get; set; }
 
     public override void AddEventListeners()
     {
@@ -112,20 +107,14 @@ public class LoginDialog : Dialog
             pnlStart?.Close();
             pnlLoading?.Open();
             // Moved out of a room by the server: ask for the game again, which opens the channel list.
-            if (PokerController.ReturnToChannelList)
-            {
-                PokerController.ReturnToChannelList = false;
+            if (Global.Instance.HandOver.TakeChannelListRequest())
                 LobbyManager.Instance?.OnSelectGame(1);
-            }
         }
         else
         {
             Open();
         }
-        if (PendingMessage is { } message)
-        {
-            PendingMessage = null;
+        if (Global.Instance.HandOver.TakeMessage() is { } message)
             LobbyText.Show(message);
-        }
     }
 }

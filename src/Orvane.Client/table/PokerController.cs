@@ -58,10 +58,6 @@ public class PokerController : Dialog
 
     public static PokerController? Instance { get; set; }
 
-    /// <summary>Set when the own seat was moved away from the table, so the next screen can offer the channels
-    /// again; whoever acts on it clears it.</summary>
-    public static bool ReturnToChannelList { get; set; }
-
     /// <summary>The deal made for the last card-dealing event.</summary>
     public DealingData? LastDeal { get; private set; }
 
@@ -278,7 +274,7 @@ public class PokerController : Dialog
     /// pick a channel.</summary>
     public void onRoomMove(GameEvent evt)
     {
-        ReturnToChannelList = true;
+        Global.Instance.HandOver.AskForChannelList();
         ccRoom?.close();
         LoadLogin();
     }

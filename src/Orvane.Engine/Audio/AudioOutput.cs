@@ -7,9 +7,14 @@ namespace Orvane.Engine.Audio;
 public sealed class AudioOutput
 {
     private readonly IAudioPlayer _player;
+    private readonly GameEngine _engine;
     private float _volume = 1f;
 
-    internal AudioOutput(IAudioPlayer player) => _player = player;
+    internal AudioOutput(GameEngine engine, IAudioPlayer player)
+    {
+        _engine = engine;
+        _player = player;
+    }
 
     /// <summary>Sound on or off (the player's setting); off plays nothing.</summary>
     public bool Enabled { get; set; } = true;
@@ -32,7 +37,7 @@ public sealed class AudioOutput
         }
         catch (Exception e)
         {
-            EngineLog.Fault($"playing '{clip}'", e);
+            EngineLog.Fault(_engine, $"playing '{clip}'", e);
         }
     }
 }

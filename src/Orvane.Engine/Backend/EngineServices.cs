@@ -1,3 +1,5 @@
+using Orvane.Engine.Diagnostics;
+
 namespace Orvane.Engine.Backend;
 
 /// <summary>The window-facing parts of the engine. A backend fills every member; <see cref="Headless.HeadlessServices"/>
@@ -12,4 +14,7 @@ public sealed class EngineServices
     public required IFrameTimer FrameTimer { get; init; }
     public required IScreenCapture ScreenCapture { get; init; }
     public required IDeviceControl Device { get; init; }
+
+    /// <summary>Where caught exceptions go; the debug log unless a host (a test) wants them.</summary>
+    public IFaultSink Faults { get; init; } = DebugLogFaults.Instance;
 }

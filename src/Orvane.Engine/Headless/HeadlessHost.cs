@@ -36,6 +36,7 @@ public sealed class HeadlessHost : IFrameRunner
             FrameTimer = new RealTimeFrameTimer(framesPerSecond),
             ScreenCapture = fixedStep.ScreenCapture,
             Device = fixedStep.Device,
+            Faults = fixedStep.Faults,
         });
     }
 
@@ -50,13 +51,25 @@ public sealed class HeadlessHost : IFrameRunner
     public HeadlessSpriteProvider Sprites => (HeadlessSpriteProvider)Services.Sprites;
     public HeadlessDevice Device => (HeadlessDevice)Services.Device;
 
-    public void RunFrame() => Engine.RunFrame();
+    /// <summary>The faults the engine caught. A fault the test did not announce with <see cref="FaultRecorder.Expect"/>
+    /// fails it: the next frame call throws an <see cref="UnexpectedFaultException"/> (unless
+    /// <see cref="FaultRecorder.FailOnFault"/> is switched off).</summary>
+    public FaultRecorder Faults => (FaultRecorder)Services.Faults;
+
+    /// <summary>Runs one frame; with <see cref="FaultRecorder.FailOnFault"/> on, throws the faults nobody expected
+    /// that were caught before or during it.</summary>
+    public void RunFrame()
+    {
+        Faults.ThrowIfUnexpected();
+        Engine.RunFrame();
+        Faults.ThrowIfUnexpected();
+    }
 
     /// <summary>Runs this many frames of the fixed step.</summary>
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
-            Engine.RunFrame();
+            RunFrame();
     }
 
     /// <summary>Runs frames of the fixed step until at least <paramref name="seconds"/> of real engine time have
@@ -67,7 +80,7 @@ public sealed class HeadlessHost : IFrameRunner
         int frames = 0;
         while (Engine.Clock.UnscaledTime < until)
         {
-            Engine.RunFrame();
+            RunFrame();
             frames++;
         }
         return frames;
@@ -78,7 +91,7 @@ public sealed class HeadlessHost : IFrameRunner
     {
         Engine.Screens.Register(name, build);
         Engine.Screens.Load(name);
-        Engine.RunFrame();
+        RunFrame();
         return Engine.Screens.CurrentRoot!;
     }
 }

@@ -15,5 +15,6 @@ public static class HeadlessServices
         FrameTimer = new FixedStepTimer(step),
         ScreenCapture = new NoScreenCapture(),
         Device = new HeadlessDevice(),
+        Faults = new FaultRecorder(),
     };
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvane.Engine.Diagnostics;
+using Orvane.Engine.Rendering;
 using Orvane.Engine.Widgets;
 
 namespace Orvane.Engine.Input;
@@ -47,7 +48,7 @@ public sealed class InputSystem
             }
             catch (Exception error)
             {
-                EngineLog.Fault($"input {e.Kind}", error);
+                EngineLog.Fault(_engine, $"input {e.Kind}", error);
             }
         }
     }
@@ -127,7 +128,7 @@ public sealed class InputSystem
     // The topmost shown form with a default button: Enter with no field focused still submits it.
     private static Form? FindForm(Node node)
     {
-        if (!node.ActiveInHierarchy || node.Alpha <= 0f)
+        if (!SceneWalk.IsShown(node, 1f))
             return null;
         List<Node> children = node.ChildList;
         for (int i = children.Count - 1; i >= 0; i--)
@@ -157,7 +158,7 @@ public sealed class InputSystem
     // Last in paint order wins, as it is drawn on top.
     private static Button? FindShortcut(Node node, Key key)
     {
-        if (!node.ActiveInHierarchy || node.Alpha <= 0f)
+        if (!SceneWalk.IsShown(node, 1f))
             return null;
         List<Node> children = node.ChildList;
         for (int i = children.Count - 1; i >= 0; i--)

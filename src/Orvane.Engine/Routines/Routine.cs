@@ -58,7 +58,7 @@ public sealed class Routine
             }
             catch (Exception e)
             {
-                EngineLog.Fault($"routine of {Owner.GetType().Name} on '{Owner.NodeOrNull?.Path}'", e);
+                EngineLog.Fault(Owner.NodeOrNull?.Engine, $"routine of {Owner.GetType().Name} on '{Owner.NodeOrNull?.Path}'", e);
                 Stop();
                 return;
             }
@@ -132,7 +132,7 @@ public sealed class Routine
         }
         catch (Exception e)
         {
-            EngineLog.Fault($"wait condition of {Owner.GetType().Name}", e);
+            EngineLog.Fault(Owner.NodeOrNull?.Engine, $"wait condition of {Owner.GetType().Name}", e);
             Stop();
             return false;
         }

@@ -73,7 +73,7 @@ public sealed class ScreenManager
         }
         catch (Exception e)
         {
-            EngineLog.Fault($"building the screen '{name}'", e);
+            EngineLog.Fault(_engine, $"building the screen '{name}'", e);
         }
         if (!screen.IsDestroyed)
             screen.SetActive(true);
@@ -83,7 +83,7 @@ public sealed class ScreenManager
         }
         catch (Exception e)
         {
-            EngineLog.Fault($"screen loaded handler for '{name}'", e);
+            EngineLog.Fault(_engine, $"screen loaded handler for '{name}'", e);
         }
     }
 }

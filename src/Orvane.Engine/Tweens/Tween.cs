@@ -101,7 +101,7 @@ public sealed class Tween : Component
             }
             catch (Exception e)
             {
-                EngineLog.Fault($"tween finished handler on '{Node.Path}'", e);
+                EngineLog.Fault(NodeOrNull?.Engine, $"tween finished handler on '{Node.Path}'", e);
             }
         }
     }

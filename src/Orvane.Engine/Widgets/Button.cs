@@ -59,7 +59,7 @@ public sealed class Button : Component, IPointerTarget
         }
         catch (Exception e)
         {
-            EngineLog.Fault($"click handler of '{Node.Path}'", e);
+            EngineLog.Fault(NodeOrNull?.Engine, $"click handler of '{Node.Path}'", e);
         }
         return true;
     }

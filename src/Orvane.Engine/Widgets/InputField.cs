@@ -182,7 +182,7 @@ public sealed class InputField : Graphic, IPointerTarget
         }
         catch (Exception e)
         {
-            EngineLog.Fault($"submit handler of '{Node.Path}'", e);
+            EngineLog.Fault(NodeOrNull?.Engine, $"submit handler of '{Node.Path}'", e);
         }
         Button? button = SubmitButton ?? Node.GetComponentInParent<Form>()?.DefaultButton;
         button?.Press();
@@ -228,7 +228,7 @@ public sealed class InputField : Graphic, IPointerTarget
         }
         catch (Exception e)
         {
-            EngineLog.Fault($"value handler of '{Node.Path}'", e);
+            EngineLog.Fault(NodeOrNull?.Engine, $"value handler of '{Node.Path}'", e);
         }
     }
 }

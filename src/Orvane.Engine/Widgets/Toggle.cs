@@ -76,7 +76,7 @@ public sealed class Toggle : Component, IPointerTarget
         }
         catch (Exception e)
         {
-            EngineLog.Fault($"value handler of toggle '{NodeOrNull?.Path}'", e);
+            EngineLog.Fault(NodeOrNull?.Engine, $"value handler of toggle '{NodeOrNull?.Path}'", e);
         }
     }
 

@@ -1,4 +1,4 @@
-using Orvane.Server.Rules;
+using Orvane.Rules;
 
 namespace Orvane.Server.Bots;
 

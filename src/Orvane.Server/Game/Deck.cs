@@ -1,5 +1,5 @@
 using System.Security.Cryptography;
-using Orvane.Server.Rules;
+using Orvane.Rules;
 
 namespace Orvane.Server.Game;
 

@@ -155,6 +155,23 @@ public sealed class PumpTests : IDisposable
     }
 
     [Fact]
+    public void A_room_event_a_server_event_handler_raises_waits_for_the_next_step()
+    {
+        PokerEventManager.addServerEventHandler(ServerEvent.ON_POKERSERVER_CONNECT, evt =>
+        {
+            _delivered.Add("server");
+            PokerEventManager.dispatchGameEvent(new GameEvent(GameEvent.ROOMENTER_SUCCESSED));
+        });
+        PokerEventManager.addGameEventHandler(GameEvent.ROOMENTER_SUCCESSED, RecordGame);
+        PokerEventManager.dispatchServerEvent(new ServerEvent(ServerEvent.ON_POKERSERVER_CONNECT));
+
+        PokerEventManager.Step();
+        Assert.Equal(["server"], _delivered);
+        PokerEventManager.Step();
+        Assert.Equal(["server", "game:GameEngineEvents.ROOMENTER_SUCCESSED"], _delivered);
+    }
+
+    [Fact]
     public void A_failing_handler_is_logged_its_event_removed_and_the_pump_goes_on()
     {
         DebugLog.Clear();

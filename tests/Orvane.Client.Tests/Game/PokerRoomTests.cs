@@ -78,6 +78,45 @@ public sealed class PokerRoomTests : IDisposable
     }
 
     [Fact]
+    public void Seating_the_own_player_never_pairs_a_new_name_with_an_old_avatar()
+    {
+        Global global = Global.Instance;
+        lock (global.ProfileLock)
+        {
+            global.Nickname = "p0";
+            global.AvataNo = 0;
+        }
+        var room = new PokerRoom(100, "r") { iMySeatNo = 2 };
+        using var stop = new CancellationTokenSource();
+        // The gateway's profile handler writes the fields together under the lock, as here.
+        var gateway = new Thread(() =>
+        {
+            for (int i = 1; !stop.IsCancellationRequested && i < 5_000_000; i++)
+            {
+                lock (global.ProfileLock)
+                {
+                    global.Nickname = "p" + i;
+                    global.AvataNo = i;
+                }
+            }
+        });
+        gateway.Start();
+        var mismatches = new List<string>();
+        for (int r = 0; r < 20_000 && mismatches.Count == 0; r++)
+        {
+            room.seatOnTable();
+            PokerSeat me = room.getSeatData(2)!;
+            if (me.name != "p" + me.avatar)
+                mismatches.Add($"{me.name} with avatar {me.avatar}");
+            if (r % 1000 == 0)
+                RoomEvents.Reset();
+        }
+        stop.Cancel();
+        gateway.Join();
+        Assert.Empty(mismatches);
+    }
+
+    [Fact]
     public void Start_game_resets_the_players_and_gives_each_a_new_hand()
     {
         var room = Seated(0, 1, 2, 3);

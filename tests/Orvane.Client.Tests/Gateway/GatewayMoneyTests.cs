@@ -60,6 +60,8 @@ public sealed class GatewayMoneyTests : IDisposable
         Assert.Equal(777, Player.GameMoney);
         Assert.True(Player.isConnected);
         Assert.Contains($"ResUpdateUserMoney: {amount}:{active}", LogTexts());
+        Assert.Single(LogTexts(), line => line.StartsWith("NetClient::OnRecievedData 파켓처리중 에러:", StringComparison.Ordinal));
+        Assert.DoesNotContain(LogTexts(), line => line.Contains("is not a 64-bit decimal number", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -125,8 +125,8 @@ public class DialogTests
         _host.Advance(0.1);
         Assert.False(dialog.Node.ActiveSelf);
         Assert.False(dialog.IsOpened());
-        // Deactivating runs the disable hook, which removes again; removing twice is harmless.
-        Assert.True(dialog.Removed >= 1);
+        // Close removed them once; deactivating runs the disable hook, which removes once more.
+        Assert.Equal(2, dialog.Removed);
         Assert.Equal(1, dialog.Added);
     }
 

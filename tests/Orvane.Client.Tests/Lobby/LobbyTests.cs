@@ -193,12 +193,12 @@ public sealed class LobbyTests : IDisposable
     public void A_player_moved_out_of_a_room_comes_back_to_the_channel_list()
     {
         _f.EnterLobby();
-        Orvane.Module.Poker13.PokerController.ReturnToChannelList = true;
+        Global.Instance.HandOver.AskForChannelList();
         _f.Play(s => s.Expect<ReqSelectGame>(m => m.gameid == "hoola").Send(SelectAnswer(), Channel("r-free", "", 100)),
             () => _f.Host.Engine.Screens.Load("Login"));
         _f.Await(() => _f.IsOpen("Login/Lobby/Body/Rooms") && _f.Node(Channels).ChildCount == 1, "the channel list");
 
-        Assert.False(Orvane.Module.Poker13.PokerController.ReturnToChannelList);
+        Assert.True(Global.Instance.HandOver.IsEmpty);
     }
 
     private void OpenChannels(string money)

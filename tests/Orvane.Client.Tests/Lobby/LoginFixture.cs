@@ -225,7 +225,7 @@ internal sealed class LoginFixture : IDisposable
         PokerEventManager.ResetForTests();
         MessageBox.Instance = null;
         AudioManager.Instance = null;
-        LoginDialog.PendingMessage = null;
+        Global.Instance.HandOver.Clear();
         DebugLog.Clear();
         Global global = Global.Instance;
         global.InitSettings();

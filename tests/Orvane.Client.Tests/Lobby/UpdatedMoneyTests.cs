@@ -2,6 +2,7 @@ using Orvane.Engine;
 using Orvane.Engine.Headless;
 using Orvane.Engine.Widgets;
 using Orvane.Lobby;
+using Quillon.Log;
 using Xunit;
 
 namespace Orvane.Client.Tests.Lobby;
@@ -33,11 +34,29 @@ public sealed class UpdatedMoneyTests : IDisposable
     [Fact]
     public void Without_a_label_nothing_happens()
     {
-        Node node = null!;
-        _host.LoadScreen("Money", root => node = new Node("Coin", root));
-        node.AddComponent<UpdatedMoney>();
-        _host.Advance(4);
-
-        Assert.Null(node.GetComponent<Label>());
+        var faults = new List<string>();
+        void Heard(DebugLogEntry entry)
+        {
+            if (entry.Level == DebugLogLevel.Warning && entry.Text.Contains(nameof(UpdatedMoney), StringComparison.Ordinal))
+                lock (faults) faults.Add(entry.Text);
+        }
+        DebugLog.Written += Heard;
+        try
+        {
+            Node node = null!;
+            _host.LoadScreen("Money", root => node = new Node("Coin", root));
+            node.AddComponent<UpdatedMoney>();
+            _host.Step();
+            // A label that arrives later is left alone until the component is enabled again.
+            Label late = node.AddComponent<Label>();
+            Global.Instance.GameMoney = 777;
+            _host.Advance(4);
+            Assert.Equal("", late.Text);
+        }
+        finally
+        {
+            DebugLog.Written -= Heard;
+        }
+        lock (faults) Assert.Empty(faults);
     }
 }

@@ -442,13 +442,13 @@ public class TableScreenTests
     public void Losing_the_own_seat_goes_back_to_the_login_screen(bool moved)
     {
         using var t = TableFixture.Start(mySeat: 2);
-        PokerController.ReturnToChannelList = false;
+        Global.Instance.HandOver.Clear();
         if (moved)
             t.Send(GameEvent.ROOM_EVENTS_MOVE_ROOM, new ResRoomMove { seat = 2, flag = 0 });
         else
             t.Send(GameEvent.ROOM_EVENTS_EXIT_ROOM, new ResRoomOut { seat = 2, flag = 0 });
         Assert.Equal(PokerController.LoginScreen, t.Host.Engine.Screens.PendingLoad);
-        Assert.Equal(moved, PokerController.ReturnToChannelList);
+        Assert.Equal(moved, Global.Instance.HandOver.TakeChannelListRequest());
         TableFixture.WaitUntil(() => !PokerClient.Instance.IsConnected, "the connection to close");
     }
 

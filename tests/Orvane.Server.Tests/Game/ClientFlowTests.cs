@@ -6,8 +6,8 @@ using Orvane.Module.Poker13;
 using Orvane.Net;
 using Orvane.Server.Bots;
 using Orvane.Server.Hosting;
-using Orvane.Server.Rules;
-using Card = Orvane.Server.Rules.Card;
+using Orvane.Rules;
+using Card = Orvane.Rules.Card;
 using Xunit;
 
 namespace Orvane.Server.Tests.Game;

@@ -1,7 +1,7 @@
 using Orvane.Server.Bots;
 using Orvane.Server.Game;
-using Orvane.Server.Rules;
-using Orvane.Server.Tests.Rules;
+using Orvane.Rules;
+using Orvane.Rules.Tests;
 using Xunit;
 
 namespace Orvane.Server.Tests.Game;

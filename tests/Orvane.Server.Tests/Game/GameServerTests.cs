@@ -1,6 +1,6 @@
 using Orvane.Net.Message.Poker13;
 using Orvane.Server.Bots;
-using Orvane.Server.Rules;
+using Orvane.Rules;
 using Xunit;
 
 namespace Orvane.Server.Tests.Game;

@@ -1,6 +1,6 @@
 using Orvane.Server.Game;
-using Orvane.Server.Rules;
-using Orvane.Server.Tests.Rules;
+using Orvane.Rules;
+using Orvane.Rules.Tests;
 using Xunit;
 
 namespace Orvane.Server.Tests.Game;

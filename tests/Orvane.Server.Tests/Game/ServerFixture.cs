@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Extensions.Time.Testing;
 using Orvane.Server.Game;
-using Orvane.Server.Rules;
+using Orvane.Rules;
 using Orvane.Server.Store;
 
 namespace Orvane.Server.Tests.Game;

@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Time.Testing;
 using Orvane.Server.Game;
-using Orvane.Server.Rules;
+using Orvane.Rules;
 
 namespace Orvane.Server.Tests.Game;
 

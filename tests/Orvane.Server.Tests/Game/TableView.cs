@@ -1,6 +1,6 @@
 using Orvane.Net.Message.Poker13;
 using Orvane.Server.Bots;
-using Orvane.Server.Rules;
+using Orvane.Rules;
 using Quillon.Net.Message;
 
 namespace Orvane.Server.Tests.Game;

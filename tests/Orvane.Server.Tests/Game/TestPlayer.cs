@@ -1,7 +1,7 @@
 using Orvane.Net.Message.Poker13;
 using Orvane.Server.Bots;
 using Orvane.Server.Game;
-using Orvane.Server.Rules;
+using Orvane.Rules;
 using Quillon.Net.Message;
 
 namespace Orvane.Server.Tests.Game;

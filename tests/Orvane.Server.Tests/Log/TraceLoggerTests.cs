@@ -120,7 +120,8 @@ public sealed class TraceLoggerTests : IDisposable
         string text = File.ReadAllText(FileAt("20240305090703.log"));
         Assert.StartsWith("2024/03/05 09:07:03 ->[###ERROR###] ClientSocket::OnRecievedData 예외종류: System.InvalidOperationException: boom", text, StringComparison.Ordinal);
         Assert.Contains(" 상세설명: " + error.StackTrace, text, StringComparison.Ordinal);
-        Assert.Matches(@" Ln:\d+ Col:\d+\r?\n$", text);
+        // The innermost frame is this method, so its line is known: "Ln:0" would mean no position was found.
+        Assert.Matches(@" Ln:[1-9]\d* Col:\d+\r?\n$", text);
     }
 
     [Fact]

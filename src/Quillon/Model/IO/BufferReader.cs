@@ -85,16 +85,30 @@ public class BufferReader
     }
 
     /// <summary>
+    /// The most elements an array of objects without fields may declare. Such elements take no bytes,
+    /// so the rest of the stream can't bound their count; this keeps a hostile count from allocating
+    /// millions of objects.
+    /// </summary>
+    internal const int MaxEmptyElements = 65536;
+
+    /// <summary>
     /// Reads a 4-byte array count and checks it: negative counts are out of range, and a count whose
     /// elements (each at least <paramref name="minElementBytes"/> long) can't fit in the rest of the
-    /// stream ends the stream before anything is allocated.
+    /// stream ends the stream before anything is allocated. Elements that take no bytes at all
+    /// (objects without fields) need no bytes, only a count within <see cref="MaxEmptyElements"/>.
     /// </summary>
     internal int ReadArrayCount(int minElementBytes)
     {
         int count = ReadInt32();
         if (count < 0)
             throw CodecErrors.NegativeCount(count, "array");
-        EnsureAvailable(count, Math.Max(1, minElementBytes), "array");
+        if (minElementBytes <= 0)
+        {
+            if (count > MaxEmptyElements)
+                throw CodecErrors.TooManyEmptyElements(count, MaxEmptyElements);
+            return count;
+        }
+        EnsureAvailable(count, minElementBytes, "array");
         return count;
     }
 

@@ -41,6 +41,10 @@ internal static class CodecErrors
         new(string.Format(CultureInfo.InvariantCulture,
             "The {0} count {1} needs at least {2} bytes, but only {3} are left.", what, count, needed, remaining));
 
+    public static InvalidDataException TooManyEmptyElements(int count, int limit) =>
+        new(string.Format(CultureInfo.InvariantCulture,
+            "The array count {0} of objects without fields is over the limit of {1}.", count, limit));
+
     public static EndOfStreamException EndOfStream(int wanted, long available) =>
         new(string.Format(CultureInfo.InvariantCulture,
             "Unable to read beyond the end of the stream: {0} bytes wanted, {1} left.", wanted, available));

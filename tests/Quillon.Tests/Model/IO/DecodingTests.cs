@@ -154,4 +154,22 @@ public class DecodingTests
         Assert.Same(nested.point, copy.point);
         Assert.Throws<InvalidCastException>(() => copy.CopyFrom(new TextMessage()));
     }
+    [Fact]
+    public void Objects_without_fields_at_the_end_of_a_message_need_no_bytes()
+    {
+        var sent = new EndsWithEmptyObjects { tag = 7, marks = [new NoFields(), new NoFields(), new NoFields()] };
+        byte[] bytes = Wire.Encode(sent);
+        Assert.Equal(Wire.Hex("1B 00 07 03000000"), bytes);
+        EndsWithEmptyObjects got = Wire.Decode<EndsWithEmptyObjects>(bytes);
+        Assert.Equal(3, got.marks.Length);
+        Assert.All(got.marks, Assert.NotNull);
+    }
+
+    [Fact]
+    public void A_count_of_objects_without_fields_beyond_the_limit_fails_before_allocating()
+    {
+        var error = Assert.Throws<InvalidDataException>(() => Wire.Decode<EndsWithEmptyObjects>(Wire.Hex("1B 00 07 FFFFFF7F")));
+        Assert.Contains("2147483647", error.Message, StringComparison.Ordinal);
+        Assert.Equal(65536, Wire.Decode<EndsWithEmptyObjects>(Wire.Hex("1B 00 07 00000100")).marks.Length);
+    }
 }

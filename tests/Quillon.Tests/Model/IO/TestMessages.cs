@@ -169,3 +169,14 @@ internal sealed class HoldsFramedPart : NetMessage
     public byte after;
     public HoldsFramedPart() : base(22) { }
 }
+
+internal sealed class NoFields : SerializableObject
+{
+}
+
+internal sealed class EndsWithEmptyObjects : NetMessage
+{
+    public byte tag;
+    public NoFields[] marks = [];
+    public EndsWithEmptyObjects() : base(27) { }
+}

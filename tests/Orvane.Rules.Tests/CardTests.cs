@@ -1,7 +1,7 @@
 using Xunit;
-using Orvane.Server.Rules;
+using Orvane.Rules;
 
-namespace Orvane.Server.Tests.Rules;
+namespace Orvane.Rules.Tests;
 
 public class CardTests
 {

@@ -1,4 +1,4 @@
-namespace Orvane.Server.Rules;
+namespace Orvane.Rules;
 
 /// <summary>Judges plays: which bundle beats which, and whether a play is legal on a turn.
 /// The rules are written down in docs/rules.md; this class is their one implementation.</summary>

@@ -1,4 +1,4 @@
-namespace Orvane.Server.Rules;
+namespace Orvane.Rules;
 
 /// <summary>Settings of the settlement at the end of a game.</summary>
 /// <param name="CardCap">At most this many of a loser's remaining cards are charged (13 charges all).</param>

@@ -1,4 +1,4 @@
-namespace Orvane.Server.Rules;
+namespace Orvane.Rules;
 
 /// <summary>The answer to a play; the numbers are the result codes the client reads.</summary>
 public enum PlayVerdict : byte

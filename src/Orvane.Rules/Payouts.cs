@@ -1,4 +1,4 @@
-namespace Orvane.Server.Rules;
+namespace Orvane.Rules;
 
 /// <summary>The money of a finished game: every loser pays the stake times the cards left in hand
 /// (capped by the settings and by what the loser holds); the winner takes the sum less the house fee.</summary>

@@ -1,4 +1,4 @@
-namespace Orvane.Server.Rules;
+namespace Orvane.Rules;
 
 /// <summary>The kinds of bundle a player may play. The numbers travel as the turn's bundle information
 /// (the kind to beat, 0 when the player leads).</summary>

@@ -1,4 +1,4 @@
-namespace Orvane.Server.Rules;
+namespace Orvane.Rules;
 
 /// <summary>A valid combination of cards, its cards ordered from weakest to strongest.</summary>
 public sealed class Bundle

@@ -1,6 +1,6 @@
-using Orvane.Server.Rules;
+using Orvane.Rules;
 
-namespace Orvane.Server.Tests.Rules;
+namespace Orvane.Rules.Tests;
 
 /// <summary>Short card names for rule tables: "3C", "10H", "JD", "AS", "2S".</summary>
 internal static class Cards
@@ -33,5 +33,5 @@ internal static class Cards
     public static byte[] Bytes(string names) => List(names).Select(c => c.Value).ToArray();
 
     public static Bundle Bundle(string names) =>
-        Orvane.Server.Rules.Bundle.Classify(Bytes(names)) ?? throw new ArgumentException("not a bundle: " + names);
+        Orvane.Rules.Bundle.Classify(Bytes(names)) ?? throw new ArgumentException("not a bundle: " + names);
 }

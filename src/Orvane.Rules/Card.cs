@@ -1,4 +1,4 @@
-namespace Orvane.Server.Rules;
+namespace Orvane.Rules;
 
 /// <summary>One card as it travels on the wire: a byte 1..52, suit = (v - 1) / 13 + 1 in the order
 /// clubs, hearts, diamonds, spades, number = (v - 1) mod 13 + 1 (1 ace .. 13 king).</summary>

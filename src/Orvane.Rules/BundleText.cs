@@ -1,4 +1,4 @@
-namespace Orvane.Server.Rules;
+namespace Orvane.Rules;
 
 /// <summary>Plain words for a bundle, sent with an accepted play: a display text and a short sound name.</summary>
 public static class BundleText

@@ -1,0 +1,11 @@
+namespace Orvane.Server.Game;
+
+/// <summary>What a table's timer is waiting for.</summary>
+internal enum TableWait
+{
+    None,
+    BotJoin,
+    Turn,
+    Automated,
+    NextGame,
+}
