@@ -24,6 +24,8 @@ internal static class ServeMode
             BotThinkTime = TimeSpan.Zero,
             NextGameDelay = options.NextGame,
             Log = _ => { },
+            // Every simulated player comes from this one machine.
+            Limits = Quillon.Net.Server.ConnectionLimits.Default with { MaxConnections = 100_000, MaxConnectionsPerAddress = 100_000 },
         };
         using var server = new GameServer(store, serverOptions);
         server.Start();

@@ -23,10 +23,21 @@ public static class ServerCommandLine
         var turnTimeout = new Option<double>("--turn-timeout") { Description = "Seconds a player has for a turn", DefaultValueFactory = _ => defaults.TurnTimeout.TotalSeconds };
         var sessionLifetime = new Option<double>("--session-lifetime") { Description = "Seconds a game session id stays redeemable", DefaultValueFactory = _ => defaults.SessionLifetime.TotalSeconds };
         var store = StoreLimitOptions.Create(defaults);
+        var limits = defaults.Limits;
+        var maxConnections = new Option<int>("--max-connections") { Description = "Open connections each server takes at most; more are closed at once", DefaultValueFactory = _ => limits.MaxConnections };
+        var maxPerAddress = new Option<int>("--max-connections-per-address") { Description = "Open connections each server takes from one address at most", DefaultValueFactory = _ => limits.MaxConnectionsPerAddress };
+        var loginTimeout = new Option<double>("--login-timeout") { Description = "Seconds a connection may stay without logging in before it is closed", DefaultValueFactory = _ => limits.LoginTimeout.TotalSeconds };
+        var frameTimeout = new Option<double>("--frame-timeout") { Description = "Seconds a connection may hold an unfinished frame before it is closed", DefaultValueFactory = _ => limits.FrameTimeout.TotalSeconds };
+        var maxBadFrames = new Option<int>("--max-bad-frames") { Description = "Undecodable or unknown frames that close a connection", DefaultValueFactory = _ => limits.MaxBadFrames };
+        var fdReserve = new Option<int>("--fd-reserve") { Description = "File descriptors kept free; accepting pauses while fewer are left", DefaultValueFactory = _ => limits.DescriptorReserve };
+        var logDir = new Option<string?>("--log-dir") { Description = "Folder of the trace log files (default: log under the working directory)" };
+        var logFileSize = new Option<long>("--log-file-size") { Description = "Bytes at which a log file is followed by a new one", DefaultValueFactory = _ => defaults.LogFileLength };
+        var logFiles = new Option<int>("--log-files") { Description = "Log files kept, the current one included; older ones are deleted", DefaultValueFactory = _ => defaults.LogFiles };
 
         var root = new RootCommand("Orvane reference server: the gateway and the 13 DAREZ game server.")
         {
             bind, gatewayPort, gamePort, gameAddress, db, money, botDelay, turnTimeout, sessionLifetime,
+            maxConnections, maxPerAddress, loginTimeout, frameTimeout, maxBadFrames, fdReserve, logDir, logFileSize, logFiles,
         };
         store.AddTo(root);
         root.SetAction(async (parse, cancellationToken) =>
@@ -38,6 +49,21 @@ public static class ServerCommandLine
             {
                 if (parse.GetValue(port) is < 0 or > 65535)
                     errors.Add($"{port.Name}: {parse.GetValue(port)} is not a TCP port.");
+            }
+            foreach (Option<int> count in new[] { maxConnections, maxPerAddress, maxBadFrames, logFiles })
+            {
+                if (parse.GetValue(count) < 1)
+                    errors.Add($"{count.Name}: {parse.GetValue(count)} must be at least 1.");
+            }
+            if (parse.GetValue(fdReserve) < 0)
+                errors.Add($"{fdReserve.Name} must not be negative.");
+            if (parse.GetValue(logFileSize) < 1024)
+                errors.Add($"{logFileSize.Name}: at least 1024 bytes.");
+            foreach (Option<double> seconds in new[] { loginTimeout, frameTimeout })
+            {
+                double value = parse.GetValue(seconds);
+                if (double.IsNaN(value) || value is <= 0 or > 86_400)
+                    errors.Add($"{seconds.Name}: {value.ToString(CultureInfo.InvariantCulture)} is not a number of seconds above 0 and at most 86400.");
             }
             foreach (Option<double> seconds in new[] { botDelay, turnTimeout, sessionLifetime })
             {
@@ -69,6 +95,18 @@ public static class ServerCommandLine
                 BotDelay = TimeSpan.FromSeconds(parse.GetValue(botDelay)),
                 TurnTimeout = TimeSpan.FromSeconds(parse.GetValue(turnTimeout)),
                 SessionLifetime = TimeSpan.FromSeconds(parse.GetValue(sessionLifetime)),
+                Limits = limits with
+                {
+                    MaxConnections = parse.GetValue(maxConnections),
+                    MaxConnectionsPerAddress = parse.GetValue(maxPerAddress),
+                    LoginTimeout = TimeSpan.FromSeconds(parse.GetValue(loginTimeout)),
+                    FrameTimeout = TimeSpan.FromSeconds(parse.GetValue(frameTimeout)),
+                    MaxBadFrames = parse.GetValue(maxBadFrames),
+                    DescriptorReserve = parse.GetValue(fdReserve),
+                },
+                LogDirectory = parse.GetValue(logDir),
+                LogFileLength = parse.GetValue(logFileSize),
+                LogFiles = parse.GetValue(logFiles),
             };
             settings = store.Apply(parse, settings);
             return await RunAsync(settings, parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error, cancellationToken).ConfigureAwait(false);

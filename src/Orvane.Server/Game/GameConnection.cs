@@ -77,6 +77,14 @@ public sealed class GameConnection : ClientSocket, IPlayerLink
 
     void IPlayerLink.Abort() => Close();
 
+    string IPlayerLink.LogPeer => LogPeer;
+
+    void IPlayerLink.LoggedIn(long accountId)
+    {
+        SetLogAccount("account " + accountId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        MarkLoggedIn();
+    }
+
     protected override void OnClosed()
     {
         Interlocked.Exchange(ref _closeTimer, null)?.Dispose();

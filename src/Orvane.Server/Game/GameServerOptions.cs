@@ -11,6 +11,9 @@ public sealed record GameServerOptions
     /// <summary>Local address to listen on; every address by default.</summary>
     public System.Net.IPAddress BindAddress { get; init; } = System.Net.IPAddress.Any;
 
+    /// <summary>Connection limits and time-outs of the listener.</summary>
+    public Quillon.Net.Server.ConnectionLimits Limits { get; init; } = Quillon.Net.Server.ConnectionLimits.Default;
+
     /// <summary>How long a refused connection stays open for its answer to go out (the client closes on reading it).</summary>
     public TimeSpan CloseGrace { get; init; } = TimeSpan.FromSeconds(1);
 

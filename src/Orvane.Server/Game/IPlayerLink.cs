@@ -12,4 +12,12 @@ public interface IPlayerLink
 
     /// <summary>Closes at once.</summary>
     void Abort();
+
+    /// <summary>How log lines name this connection (its peer, and the account once logged in).</summary>
+    string LogPeer => "[player]";
+
+    /// <summary>The login was accepted for this account.</summary>
+    void LoggedIn(long accountId)
+    {
+    }
 }

@@ -61,6 +61,7 @@ public sealed class PlayerSession
                 return;
             }
             _player = player;
+            _link.LoggedIn(account.AccountId);
             _link.Send(new ResClientLogin { result = LoginAccepted });
         }
     }
@@ -148,7 +149,7 @@ public sealed class PlayerSession
             if (_player is null && !_closed)
             {
                 _closed = true;
-                _lobby.Options.Log("a request before login: connection closed");
+                _lobby.Options.Log(_link.LogPeer + " a request before login: connection closed");
                 _link.Abort();
             }
             return _player;
@@ -157,7 +158,7 @@ public sealed class PlayerSession
 
     private void Refuse(ResClientLogin answer, string why)
     {
-        _lobby.Options.Log($"login refused: {why}");
+        _lobby.Options.Log($"{_link.LogPeer} login refused: {why}");
         _closed = true;
         _link.SendAndClose(answer);
     }

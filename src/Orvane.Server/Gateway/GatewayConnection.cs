@@ -73,6 +73,8 @@ public sealed class GatewayConnection : ClientSocket
                     return;
                 }
                 Volatile.Write(ref _accountId, account.Id);
+                SetLogAccount("account " + account.Id.ToString(CultureInfo.InvariantCulture));
+                MarkLoggedIn();
                 if (IsClosed)
                 {
                     // Closed while logging in: the close ran before the claim and could not release it.
@@ -87,14 +89,22 @@ public sealed class GatewayConnection : ClientSocket
                 break;
             case LoginResult.Inactive:
                 // The client closes the connection on an inactive account; it learns no money of it.
+                LogFailedLogin(msg.loginid, "the account is deactivated");
                 Answer(GatewayResultCodes.LoginFailed);
                 SendMoney(0, active: false);
                 break;
             default:
+                LogFailedLogin(msg.loginid, "wrong login id or password");
                 Answer(GatewayResultCodes.LoginWrongCredentials);
                 break;
         }
     }
+
+    /// <summary>One line per failed login: the id as sent (made safe), never the password digest. Repeats on
+    /// one connection are summarised.</summary>
+    private void LogFailedLogin(string? loginId, string why) =>
+        LogRepeatable(LOG_EVENT.LOG_INFO, "login failed", string.Format(CultureInfo.InvariantCulture,
+            "login failed for '{0}': {1}", LogText.Clean(loginId), why));
 
     public void OnReceiveMessage(ReqMemberRegister msg)
     {

@@ -23,6 +23,9 @@ public sealed record GatewayOptions
     /// <summary>Most history or transaction lines sent for one request, newest first.</summary>
     public int ListLength { get; init; } = 30;
 
+    /// <summary>Connection limits and time-outs of the listener.</summary>
+    public Quillon.Net.Server.ConnectionLimits Limits { get; init; } = Quillon.Net.Server.ConnectionLimits.Default;
+
     /// <summary>Local time zone for the dates shown to players.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 }

@@ -18,6 +18,7 @@ public sealed class GatewayServer : ServerSocket
     {
         Store = store ?? throw new ArgumentNullException(nameof(store));
         Options = options;
+        Limits = options.Limits;
     }
 
     internal IAccountStore Store { get; }

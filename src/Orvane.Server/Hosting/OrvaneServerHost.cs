@@ -51,6 +51,7 @@ public sealed class OrvaneServerHost : IDisposable, IAsyncDisposable
                 return Task.CompletedTask;
             try
             {
+                ApplyLogSettings(_settings);
                 _store = new SqliteAccountStore(new StoreOptions
                 {
                     DatabasePath = _settings.DatabasePath,
@@ -74,6 +75,7 @@ public sealed class OrvaneServerHost : IDisposable, IAsyncDisposable
                     BindAddress = _settings.BindAddress,
                     TurnTimeout = _settings.TurnTimeout,
                     BotJoinDelay = _settings.BotDelay,
+                    Limits = _settings.Limits,
                 }, catalog, _settings.Clock);
                 _game.Start();
                 GamePort = _game.Port;
@@ -86,6 +88,7 @@ public sealed class OrvaneServerHost : IDisposable, IAsyncDisposable
                     GameServerPort = GamePort,
                     Channels = channels,
                     Clock = _settings.Clock,
+                    Limits = _settings.Limits,
                 });
                 _gateway.Start();
                 if (!_gateway.IsOpen)
@@ -102,6 +105,18 @@ public sealed class OrvaneServerHost : IDisposable, IAsyncDisposable
             }
         }
         return Task.CompletedTask;
+    }
+
+    private static void ApplyLogSettings(OrvaneServerSettings settings)
+    {
+        TraceLogger logger = TraceLogger.Instance();
+        if (!string.IsNullOrEmpty(settings.LogDirectory))
+        {
+            string directory = settings.LogDirectory;
+            logger.LogFilePath = directory.EndsWith(Path.DirectorySeparatorChar) ? directory : directory + Path.DirectorySeparatorChar;
+        }
+        logger.MaxFileLength = settings.LogFileLength;
+        logger.MaxFiles = settings.LogFiles;
     }
 
     /// <summary>Closes both listeners and every connection, then the store.</summary>

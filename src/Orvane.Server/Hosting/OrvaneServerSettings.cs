@@ -47,6 +47,18 @@ public sealed record OrvaneServerSettings
 
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
+    /// <summary>Connection limits and time-outs of both listeners (each listener counts its own connections).</summary>
+    public Quillon.Net.Server.ConnectionLimits Limits { get; init; } = Quillon.Net.Server.ConnectionLimits.Default;
+
+    /// <summary>The trace log's folder; unset keeps the logger's current folder.</summary>
+    public string? LogDirectory { get; init; }
+
+    /// <summary>Size at which a log file is followed by a new one.</summary>
+    public long LogFileLength { get; init; } = Quillon.Log.TraceLogger.DefaultMaxFileLength;
+
+    /// <summary>Log files kept, the current one included.</summary>
+    public int LogFiles { get; init; } = Quillon.Log.TraceLogger.DefaultMaxFiles;
+
     /// <summary>The channels both servers offer; their uuids are the game server's room ids.</summary>
     public IReadOnlyList<Gateway.GatewayChannel> Channels { get; init; } = Gateway.GatewayChannel.Defaults;
 

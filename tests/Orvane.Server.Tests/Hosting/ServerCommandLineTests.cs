@@ -85,11 +85,32 @@ public sealed class ServerCommandLineTests : IDisposable
     [InlineData("--turn-timeout", "-1")]
     [InlineData("--turn-timeout", "256")]
     [InlineData("--starting-money", "-5")]
+    [InlineData("--max-connections", "0")]
+    [InlineData("--max-connections-per-address", "0")]
+    [InlineData("--login-timeout", "0")]
+    [InlineData("--frame-timeout", "-3")]
+    [InlineData("--max-bad-frames", "0")]
+    [InlineData("--fd-reserve", "-1")]
+    [InlineData("--log-file-size", "100")]
+    [InlineData("--log-files", "0")]
     public void Bad_flags_are_reported_by_name_and_nothing_starts(string flag, string value)
     {
         (int exit, string output) = Run(flag, value, "--db", m_data.DatabasePath);
         Assert.NotEqual(0, exit);
         Assert.Contains(flag, output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Help_names_every_limit_with_its_default()
+    {
+        (int exit, string help) = Run("--help");
+        Assert.Equal(0, exit);
+        foreach (string expected in new[]
+        {
+            "--max-connections", "5000", "--max-connections-per-address", "64", "--login-timeout", "15", "--frame-timeout", "10",
+            "--max-bad-frames", "3", "--fd-reserve", "--log-dir", "--log-file-size", "204800", "--log-files", "50",
+        })
+            Assert.Contains(expected, help, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -23,10 +23,20 @@ public sealed class TraceLoggerTests : IDisposable
 
     public void Dispose() => m_dir.Dispose();
 
-    private string FileAt(string name) => m_logPath + name;
+    private string FileAt(string name)
+    {
+        Assert.True(m_logger.Flush(TimeSpan.FromSeconds(10)), "the writer did not catch up");
+        return m_logPath + name;
+    }
 
     private static string[] Lines(string path) =>
         File.ReadAllText(path, Encoding.UTF8).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+    private string[] LogFileNames()
+    {
+        Assert.True(m_logger.Flush(TimeSpan.FromSeconds(10)), "the writer did not catch up");
+        return [.. Directory.GetFiles(m_logPath).Select(f => Path.GetFileName(f)!).Order(StringComparer.Ordinal)];
+    }
 
     [Fact]
     public void The_first_entry_creates_the_folder_and_a_file_named_after_the_current_second()
@@ -56,43 +66,98 @@ public sealed class TraceLoggerTests : IDisposable
         var logger = new TraceLogger(new ManualClock(new DateTimeOffset(2023, 12, 31, 15, 4, 5, TimeSpan.Zero), zone)) { LogFilePath = m_logPath };
 
         logger.PrintLog(LOG_EVENT.LOG_INFO, "new year");
+        Assert.True(logger.Flush(TimeSpan.FromSeconds(10)));
 
         Assert.Equal(["2024/01/01 00:04:05 -> new year"], Lines(FileAt("20240101000405.log")));
     }
 
     [Fact]
-    public void An_entry_into_a_file_past_the_limit_still_lands_there_and_the_next_starts_a_new_file()
+    public void An_entry_that_would_pass_the_limit_starts_a_new_file_so_no_file_passes_it()
     {
-        m_logger.PrintLog(LOG_EVENT.LOG_INFO, "first");
-        string first = FileAt("20240305090703.log");
-        using (var pad = new FileStream(first, FileMode.Append))
-            pad.SetLength(TraceLogger.MaxFileLength + 1);
+        m_logger.MaxFileLength = 1024;
+        string[] written = [.. Enumerable.Range(0, 60).Select(i => $"line {i:D2} " + new string('x', 60))];
+        foreach (string text in written)
+        {
+            m_logger.PrintLog(LOG_EVENT.LOG_INFO, text);
+            m_clock.Advance(TimeSpan.FromSeconds(1));
+        }
 
-        m_clock.Advance(TimeSpan.FromSeconds(1));
-        m_logger.PrintLog(LOG_EVENT.LOG_INFO, "still here");
-        m_clock.Advance(TimeSpan.FromSeconds(1));
-        m_logger.PrintLog(LOG_EVENT.LOG_INFO, "next file");
-
-        Assert.EndsWith("2024/03/05 09:07:04 -> still here" + Environment.NewLine, File.ReadAllText(first), StringComparison.Ordinal);
-        Assert.Equal(["2024/03/05 09:07:05 -> next file"], Lines(FileAt("20240305090705.log")));
-        Assert.Equal(2, Directory.GetFiles(m_logPath).Length);
+        string[] names = LogFileNames();
+        Assert.True(names.Length > 1);
+        Assert.All(names, n => Assert.InRange(new FileInfo(m_logPath + n).Length, 1, 1024));
+        // Nothing lost, nothing repeated, in order across the files.
+        string[] lines = [.. names.SelectMany(n => Lines(m_logPath + n)).Select(l => l.TrimStart('\uFEFF'))];
+        Assert.Equal(written, lines.Select(l => l[(l.IndexOf("-> ", StringComparison.Ordinal) + 3)..]));
     }
 
     [Fact]
-    public void A_file_at_exactly_the_limit_takes_further_entries()
+    public void Files_started_in_the_same_second_get_numbered_names_instead_of_continuing_a_full_one()
     {
-        m_logger.PrintLog(LOG_EVENT.LOG_INFO, "first");
-        string first = FileAt("20240305090703.log");
-        using (var pad = new FileStream(first, FileMode.Append))
-            pad.SetLength(TraceLogger.MaxFileLength);
+        m_logger.MaxFileLength = 1024;
+        for (int i = 0; i < 40; i++)
+            m_logger.PrintLog(LOG_EVENT.LOG_INFO, new string('y', 70));
 
-        m_clock.Advance(TimeSpan.FromSeconds(1));
-        m_logger.PrintLog(LOG_EVENT.LOG_INFO, "a");
-        m_clock.Advance(TimeSpan.FromSeconds(1));
-        m_logger.PrintLog(LOG_EVENT.LOG_INFO, "b");
+        string[] names = LogFileNames();
+        Assert.Equal(["20240305090703-1.log", "20240305090703-2.log", "20240305090703-3.log", "20240305090703.log"], names);
+        Assert.All(names, n => Assert.True(new FileInfo(m_logPath + n).Length <= 1024));
+        Assert.Equal(40, names.Sum(n => Lines(m_logPath + n).Length));
+    }
 
-        Assert.Single(Directory.GetFiles(m_logPath));
-        Assert.EndsWith("-> b" + Environment.NewLine, File.ReadAllText(first), StringComparison.Ordinal);
+    [Fact]
+    public void Only_the_newest_files_are_kept_and_other_files_in_the_folder_are_left_alone()
+    {
+        Directory.CreateDirectory(m_logPath);
+        File.WriteAllText(m_logPath + "notes.txt", "mine");
+        File.WriteAllText(m_logPath + "backup.log", "mine too");
+        File.WriteAllText(m_logPath + "20200101000000.log", "an old run");
+        m_logger.MaxFileLength = 1024;
+        m_logger.MaxFiles = 3;
+
+        for (int i = 0; i < 30; i++)
+        {
+            m_logger.PrintLog(LOG_EVENT.LOG_INFO, $"entry {i:D2} " + new string('z', 200));
+            m_clock.Advance(TimeSpan.FromMinutes(1));
+        }
+
+        string[] names = LogFileNames();
+        string[] logs = [.. names.Where(n => n.StartsWith("2024", StringComparison.Ordinal))];
+        Assert.Equal(3, logs.Length);
+        Assert.Contains("notes.txt", names);
+        Assert.Contains("backup.log", names);
+        Assert.DoesNotContain("20200101000000.log", names);
+        Assert.Contains("entry 29", File.ReadAllText(m_logPath + logs[^1]), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_file_from_an_earlier_run_in_the_same_second_is_continued_while_it_has_room()
+    {
+        m_logger.PrintLog(LOG_EVENT.LOG_INFO, "first run");
+        Assert.True(m_logger.Flush(TimeSpan.FromSeconds(10)));
+        var second = new TraceLogger(m_clock) { LogFilePath = m_logPath };
+
+        second.PrintLog(LOG_EVENT.LOG_INFO, "second run");
+        Assert.True(second.Flush(TimeSpan.FromSeconds(10)));
+
+        Assert.Equal(["\uFEFF2024/03/05 09:07:03 -> first run", "2024/03/05 09:07:03 -> second run"], Lines(FileAt("20240305090703.log")));
+    }
+
+    [Fact]
+    public void An_entry_longer_than_a_whole_file_is_cut_to_fit()
+    {
+        m_logger.MaxFileLength = 1024;
+        m_logger.PrintLog(LOG_EVENT.LOG_ERROR, new string('가', 5000));
+        m_logger.PrintLog(LOG_EVENT.LOG_INFO, "after");
+
+        string[] names = LogFileNames();
+        Assert.All(names, n => Assert.True(new FileInfo(m_logPath + n).Length <= 1024));
+        Assert.EndsWith("[cut]", Lines(m_logPath + names[^1])[0].TrimEnd('\r'), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_limits_refuse_values_that_would_make_no_sense()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => m_logger.MaxFileLength = 100);
+        Assert.Throws<ArgumentOutOfRangeException>(() => m_logger.MaxFiles = 0);
     }
 
     [Fact]
@@ -141,6 +206,7 @@ public sealed class TraceLoggerTests : IDisposable
     {
         m_logger.PrintLog(LOG_EVENT.LOG_ERROR, "nowhere", false);
         m_logger.PrintExceptionLog("nowhere", new InvalidOperationException(), false);
+        Assert.True(m_logger.Flush(TimeSpan.FromSeconds(10)));
         Assert.False(Directory.Exists(m_logPath));
     }
 
@@ -152,8 +218,10 @@ public sealed class TraceLoggerTests : IDisposable
         m_logger.LogFilePath = blocker + Path.DirectorySeparatorChar + "log" + Path.DirectorySeparatorChar;
 
         m_logger.PrintLog(LOG_EVENT.LOG_ERROR, "lost");
+        Assert.True(m_logger.Flush(TimeSpan.FromSeconds(10)));
         m_logger.LogFilePath = "bad\0path/";
         m_logger.PrintLog(LOG_EVENT.LOG_ERROR, "lost too");
+        Assert.True(m_logger.Flush(TimeSpan.FromSeconds(10)));
 
         m_logger.LogFilePath = m_logPath;
         m_logger.PrintLog(LOG_EVENT.LOG_INFO, "back");
@@ -164,11 +232,13 @@ public sealed class TraceLoggerTests : IDisposable
     public void A_new_folder_takes_the_next_entry_under_the_current_file_name()
     {
         m_logger.PrintLog(LOG_EVENT.LOG_INFO, "one");
+        Assert.True(m_logger.Flush(TimeSpan.FromSeconds(10)));
         string other = Path.Combine(m_dir.Path, "other") + Path.DirectorySeparatorChar;
         m_clock.Advance(TimeSpan.FromMinutes(1));
 
         m_logger.LogFilePath = other;
         m_logger.PrintLog(LOG_EVENT.LOG_INFO, "two");
+        Assert.True(m_logger.Flush(TimeSpan.FromSeconds(10)));
 
         Assert.True(File.Exists(other + "20240305090703.log"));
     }

@@ -321,6 +321,8 @@ public sealed class ServerSocketTests : IDisposable
     public async Task Many_clients_at_once_each_get_every_answer_in_order()
     {
         const int clients = 200, pings = 20;
+        // All of them come from one address.
+        m_server.Limits = Quillon.Net.Server.ConnectionLimits.Default with { MaxConnectionsPerAddress = clients };
         RawPeer[] peers = await Task.WhenAll(Enumerable.Range(0, clients).Select(_ => Connect()));
         try
         {

@@ -18,6 +18,7 @@ public sealed class LogCapture : IDisposable
 
     public string Text()
     {
+        TraceLogger.Instance().Flush();
         var text = new StringBuilder();
         foreach (string file in Directory.GetFiles(m_dir.Path).Order(StringComparer.Ordinal))
         {

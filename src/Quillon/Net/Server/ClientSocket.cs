@@ -40,9 +40,20 @@ public abstract class ClientSocket
     private readonly long m_sessionid;
     private readonly string m_remoteAddress;
     private readonly IPAddress? m_localAddress;
+    private readonly RepeatedEntryFilter m_repeats = new();
+    private volatile string m_logPeer;
 
     private int m_frameLength;
     private int m_closed;
+
+    private readonly IPAddress? m_remoteIp;
+    private readonly TimeProvider m_clock;
+    private readonly DateTimeOffset m_acceptedAt;
+    private readonly ConnectionLimits m_limits;
+    private long m_partialSinceTicks;
+    private int m_badFrames;
+    private int m_loggedIn;
+    private int m_admitted;
 
     private readonly object m_sendLock = new();
     private readonly Queue<byte[]> m_sendQueue = new();
@@ -57,6 +68,11 @@ public abstract class ClientSocket
         m_sessionid = Interlocked.Increment(ref s_lastSessionId);
         m_msgTypes = [];
         m_remoteAddress = DescribeRemote(sock);
+        m_remoteIp = RemoteAddressOf(sock);
+        m_limits = server?.Limits ?? ConnectionLimits.Default;
+        m_clock = m_limits.Clock;
+        m_acceptedAt = m_clock.GetUtcNow();
+        m_logPeer = "[" + m_remoteAddress + "]";
         m_localAddress = LocalAddressOf(sock);
         try
         {
@@ -90,6 +106,95 @@ public abstract class ClientSocket
 
     /// <summary>The local address the peer reached this server on (IPv4), if the socket still knew it.</summary>
     public IPAddress? LocalAddress => m_localAddress;
+
+    /// <summary>How this connection's log lines name it: "[address:port]", and once logged in
+    /// "[address:port account]".</summary>
+    public string LogPeer => m_logPeer;
+
+    /// <summary>Names the account in every later log line of this connection.</summary>
+    protected void SetLogAccount(string account) => m_logPeer = "[" + m_remoteAddress + " " + LogText.Clean(account) + "]";
+
+    /// <summary>Logs one line about this connection, its peer first.</summary>
+    public void Log(LOG_EVENT evt, string text) => TraceLogger.Instance().PrintLog(evt, m_logPeer + " " + text);
+
+    /// <summary>Logs the first line of <paramref name="kind"/> for this connection; repeats are counted and
+    /// summarised later ("… and 8,412 more like it").</summary>
+    public void LogRepeatable(LOG_EVENT evt, string kind, string text)
+    {
+        if (m_repeats.ShouldLog(kind))
+            Log(evt, text);
+    }
+
+    /// <summary>Logs an error of <paramref name="kind"/> with its exception, the first time for this
+    /// connection; repeats are counted and summarised later.</summary>
+    public void LogRepeatableException(string kind, Exception ex)
+    {
+        ArgumentNullException.ThrowIfNull(ex);
+        if (m_repeats.ShouldLog(kind + " (" + ex.GetType().Name + ")"))
+            TraceLogger.Instance().PrintExceptionLog(m_logPeer + " " + kind, ex);
+    }
+
+    /// <summary>Writes one summary line per kind of entry repeated since the last summary.</summary>
+    public void LogRepeatSummaries()
+    {
+        foreach ((string kind, long repeats) in m_repeats.TakeSummaries())
+            Log(LOG_EVENT.LOG_ERROR, string.Format(CultureInfo.InvariantCulture, "{0} \u2026 and {1:N0} more like it", kind, repeats));
+    }
+
+    /// <summary>The peer's address (IPv4 where it was a mapped one), if the socket still knew it.</summary>
+    internal IPAddress? RemoteIP => m_remoteIp;
+
+    /// <summary>True once the subclass has marked a successful login.</summary>
+    public bool IsLoggedIn => Volatile.Read(ref m_loggedIn) != 0;
+
+    /// <summary>A login succeeded: the login time-out no longer applies.</summary>
+    protected void MarkLoggedIn() => Volatile.Write(ref m_loggedIn, 1);
+
+    /// <summary>True while part of a frame has arrived and the rest has not.</summary>
+    internal bool HasPartialFrame => m_msPacketBuffer.Length > 0;
+
+    /// <summary>Counted in the listener's admission figures; released once when it closes.</summary>
+    internal void MarkAdmitted() => Volatile.Write(ref m_admitted, 1);
+
+    internal bool TakeAdmission() => Interlocked.Exchange(ref m_admitted, 0) != 0;
+
+    /// <summary>Called by the read loop after each chunk: starts or ends the clock of an unfinished frame.</summary>
+    internal void NoteFrameState()
+    {
+        if (!HasPartialFrame)
+            Volatile.Write(ref m_partialSinceTicks, 0);
+        else if (Volatile.Read(ref m_partialSinceTicks) == 0)
+            Volatile.Write(ref m_partialSinceTicks, m_clock.GetUtcNow().UtcTicks);
+    }
+
+    /// <summary>Closes the connection when it has not logged in in time or has held an unfinished frame
+    /// too long; true when it did.</summary>
+    internal bool CloseIfOverdue(DateTimeOffset now)
+    {
+        if (IsClosed)
+            return false;
+        string? why = null;
+        if (!IsLoggedIn && now - m_acceptedAt >= m_limits.LoginTimeout)
+            why = string.Format(CultureInfo.InvariantCulture, "closed: not logged in within {0:0.#} s", m_limits.LoginTimeout.TotalSeconds);
+        long partialSince = Volatile.Read(ref m_partialSinceTicks);
+        if (why is null && partialSince != 0 && now.UtcTicks - partialSince >= m_limits.FrameTimeout.Ticks)
+            why = string.Format(CultureInfo.InvariantCulture, "closed: an unfinished frame held for {0:0.#} s", m_limits.FrameTimeout.TotalSeconds);
+        if (why is null)
+            return false;
+        Log(LOG_EVENT.LOG_INFO, why);
+        Close();
+        return true;
+    }
+
+    /// <summary>One more undecodable or unknown frame; the last one the budget allows closes the connection.</summary>
+    private void CountBadFrame()
+    {
+        int bad = Interlocked.Increment(ref m_badFrames);
+        if (bad < m_limits.MaxBadFrames || IsClosed)
+            return;
+        Log(LOG_EVENT.LOG_INFO, string.Format(CultureInfo.InvariantCulture, "closed after {0} undecodable or unknown frames", bad));
+        Close();
+    }
 
     /// <summary>True once <see cref="Close"/> has run.</summary>
     public bool IsClosed => Volatile.Read(ref m_closed) != 0;
@@ -168,8 +273,8 @@ public abstract class ClientSocket
         }
         if (overflow)
         {
-            TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_ERROR, string.Format(CultureInfo.InvariantCulture,
-                "[ClientSocket::Send] {0} reads too slowly: more than {1} bytes wait; closing.", m_remoteAddress, MaxPendingSendBytes));
+            Log(LOG_EVENT.LOG_ERROR, string.Format(CultureInfo.InvariantCulture,
+                "[ClientSocket::Send] reads too slowly: more than {0} bytes wait; closing.", MaxPendingSendBytes));
             Close();
         }
         else if (start)
@@ -210,7 +315,7 @@ public abstract class ClientSocket
                 m_sending = false;
             if (!IsClosed)
             {
-                TraceLogger.Instance().PrintExceptionLog("[ClientSocket::SendCallback]", ex);
+                LogRepeatableException("[ClientSocket::SendCallback]", ex);
                 Close();
             }
         }
@@ -252,7 +357,7 @@ public abstract class ClientSocket
         catch (Exception ex)
         {
             // A stream whose framing is lost can't be read on: drop this client.
-            TraceLogger.Instance().PrintExceptionLog("ClientSocket::OnRecievedData", ex);
+            LogRepeatableException("ClientSocket::OnRecievedData", ex);
             ResetPacketBuffer();
             Close();
         }
@@ -270,25 +375,38 @@ public abstract class ClientSocket
 
     private void Dispatch()
     {
+        short number;
+        Type? msgclass;
+        NetMessage message;
         try
         {
             m_msPacketBuffer.Position = HeaderLength;
-            short number = NetMessage.ReadMessage<NetMessage>(m_brPacketReader).MessageType;
-            if (!m_msgTypes.TryGetValue(number, out Type? msgclass))
+            number = NetMessage.ReadMessage<NetMessage>(m_brPacketReader).MessageType;
+            if (!m_msgTypes.TryGetValue(number, out msgclass))
             {
-                TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_ERROR, string.Format(CultureInfo.InvariantCulture,
+                LogRepeatable(LOG_EVENT.LOG_ERROR, "ClientSocket 오브젝트에 메시지[]를 등록하지 않았습니다.", string.Format(CultureInfo.InvariantCulture,
                     "ClientSocket 오브젝트에 메시지[{0}]를 등록하지 않았습니다. 생성자에서 RegisterMessage메서드를 이용하여 메시지를 등록해야 합니다.",
                     number));
+                CountBadFrame();
                 return;
             }
 
             m_msPacketBuffer.Position = HeaderLength;
-            NetMessage message = NetMessage.ReadMessage(msgclass, m_brPacketReader);
+            message = NetMessage.ReadMessage(msgclass, m_brPacketReader);
+        }
+        catch (Exception ex)
+        {
+            LogRepeatableException("ClientSocket::OnRecievedData 파켓처리중 에러", ex);
+            CountBadFrame();
+            return;
+        }
 
+        try
+        {
             Action<ClientSocket, NetMessage>? handler = ReceiveHandlers<ClientSocket>.Find(GetType(), msgclass);
             if (handler is null)
             {
-                TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_ERROR, string.Format(CultureInfo.InvariantCulture,
+                LogRepeatable(LOG_EVENT.LOG_ERROR, "ClientSocket 오브젝트에 메시지[]에 대한 처리부를 정의하지 않았습니다.", string.Format(CultureInfo.InvariantCulture,
                     "ClientSocket 오브젝트에 메시지[{0}]에 대한 처리부를 정의하지 않았습니다. public void OnReceiveMessage({1})형식으로 메서드를 정의해야 합니다.",
                     number, msgclass.Name));
                 return;
@@ -297,7 +415,7 @@ public abstract class ClientSocket
         }
         catch (Exception ex)
         {
-            TraceLogger.Instance().PrintExceptionLog("ClientSocket::OnRecievedData 파켓처리중 에러", ex);
+            LogRepeatableException("ClientSocket::OnRecievedData 파켓처리중 에러", ex);
         }
     }
 
@@ -337,13 +455,14 @@ public abstract class ClientSocket
         }
         if (first)
         {
+            LogRepeatSummaries();
             try
             {
                 OnClosed();
             }
             catch (Exception ex)
             {
-                TraceLogger.Instance().PrintExceptionLog("ClientSocket::Close", ex);
+                LogRepeatableException("ClientSocket::Close", ex);
             }
         }
     }
@@ -356,6 +475,22 @@ public abstract class ClientSocket
         try
         {
             if (sock.LocalEndPoint is IPEndPoint ep)
+                return ep.Address.IsIPv4MappedToIPv6 ? ep.Address.MapToIPv4() : ep.Address;
+        }
+        catch (SocketException)
+        {
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+        return null;
+    }
+
+    private static IPAddress? RemoteAddressOf(Socket sock)
+    {
+        try
+        {
+            if (sock.RemoteEndPoint is IPEndPoint ep)
                 return ep.Address.IsIPv4MappedToIPv6 ? ep.Address.MapToIPv4() : ep.Address;
         }
         catch (SocketException)

@@ -27,6 +27,25 @@ public abstract class ServerSocket
     private readonly AsyncCallback m_receiveCallback;
     private Task m_acceptLoop = Task.CompletedTask;
 
+    private ConnectionLimits m_limits = ConnectionLimits.Default;
+    private readonly object m_admitLock = new();
+    private readonly Dictionary<IPAddress, int> m_perAddress = [];
+    private int m_open;
+    private readonly SemaphoreSlim m_roomFreed = new(0);
+    private volatile bool m_paused;
+    private readonly RepeatedEntryFilter m_refusals = new();
+    private ITimer? m_sweepTimer;
+    private long m_sweeps;
+
+    /// <summary>How often connections are checked against their time-outs.</summary>
+    internal static readonly TimeSpan SweepPeriod = TimeSpan.FromSeconds(1);
+
+    /// <summary>Sweeps between summaries of repeated log entries.</summary>
+    internal const int SummaryEverySweeps = 60;
+
+    // A failed accept for want of descriptors is tried again after this long.
+    private static readonly TimeSpan OutOfDescriptorsRetry = TimeSpan.FromMilliseconds(100);
+
     /// <summary>Listens on every local address.</summary>
     protected ServerSocket(int port) : this(port, IPAddress.Any) { }
 
@@ -46,6 +65,26 @@ public abstract class ServerSocket
 
     public IPAddress BindAddress => m_bindAddress;
 
+    /// <summary>Admission limits and time-outs; set before <see cref="Start"/>.</summary>
+    public ConnectionLimits Limits
+    {
+        get => m_limits;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            string? problem = value.Validate();
+            if (problem is not null)
+                throw new ArgumentException(problem, nameof(value));
+            m_limits = value;
+        }
+    }
+
+    /// <summary>Connections admitted and not yet closed.</summary>
+    public int OpenConnections => Volatile.Read(ref m_open);
+
+    /// <summary>True while accepting is paused because descriptors run low.</summary>
+    public bool IsAcceptingPaused => m_paused;
+
     /// <summary>True between a successful <see cref="Start"/> and <see cref="Close"/>.</summary>
     public bool IsOpen => m_bIsOpen;
 
@@ -64,6 +103,7 @@ public abstract class ServerSocket
             m_iListenPort = ((IPEndPoint)sock.LocalEndPoint!).Port;
             m_sock = sock;
             m_bIsOpen = true;
+            m_sweepTimer = m_limits.Clock.CreateTimer(static state => ((ServerSocket)state!).Sweep(), this, SweepPeriod, SweepPeriod);
             m_acceptLoop = AcceptLoopAsync(sock);
             OnStart();
         }
@@ -87,10 +127,23 @@ public abstract class ServerSocket
     {
         while (m_bIsOpen)
         {
+            if (!DescriptorBudget.HasRoom(m_limits.DescriptorReserve))
+            {
+                PauseAccepting("file descriptors run low");
+                await m_roomFreed.WaitAsync(TimeSpan.FromSeconds(1)).ConfigureAwait(false);
+                continue;
+            }
+
             Socket accepted;
             try
             {
                 accepted = await AcceptSocketAsync(listener).ConfigureAwait(false);
+            }
+            catch (SocketException ex) when (m_bIsOpen && ex.SocketErrorCode is SocketError.TooManyOpenSockets)
+            {
+                PauseAccepting("no file descriptors left");
+                await m_roomFreed.WaitAsync(OutOfDescriptorsRetry).ConfigureAwait(false);
+                continue;
             }
             catch (Exception ex)
             {
@@ -100,6 +153,7 @@ public abstract class ServerSocket
                 await Task.Delay(AcceptRetryDelay).ConfigureAwait(false);
                 continue;
             }
+            ResumeAccepting();
 
             if (!m_bIsOpen)
             {
@@ -109,7 +163,7 @@ public abstract class ServerSocket
 
             try
             {
-                OnSocketConnect(accepted);
+                Admit(accepted);
             }
             catch (Exception ex)
             {
@@ -127,10 +181,129 @@ public abstract class ServerSocket
         }
     }
 
+    /// <summary>Counts an accepted socket against the limits and hands it on, or closes it at once.</summary>
+    private void Admit(Socket accepted)
+    {
+        IPAddress address = AddressOf(accepted);
+        string? refusal = null;
+        lock (m_admitLock)
+        {
+            int fromAddress = m_perAddress.GetValueOrDefault(address);
+            if (m_open >= m_limits.MaxConnections)
+                refusal = string.Format(CultureInfo.InvariantCulture, "the server holds its limit of {0} connections", m_limits.MaxConnections);
+            else if (fromAddress >= m_limits.MaxConnectionsPerAddress)
+                refusal = string.Format(CultureInfo.InvariantCulture, "the address holds its limit of {0} connections", m_limits.MaxConnectionsPerAddress);
+            else
+            {
+                m_open++;
+                m_perAddress[address] = fromAddress + 1;
+            }
+        }
+        if (refusal is not null)
+        {
+            if (m_refusals.ShouldLog(refusal))
+                TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_INFO, string.Format(CultureInfo.InvariantCulture,
+                    "ServerSocket::OnConnectRequest: a connection from {0} refused: {1}", address, refusal));
+            accepted.Dispose();
+            return;
+        }
+        DescriptorBudget.Opened();
+        try
+        {
+            OnSocketConnect(accepted, admitted: true);
+        }
+        catch
+        {
+            Release(address);
+            throw;
+        }
+    }
+
+    private void Release(IPAddress address)
+    {
+        lock (m_admitLock)
+        {
+            m_open--;
+            int left = m_perAddress.GetValueOrDefault(address) - 1;
+            if (left > 0)
+                m_perAddress[address] = left;
+            else
+                m_perAddress.Remove(address);
+        }
+        DescriptorBudget.Closed();
+        if (m_paused)
+            m_roomFreed.Release();
+    }
+
+    private static IPAddress AddressOf(Socket socket)
+    {
+        try
+        {
+            if (socket.RemoteEndPoint is IPEndPoint ep)
+                return ep.Address.IsIPv4MappedToIPv6 ? ep.Address.MapToIPv4() : ep.Address;
+        }
+        catch (SocketException)
+        {
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+        return IPAddress.None;
+    }
+
+    private void PauseAccepting(string why)
+    {
+        if (m_paused)
+            return;
+        m_paused = true;
+        TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_ERROR, string.Format(CultureInfo.InvariantCulture,
+            "ServerSocket::OnConnectRequest: accepting on port {0} paused: {1} ({2} connections open in the process)",
+            m_iListenPort, why, DescriptorBudget.Connections));
+    }
+
+    private void ResumeAccepting()
+    {
+        if (!m_paused)
+            return;
+        m_paused = false;
+        TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_INFO, string.Format(CultureInfo.InvariantCulture,
+            "ServerSocket::OnConnectRequest: accepting on port {0} resumed ({1} connections open in the process)",
+            m_iListenPort, DescriptorBudget.Connections));
+    }
+
+    /// <summary>Closes connections past their time-outs; now and then summarises repeated log entries.</summary>
+    private void Sweep()
+    {
+        try
+        {
+            DateTimeOffset now = m_limits.Clock.GetUtcNow();
+            bool summarise = Interlocked.Increment(ref m_sweeps) % SummaryEverySweeps == 0;
+            foreach (ClientSocket client in m_hashClients.Values)
+            {
+                if (!client.CloseIfOverdue(now) && summarise)
+                    client.LogRepeatSummaries();
+            }
+            if (summarise)
+            {
+                foreach ((string kind, long repeats) in m_refusals.TakeSummaries())
+                    TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_INFO, string.Format(CultureInfo.InvariantCulture,
+                        "ServerSocket::OnConnectRequest: refused, {0} \u2026 and {1:N0} more like it", kind, repeats));
+            }
+        }
+        catch (Exception ex)
+        {
+            TraceLogger.Instance().PrintExceptionLog("ServerSocket::Sweep", ex);
+        }
+    }
+
     /// <summary>Takes one accepted socket: makes its client, enters it in the map and starts its first read.</summary>
-    public void OnSocketConnect(Socket socket)
+    public void OnSocketConnect(Socket socket) => OnSocketConnect(socket, admitted: false);
+
+    private void OnSocketConnect(Socket socket, bool admitted)
     {
         ClientSocket client = CreateClient(socket);
+        if (admitted)
+            client.MarkAdmitted();
         TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_INFO,
             string.Format(CultureInfo.InvariantCulture, "{0}에서 접속요청합니다.", client.RemoteAddress));
         // Entered before the first read starts, so a close from that read always finds it in the map.
@@ -154,6 +327,8 @@ public abstract class ServerSocket
         TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_INFO,
             string.Format(CultureInfo.InvariantCulture, "{0}에서 탈퇴합니다.", client.RemoteAddress));
         RemoveClient(client);
+        if (client.TakeAdmission())
+            Release(client.RemoteIP ?? IPAddress.None);
     }
 
     public void AddClient(ClientSocket client)
@@ -223,13 +398,14 @@ public abstract class ServerSocket
                 return;
             }
             client.OnRecievedData(data);
+            client.NoteFrameState();
             if (!client.IsClosed)
                 client.SetupRecieveCallback(m_receiveCallback);
         }
         catch (Exception ex)
         {
             if (!client.IsClosed && ex is not ObjectDisposedException)
-                TraceLogger.Instance().PrintExceptionLog("ServerSocket::OnRecievedData", ex);
+                client.LogRepeatableException("ServerSocket::OnRecievedData", ex);
             client.Close();
         }
     }
@@ -242,6 +418,8 @@ public abstract class ServerSocket
             OnClosing();
             RemoveAllClients();
             m_bIsOpen = false;
+            Interlocked.Exchange(ref m_sweepTimer, null)?.Dispose();
+            m_roomFreed.Release();
             Socket? sock = Interlocked.Exchange(ref m_sock, null);
             if (sock is not null)
             {

@@ -1,0 +1,46 @@
+namespace Quillon.Net.Server;
+
+/// <summary>What a listener admits and how long a connection may dawdle. Times run on <see cref="Clock"/>.</summary>
+public sealed record ConnectionLimits
+{
+    /// <summary>Open connections at most; a connection past this is closed as soon as it is accepted.</summary>
+    public int MaxConnections { get; init; } = 5000;
+
+    /// <summary>Open connections from one address at most; further ones are closed as soon as accepted.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 64;
+
+    /// <summary>A connection that has not logged in this long after it was accepted is closed.</summary>
+    public TimeSpan LoginTimeout { get; init; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>A connection that has held an unfinished frame this long is closed.</summary>
+    public TimeSpan FrameTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>A connection is closed at its this-many-th undecodable or unknown frame.</summary>
+    public int MaxBadFrames { get; init; } = 3;
+
+    /// <summary>File descriptors kept free for everything else (database, log files, libraries): while
+    /// fewer than this are left under the process's limit, accepting pauses.</summary>
+    public int DescriptorReserve { get; init; } = 64;
+
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>Defaults: 5000 connections, 64 per address, login within 15 s, a frame finished within
+    /// 10 s, closed at the third bad frame, 64 descriptors in reserve.</summary>
+    public static ConnectionLimits Default { get; } = new();
+
+    /// <summary>The first setting that makes no sense, or null.</summary>
+    public string? Validate()
+    {
+        if (MaxConnections < 1)
+            return "the connection limit must be at least 1";
+        if (MaxConnectionsPerAddress < 1)
+            return "the per-address connection limit must be at least 1";
+        if (LoginTimeout <= TimeSpan.Zero || FrameTimeout <= TimeSpan.Zero)
+            return "time-outs must be longer than 0";
+        if (MaxBadFrames < 1)
+            return "the bad-frame budget must be at least 1";
+        if (DescriptorReserve < 0)
+            return "the descriptor reserve must not be negative";
+        return null;
+    }
+}

@@ -1,0 +1,79 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using Orvane.Server.Tests.Net;
+using Quillon.Net.Message;
+using Quillon.Net.Server;
+using Xunit;
+
+namespace Orvane.Server.Tests.Admission;
+
+/// <summary>Logs in the connection it arrives on.</summary>
+public class Hello : NetMessage
+{
+    public const short Number = 110;
+
+    public Hello() : base(Number) { }
+}
+
+/// <summary>A listener on 127.0.0.1 whose connections answer Ping with Pong and count as logged in after a
+/// Hello; its limits run on the clock the test gives.</summary>
+public sealed class AdmissionServer : ServerSocket, IDisposable
+{
+    private int m_failAccepts;
+
+    /// <param name="failAccepts">How many accepts fail, as they do when no descriptors are left.</param>
+    public AdmissionServer(ConnectionLimits limits, int failAccepts = 0) : base(0, IPAddress.Loopback)
+    {
+        Limits = limits;
+        m_failAccepts = failAccepts;
+        Start();
+        Assert.True(IsOpen);
+    }
+
+    public ConcurrentQueue<AdmissionConnection> Accepted { get; } = new();
+
+    internal override ValueTask<Socket> AcceptSocketAsync(Socket listener)
+    {
+        if (Interlocked.Decrement(ref m_failAccepts) >= 0)
+            return ValueTask.FromException<Socket>(new SocketException((int)SocketError.TooManyOpenSockets));
+        return base.AcceptSocketAsync(listener);
+    }
+
+    protected override ClientSocket CreateClient(Socket socket)
+    {
+        var connection = new AdmissionConnection(socket, this);
+        Accepted.Enqueue(connection);
+        return connection;
+    }
+
+    /// <summary>Waits until the server holds exactly <paramref name="count"/> connections.</summary>
+    public void WaitForOpen(int count) =>
+        Assert.True(SpinWait.SpinUntil(() => OpenConnections == count, TimeSpan.FromSeconds(10)), $"expected {count} open connections, have {OpenConnections}");
+
+    public void Dispose()
+    {
+        Close();
+        foreach (AdmissionConnection connection in Accepted)
+            connection.Close();
+    }
+}
+
+public sealed class AdmissionConnection : ClientSocket
+{
+    public AdmissionConnection(Socket sock, ServerSocket server) : base(sock, server) { }
+
+    protected override void RegisterMessages()
+    {
+        RegisterMessage(Ping.Number, typeof(Ping));
+        RegisterMessage(Hello.Number, typeof(Hello));
+    }
+
+    public void OnReceiveMessage(Ping msg) => SendMessage(new Pong { text = msg.text, n = msg.n });
+
+    public void OnReceiveMessage(Hello msg)
+    {
+        MarkLoggedIn();
+        SendMessage(new Pong { text = "hello" });
+    }
+}
