@@ -6,6 +6,7 @@ using System.Net.Sockets;
 using Orvane.Net.Message.Poker13;
 using Orvane.Server.Bots;
 using Orvane.Rules;
+using Quillon.Net;
 using Quillon.Net.Message;
 
 namespace Orvane.LoadTest;
@@ -91,8 +92,7 @@ internal sealed class SimPlayer
     private async Task ReceiveLoopAsync()
     {
         var buffer = new byte[4096];
-        var pending = new byte[4096];
-        var have = 0;
+        var decoder = new FrameDecoder();
         try
         {
             while (true)
@@ -100,30 +100,23 @@ internal sealed class SimPlayer
                 var n = await _socket.ReceiveAsync(buffer.AsMemory(), SocketFlags.None).ConfigureAwait(false);
                 if (n == 0)
                     break;
-                if (have + n > pending.Length)
-                    Array.Resize(ref pending, Math.Max(pending.Length * 2, have + n));
-                Buffer.BlockCopy(buffer, 0, pending, have, n);
-                have += n;
                 var offset = 0;
-                while (have - offset >= 4)
+                while (offset < n)
                 {
-                    var length = BinaryPrimitives.ReadInt32LittleEndian(pending.AsSpan(offset));
-                    if (length < 6 || length > 40960)
+                    var result = decoder.Read(buffer.AsSpan(0, n), ref offset);
+                    if (result == FrameReadResult.Error)
                     {
-                        _stats.Error($"player {AccountId}: frame length {length}");
+                        _stats.Error($"player {AccountId}: frame length {decoder.ErrorLength}");
                         return;
                     }
-                    if (have - offset < length)
-                        break;
-                    var message = Wire.Decode(pending.AsSpan(offset, length));
-                    offset += length;
+                    if (result != FrameReadResult.Frame)
+                        continue;
+                    var message = Wire.Decode(decoder);
                     if (message is null)
                         _stats.Error($"player {AccountId}: unexpected message number");
                     else
                         OnMessage(message);
                 }
-                Buffer.BlockCopy(pending, offset, pending, 0, have - offset);
-                have -= offset;
             }
         }
         catch (Exception ex) when (ex is SocketException or ObjectDisposedException)

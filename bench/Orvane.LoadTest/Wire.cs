@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using Orvane.Net.Message.Poker13;
-using Quillon.Model.IO;
 using Quillon.Net;
 using Quillon.Net.Message;
 
@@ -11,13 +10,12 @@ internal static class Wire
 {
     public static byte[] Frame(NetMessage message) => FrameEncoder.Encode(message);
 
-    /// <summary>Decodes one whole frame; null for a number no simulated player expects.</summary>
-    public static NetMessage? Decode(ReadOnlySpan<byte> frame)
+    /// <summary>Decodes the decoder's whole frame; null for a number no simulated player expects.</summary>
+    public static NetMessage? Decode(FrameDecoder decoder)
     {
-        var number = BinaryPrimitives.ReadInt16LittleEndian(frame[4..]);
+        var number = BinaryPrimitives.ReadInt16LittleEndian(decoder.Frame[4..]);
         if (!GameResponses.ByNumber.TryGetValue(number, out var type))
             return null;
-        using var stream = new MemoryStream(frame[4..].ToArray());
-        return NetMessage.ReadMessage(type, new BufferReader(stream));
+        return NetMessage.ReadMessage(type, decoder.MessageReader());
     }
 }

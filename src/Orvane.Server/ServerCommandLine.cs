@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using System.Net;
 using Orvane.Server.Admin;
+using Orvane.Server.Cluster;
 using Orvane.Server.Hosting;
 using Orvane.Server.Store;
 
@@ -18,6 +19,7 @@ public static class ServerCommandLine
         var gamePort = new Option<int>("--game-port") { Description = "Game server TCP port (0: any free port)", DefaultValueFactory = _ => defaults.GamePort };
         var gameAddress = new Option<string?>("--game-address") { Description = "Game server address handed to players (default: the address they reached the gateway on)" };
         var db = DatabaseOption(defaults);
+        var role = new Option<ServerRole>("--role") { Description = "What this process runs: all (gateway and game server), gateway or game", DefaultValueFactory = _ => ServerRole.All };
         var money = new Option<long>("--starting-money") { Description = "Game money of a new account", DefaultValueFactory = _ => defaults.StartingMoney };
         var botDelay = new Option<double>("--bot-delay") { Description = "Seconds a room waits before computer players fill empty seats", DefaultValueFactory = _ => defaults.BotDelay.TotalSeconds };
         var turnTimeout = new Option<double>("--turn-timeout") { Description = "Seconds a player has for a turn", DefaultValueFactory = _ => defaults.TurnTimeout.TotalSeconds };
@@ -36,7 +38,7 @@ public static class ServerCommandLine
 
         var root = new RootCommand("Orvane reference server: the gateway and the 13 DAREZ game server.")
         {
-            bind, gatewayPort, gamePort, gameAddress, db, money, botDelay, turnTimeout, sessionLifetime,
+            bind, gatewayPort, gamePort, gameAddress, db, role, money, botDelay, turnTimeout, sessionLifetime,
             maxConnections, maxPerAddress, loginTimeout, frameTimeout, maxBadFrames, fdReserve, logDir, logFileSize, logFiles,
         };
         store.AddTo(root);
@@ -77,6 +79,14 @@ public static class ServerCommandLine
             if (parse.GetValue(money) < 0)
                 errors.Add("--starting-money must not be negative.");
             store.Validate(parse, errors);
+            try
+            {
+                DatabaseTarget.Parse(parse.GetValue(db)!);
+            }
+            catch (FormatException ex)
+            {
+                errors.Add(ex.Message);
+            }
             if (errors.Count > 0)
             {
                 foreach (string error in errors)
@@ -91,6 +101,7 @@ public static class ServerCommandLine
                 GamePort = parse.GetValue(gamePort),
                 AdvertisedGameAddress = parse.GetValue(gameAddress),
                 DatabasePath = parse.GetValue(db)!,
+                Role = parse.GetValue(role),
                 StartingMoney = parse.GetValue(money),
                 BotDelay = TimeSpan.FromSeconds(parse.GetValue(botDelay)),
                 TurnTimeout = TimeSpan.FromSeconds(parse.GetValue(turnTimeout)),
@@ -126,14 +137,12 @@ public static class ServerCommandLine
         {
             await host.StartAsync(cancellationToken).ConfigureAwait(false);
         }
-        catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception ex) when (IsStartFailure(ex))
         {
             await error.WriteLineAsync("Orvane server could not start: " + ex.Message).ConfigureAwait(false);
             return 1;
         }
-        await output.WriteLineAsync(string.Format(CultureInfo.InvariantCulture,
-            "Orvane server: gateway on {0}:{1}, game server on {0}:{2}, database {3}. Press Ctrl+C to stop.",
-            settings.BindAddress, host.GatewayPort, host.GamePort, settings.DatabasePath)).ConfigureAwait(false);
+        await output.WriteLineAsync(Started(settings, host) + ". Press Ctrl+C to stop.").ConfigureAwait(false);
         try
         {
             await Task.Delay(Timeout.Infinite, cancellationToken).ConfigureAwait(false);
@@ -146,8 +155,32 @@ public static class ServerCommandLine
         return 0;
     }
 
+    private static bool IsStartFailure(Exception ex) =>
+        ex is InvalidOperationException or IOException or UnauthorizedAccessException or FormatException or StoreException
+            or Microsoft.Data.Sqlite.SqliteException or Npgsql.NpgsqlException or System.Net.Sockets.SocketException;
+
+    /// <summary>The line a started server prints: what listens where, and the database without its password.</summary>
+    private static string Started(OrvaneServerSettings settings, OrvaneServerHost host)
+    {
+        string database = DatabaseTarget.Parse(settings.DatabasePath).Describe();
+        return settings.Role switch
+        {
+            ServerRole.Gateway => string.Format(CultureInfo.InvariantCulture, "Orvane server: gateway on {0}:{1}, database {2}",
+                settings.BindAddress, host.GatewayPort, database),
+            ServerRole.Game => string.Format(CultureInfo.InvariantCulture, "Orvane server: game server on {0}:{1} (id {2}), database {3}",
+                settings.BindAddress, host.GamePort, host.GameServerId, database),
+            _ => string.Format(CultureInfo.InvariantCulture, "Orvane server: gateway on {0}:{1}, game server on {0}:{2}, database {3}",
+                settings.BindAddress, host.GatewayPort, host.GamePort, database),
+        };
+    }
+
     private static Option<string> DatabaseOption(OrvaneServerSettings defaults) =>
-        new("--db") { Description = "Path of the SQLite database", DefaultValueFactory = _ => defaults.DatabasePath };
+        new("--db")
+        {
+            Description = "The database: a SQLite file path, or a PostgreSQL database shared by several servers " +
+                "(postgresql://USER[:PASSWORD]@HOST[:PORT]/DATABASE, or an Npgsql connection string beginning Host=)",
+            DefaultValueFactory = _ => defaults.DatabasePath,
+        };
 
     private static Command BuildAdmin(OrvaneServerSettings defaults)
     {
@@ -188,14 +221,32 @@ public static class ServerCommandLine
 
     private static int WithStore(ParseResult parse, Option<string> db, Option<string> operatorName, Func<AdminTool, int> action)
     {
-        string path = parse.GetValue(db)!;
+        string value = parse.GetValue(db)!;
         TextWriter output = parse.InvocationConfiguration.Output, error = parse.InvocationConfiguration.Error;
-        if (!File.Exists(path))
+        DatabaseTarget target;
+        try
         {
-            error.WriteLine($"No database at {path}.");
+            target = DatabaseTarget.Parse(value);
+        }
+        catch (FormatException ex)
+        {
+            error.WriteLine(ex.Message);
+            return 2;
+        }
+        if (!target.IsPostgres && !File.Exists(target.SqlitePath))
+        {
+            error.WriteLine($"No database at {target.SqlitePath}.");
             return 1;
         }
-        using var store = new SqliteAccountStore(new StoreOptions { DatabasePath = path });
-        return action(new AdminTool(store, output, error, parse.GetValue(operatorName)!));
+        try
+        {
+            using ServerStores stores = ServerStores.Open(target, new StoreOptions { DatabasePath = target.SqlitePath ?? string.Empty }, shared: false);
+            return action(new AdminTool(stores.Accounts, output, error, parse.GetValue(operatorName)!));
+        }
+        catch (Exception ex) when (IsStartFailure(ex))
+        {
+            error.WriteLine($"The database {target.Describe()} could not be used: {ex.Message}");
+            return 1;
+        }
     }
 }

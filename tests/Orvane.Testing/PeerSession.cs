@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Globalization;
 using System.Net.Sockets;
 using System.Text;
@@ -15,6 +14,7 @@ internal sealed class PeerSession(TcpListener listener, TimeSpan timeout, Cancel
     private readonly HashSet<string> _learned = [];
     private TcpClient? _client;
     private NetworkStream? _stream;
+    private FrameStreamReader? _reader;
 
     public TimeSpan Timeout => timeout;
 
@@ -56,42 +56,37 @@ internal sealed class PeerSession(TcpListener listener, TimeSpan timeout, Cancel
         }
         _client.NoDelay = true;
         _stream = _client.GetStream();
+        _reader = new FrameStreamReader(_stream);
     }
 
-    /// <summary>Reads one whole frame; null when the client closed (or reset) the connection before its first byte.</summary>
+    /// <summary>Reads one whole frame; null when the client closed (or reset) the connection between frames.</summary>
     public async Task<ReceivedFrame?> ReadFrameAsync()
     {
-        var stream = RequireStream();
+        var reader = RequireReader();
         using var wait = TimeoutSource();
-        var header = new byte[WireFrame.HeaderLength];
         try
         {
-            int first;
+            byte[]? frame;
             try
             {
-                first = await stream.ReadAsync(header, wait.Token).ConfigureAwait(false);
+                frame = await reader.ReadFrameAsync(wait.Token).ConfigureAwait(false);
             }
-            catch (IOException ex) when (ex.InnerException is SocketException
+            catch (IOException ex) when (!reader.HasPartialFrame && ex.InnerException is SocketException
             {
                 SocketErrorCode: SocketError.ConnectionReset or SocketError.ConnectionAborted,
             })
             {
                 // A client that closes with unread data or linger off resets instead of finishing.
-                first = 0;
+                frame = null;
             }
-            if (first == 0)
+            if (frame is null)
                 return null;
-            await ReadExactly(stream, header.AsMemory(first), wait.Token, header[..first]).ConfigureAwait(false);
-            int length = BinaryPrimitives.ReadInt32LittleEndian(header);
-            if (length < WireFrame.HeaderLength + 2 || length > WireFrame.MaxLength)
+            if (frame.Length < WireFrame.HeaderLength + 2)
             {
                 throw new PeerScriptException(
-                    $"the client sent a frame length of {length.ToString(CultureInfo.InvariantCulture)} " +
-                    $"(a frame holds 6 to {WireFrame.MaxLength} bytes); header bytes {Hex.Format(header)}");
+                    $"the client sent a frame length of {frame.Length.ToString(CultureInfo.InvariantCulture)} " +
+                    $"(a frame holds 6 to {WireFrame.MaxLength} bytes); bytes {Hex.Format(frame)}");
             }
-            var frame = new byte[length];
-            header.CopyTo(frame, 0);
-            await ReadExactly(stream, frame.AsMemory(WireFrame.HeaderLength), wait.Token, header).ConfigureAwait(false);
             var received = new ReceivedFrame(frame);
             lock (_received) _received.Add(received);
             return received;
@@ -99,6 +94,14 @@ internal sealed class PeerSession(TcpListener listener, TimeSpan timeout, Cancel
         catch (OperationCanceledException) when (!stopping.IsCancellationRequested)
         {
             throw new PeerScriptException($"timed out after {Seconds} s: the client sent nothing");
+        }
+        catch (EndOfStreamException)
+        {
+            throw new PeerScriptException("the client closed the connection in the middle of a frame");
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new PeerScriptException("the client sent " + ex.Message, ex);
         }
         catch (IOException ex)
         {
@@ -145,6 +148,7 @@ internal sealed class PeerSession(TcpListener listener, TimeSpan timeout, Cancel
         _stream?.Dispose();
         _client?.Dispose();
         _stream = null;
+        _reader = null;
         _client = null;
     }
 
@@ -185,6 +189,9 @@ internal sealed class PeerSession(TcpListener listener, TimeSpan timeout, Cancel
 
     private string Seconds => Timeout.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture);
 
+    private FrameStreamReader RequireReader() =>
+        _reader ?? throw new PeerScriptException("no client is connected: put AcceptClient() before this step");
+
     private NetworkStream RequireStream() =>
         _stream ?? throw new PeerScriptException("no client is connected: put AcceptClient() before this step");
 
@@ -193,17 +200,5 @@ internal sealed class PeerSession(TcpListener listener, TimeSpan timeout, Cancel
         var source = CancellationTokenSource.CreateLinkedTokenSource(stopping);
         source.CancelAfter(timeout);
         return source;
-    }
-
-    private static async Task ReadExactly(NetworkStream stream, Memory<byte> into, CancellationToken token, byte[] soFar)
-    {
-        try
-        {
-            await stream.ReadExactlyAsync(into, token).ConfigureAwait(false);
-        }
-        catch (EndOfStreamException)
-        {
-            throw new PeerScriptException($"the client closed the connection in the middle of a frame (first bytes {Hex.Format(soFar)})");
-        }
     }
 }

@@ -13,6 +13,8 @@ namespace Orvane.Testing;
 /// </summary>
 public sealed class ScriptedPeer : IDisposable, IAsyncDisposable
 {
+    private bool _disposed;
+
     public const string Host = "127.0.0.1";
 
     private readonly TcpListener _listener;
@@ -104,6 +106,10 @@ public sealed class ScriptedPeer : IDisposable, IAsyncDisposable
 
     public void Dispose()
     {
+        // A test may stop the peer to make the server vanish, and its fixture stops it again afterwards.
+        if (_disposed)
+            return;
+        _disposed = true;
         _stopping.Cancel();
         _session.DropConnection();
         _listener.Stop();

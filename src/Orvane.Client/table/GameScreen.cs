@@ -80,6 +80,7 @@ public static class GameScreen
         BuildControls(table, controller);
         BuildHandKeys(table, seats[0], sprites);
         BuildEmotions(table, controller);
+        TableConnection.Build(table, controller);
 
         WaitRoomDialog waitRoom = BuildWaitRoom(root, resources);
         controller.pnlResult = BuildResultPanel(root, resources, controller);

@@ -440,6 +440,8 @@ public class PokerController : Dialog
 
     public void onClickMoveroom()
     {
+        if (ConnectionLost)
+            return;
         PokerClient.Instance.doRoomMove();
         TableNodes.Show(move_button, false);
         TableNodes.Show(move_reserved, true);
@@ -447,6 +449,8 @@ public class PokerController : Dialog
 
     public void onClickMoveRoomReserved()
     {
+        if (ConnectionLost)
+            return;
         PokerClient.Instance.doRoomMove();
         TableNodes.Show(move_reserved, false);
         TableNodes.Show(move_button, true);
@@ -454,6 +458,8 @@ public class PokerController : Dialog
 
     public void onClickOut()
     {
+        if (ConnectionLost)
+            return;
         PokerPlayer? own = OwnView;
         if (!IsOwnTurn || own is null || own.count <= 0)
         {
@@ -469,6 +475,8 @@ public class PokerController : Dialog
 
     public void onClickOutReserved()
     {
+        if (ConnectionLost)
+            return;
         PokerClient.Instance.doRoomOut();
         TableNodes.Show(out_button, true);
         TableNodes.Show(out_reserved, false);
@@ -479,6 +487,49 @@ public class PokerController : Dialog
 
     /// <summary>The own turn: a turn event named a seat whose view is the own one.</summary>
     public bool IsOwnTurn => register_turn >= 0 && ViewIndexOf(register_turn) == 0;
+
+    // ---- connection loss ----
+
+    /// <summary>Whether the game connection is lost and being got back: the turn and its countdown are stopped
+    /// and every control that sends a request is disabled, while the hands and the played cards stay on show.</summary>
+    public bool ConnectionLost { get; private set; }
+
+    /// <summary>Stops the turn and disables the sending controls until <see cref="ShowConnectionBack"/>.</summary>
+    public void ShowConnectionLost()
+    {
+        ConnectionLost = true;
+        StopRoutine(refusalWatch);
+        refusalWatch = null;
+        TableNodes.Show(ViewOf(register_turn)?.highlight?.Node, false);
+        register_turn = -1;
+        hideTimer();
+        ShowTurnControls();
+        EnableSeatControls(false);
+    }
+
+    /// <summary>The server seated the player again and re-sends the table: the plays, passes and turn it sends
+    /// replace what was shown of the trick before the drop.</summary>
+    public void ShowConnectionBack()
+    {
+        ConnectionLost = false;
+        foreach (PokerPlayer view in playerSeats)
+        {
+            view.cardBundle?.clearBundle();
+            SetStatus(view, string.Empty);
+        }
+        ShowLatest(null, string.Empty);
+        ShowTurnControls();
+        EnableSeatControls(true);
+    }
+
+    private void EnableSeatControls(bool enabled)
+    {
+        foreach (Node? control in new[] { out_button, out_reserved, move_button, move_reserved })
+        {
+            if (control?.GetComponent<Button>() is { } button)
+                button.Interactable = enabled;
+        }
+    }
 
     // ---- lifecycle ----
 
@@ -611,7 +662,7 @@ public class PokerController : Dialog
 
     private void ShowTurnControls()
     {
-        bool own = IsOwnTurn;
+        bool own = IsOwnTurn && !ConnectionLost;
         if (play_button is not null)
             play_button.Interactable = own;
         if (pass_button is not null)

@@ -44,7 +44,7 @@ public sealed class EmbeddedServer : IDisposable
             });
             host.StartAsync().GetAwaiter().GetResult();
         }
-        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or SqliteException
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or SqliteException or Orvane.Server.Store.StoreException
             or System.Net.Sockets.SocketException or ArgumentException or NotSupportedException)
         {
             host?.Dispose();

@@ -15,4 +15,13 @@ public interface IGameLedger
     /// <summary>Applies the money of a finished game and writes its history in one transaction, and
     /// returns the new money of every account in it. Throws when nothing was written.</summary>
     IReadOnlyDictionary<long, long> SettleGame(GameRecord game);
+
+    /// <summary>Marks the account as playing on this game server for every server sharing the store;
+    /// false when another live game server has it.</summary>
+    bool TryClaimPresence(long accountId) => true;
+
+    /// <summary>Removes the mark of <see cref="TryClaimPresence"/>. Never throws.</summary>
+    void ReleasePresence(long accountId)
+    {
+    }
 }

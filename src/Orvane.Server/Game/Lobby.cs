@@ -45,13 +45,19 @@ public sealed class Lobby
     public bool TryGoOnline(PlayerAccount account, IPlayerLink link, out Player player)
     {
         player = Player.Person(account, link, new ComputerPlayer(Options.BotRandom()));
-        return _online.TryAdd(account.AccountId, player);
+        if (!_online.TryAdd(account.AccountId, player))
+            return false;
+        // Game servers sharing the store must not both seat the account.
+        if (Ledger.TryClaimPresence(account.AccountId))
+            return true;
+        _online.TryRemove(new KeyValuePair<long, Player>(account.AccountId, player));
+        return false;
     }
 
     public void GoOffline(Player player)
     {
-        if (player.AccountId is { } id)
-            _online.TryRemove(new KeyValuePair<long, Player>(id, player));
+        if (player.AccountId is { } id && _online.TryRemove(new KeyValuePair<long, Player>(id, player)))
+            Ledger.ReleasePresence(id);
     }
 
     /// <summary>Settles the games that have ended, then stops every room.</summary>

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Orvane.Net.Message.Gateway;
+using Orvane.Server.Cluster;
 using Orvane.Server.Store;
 using Quillon.Log;
 using Quillon.Net.Server;
@@ -154,9 +155,18 @@ public sealed class GatewayConnection : ClientSocket
         }
 
         string session;
+        GameServerRecord? server;
         try
         {
-            session = Store.IssueSession(AccountId);
+            server = (Options.GameServers ?? new SingleGameServer(null, Options.GameServerAddress, Options.GameServerPort)).Choose(AccountId);
+            if (server is null)
+            {
+                TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_ERROR, string.Format(CultureInfo.InvariantCulture,
+                    "account {0} selected the game, but no game server is running", AccountId));
+                SendMessage(new ResSelectGame { serverip = string.Empty, serverport = 0, sessionid = string.Empty, chatip = string.Empty, chatport = 0 });
+                return;
+            }
+            session = Store.IssueSession(AccountId, string.IsNullOrEmpty(server.Id) ? null : server.Id);
         }
         catch (Exception ex)
         {
@@ -167,8 +177,8 @@ public sealed class GatewayConnection : ClientSocket
 
         SendMessage(new ResSelectGame
         {
-            serverip = GameServerAddress(),
-            serverport = Options.GameServerPort,
+            serverip = GameServerAddress(server.Address),
+            serverport = server.Port,
             sessionid = session,
             chatip = string.Empty,
             chatport = 0,
@@ -349,10 +359,12 @@ public sealed class GatewayConnection : ClientSocket
         }
     }
 
-    private string GameServerAddress()
+    /// <summary>The game server's address as recorded, unless it is empty or a listen-on-every-address
+    /// address; then the address the player reached this gateway on.</summary>
+    private string GameServerAddress(string recorded)
     {
-        if (!string.IsNullOrEmpty(Options.GameServerAddress))
-            return Options.GameServerAddress;
+        if (!string.IsNullOrEmpty(recorded) && !(IPAddress.TryParse(recorded, out IPAddress? parsed) && (parsed.Equals(IPAddress.Any) || parsed.Equals(IPAddress.IPv6Any))))
+            return recorded;
         IPAddress? local = LocalAddress;
         return local is null || local.Equals(IPAddress.Any) ? IPAddress.Loopback.ToString() : local.ToString();
     }

@@ -16,6 +16,10 @@ public sealed record GatewayOptions
 
     public int GameServerPort { get; init; } = 19091;
 
+    /// <summary>Chooses the game server for each player (the servers recorded in a shared database).
+    /// When unset, every player goes to <see cref="GameServerAddress"/> and <see cref="GameServerPort"/>.</summary>
+    public Cluster.IGameServerDirectory? GameServers { get; init; }
+
     /// <summary>The channels pushed after the thirteen-card game is selected; their uuids are room ids
     /// of the game server.</summary>
     public IReadOnlyList<GatewayChannel> Channels { get; init; } = GatewayChannel.Defaults;

@@ -17,7 +17,17 @@ public sealed record OrvaneServerSettings
     /// gateway on.</summary>
     public string? AdvertisedGameAddress { get; init; }
 
+    /// <summary>What runs in this process: both servers (the default), or the gateway or the game server
+    /// alone, sharing the database with the others.</summary>
+    public Cluster.ServerRole Role { get; init; } = Cluster.ServerRole.All;
+
+    /// <summary>The database: a SQLite file path, or a PostgreSQL address (<c>postgresql://…</c> or an
+    /// Npgsql connection string beginning <c>Host=</c>) that several servers share.</summary>
     public string DatabasePath { get; init; } = DefaultDatabasePath();
+
+    /// <summary>How often a game server records itself in a shared database, and how long a silent one is
+    /// trusted.</summary>
+    public Cluster.ClusterTimings ClusterTimings { get; init; } = Cluster.ClusterTimings.Default;
 
     /// <summary>Game money of a new account; 0 is allowed.</summary>
     public long StartingMoney { get; init; } = 100_000;

@@ -9,6 +9,13 @@ internal static class AccountFieldRules
     public const int MaxPhoneLength = 32;
     public const int MaxBankLength = 64;
     public const int MaxAddressLength = 64;
+    public const int MaxOperatorLength = 64;
+
+    /// <summary>The name recorded with an operator's decision: 1 to 64 characters, no control characters.</summary>
+    public static bool IsOperatorName(string? name) =>
+        !string.IsNullOrWhiteSpace(name) && name.Length <= MaxOperatorLength && !name.Any(char.IsControl);
+
+    public const string OperatorNameRule = "The operator's name must be 1 to 64 characters without control characters.";
 
     public static bool IsValid(NewAccount account) =>
         IsText(account.LoginId, MaxLoginIdLength)

@@ -62,13 +62,15 @@ public interface IAccountStore : IDisposable
     MoneyRequest RejectMoneyRequest(long requestId, string operatorName);
 
     /// <summary>Issues a random, single-use game session id for the account that expires after the
-    /// configured lifetime. An account holds at most <see cref="StoreOptions.MaxLiveSessions"/> live ids:
+    /// configured lifetime. Only the game server <paramref name="gameServer"/> can redeem it (any game
+    /// server when null). An account holds at most <see cref="StoreOptions.MaxLiveSessions"/> live ids:
     /// issuing one more drops the oldest.</summary>
-    string IssueSession(long accountId);
+    string IssueSession(long accountId, string? gameServer = null);
 
     /// <summary>Returns the session's account and spends the session; null when the id is unknown, spent
-    /// or expired, or the account is inactive.</summary>
-    Account? RedeemSession(string sessionId);
+    /// or expired, or the account is inactive. A session issued for another game server than
+    /// <paramref name="gameServer"/> is neither accepted nor spent.</summary>
+    Account? RedeemSession(string sessionId, string? gameServer = null);
 
     /// <summary>
     /// Settles a finished game in one transaction: for every seat with AccountId &gt; 0 the money moves by

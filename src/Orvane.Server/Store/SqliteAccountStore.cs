@@ -53,9 +53,9 @@ public sealed class SqliteAccountStore : IAccountStore
     public MoneyRequest RejectMoneyRequest(long requestId, string operatorName) =>
         _requests.Decide(requestId, MoneyRequestStatus.Rejected, operatorName);
 
-    public string IssueSession(long accountId) => _sessions.IssueSession(accountId);
+    public string IssueSession(long accountId, string? gameServer = null) => _sessions.IssueSession(accountId, gameServer);
 
-    public Account? RedeemSession(string sessionId) => _sessions.RedeemSession(sessionId);
+    public Account? RedeemSession(string sessionId, string? gameServer = null) => _sessions.RedeemSession(sessionId, gameServer);
 
     public IReadOnlyDictionary<long, long> SettleGame(GameSettlement game) => _settlement.SettleGame(game);
 

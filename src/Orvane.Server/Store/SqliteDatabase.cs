@@ -136,12 +136,12 @@ internal sealed class SqliteDatabase : IDisposable
         var version = Scalar<int>(tx, "PRAGMA user_version;");
         if (version > SqliteSchema.Version)
             throw new StoreException(string.Format(CultureInfo.InvariantCulture,
-                "The database is of version {0}, newer than the {1} this server knows.", version, SqliteSchema.Version));
-        var hasTables = Exists(tx, "SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = 'accounts';");
-        if (!hasTables)
-            Execute(tx, SqliteSchema.Create);
-        else if (version <= 1)
-            Execute(tx, SqliteSchema.UpgradeFrom1);
+                "The database has schema version {0}, newer than this program knows ({1}); run a newer Orvane server against it.",
+                version, SqliteSchema.Version));
+        Execute(tx, SqliteSchema.Create);
+        // A file from before versions were numbered holds the first tables.
+        for (var step = Math.Max(version, 1); step < SqliteSchema.Version; step++)
+            Execute(tx, SqliteSchema.Steps[step - 1]);
         if (version != SqliteSchema.Version)
             Execute(tx, "PRAGMA user_version=" + SqliteSchema.Version.ToString(CultureInfo.InvariantCulture) + ";");
         tx.Commit();

@@ -6,8 +6,6 @@ namespace Orvane.Server.Store;
 /// confirm (money moves, one transaction row) or reject, each with who decided and when.</summary>
 internal sealed class SqliteMoneyRequests
 {
-    public const int MaxOperatorLength = 64;
-
     private readonly SqliteDatabase _db;
     private readonly StoreOptions _options;
 
@@ -57,8 +55,8 @@ internal sealed class SqliteMoneyRequests
 
     public MoneyRequest Decide(long requestId, MoneyRequestStatus decision, string operatorName)
     {
-        if (!IsOperatorName(operatorName))
-            throw new StoreException("The operator's name must be 1 to 64 characters without control characters.");
+        if (!AccountFieldRules.IsOperatorName(operatorName))
+            throw new StoreException(AccountFieldRules.OperatorNameRule);
         return _db.Write(tx =>
         {
             var request = _db.Query(tx, SqliteRows.RequestSelect + "WHERE r.id = @id;", SqliteRows.ReadRequest, ("@id", requestId)).SingleOrDefault()
@@ -83,7 +81,4 @@ internal sealed class SqliteMoneyRequests
             return request with { Status = decision, DecidedAt = SqliteDatabase.FromUnix(now), DecidedBy = operatorName };
         });
     }
-
-    private static bool IsOperatorName(string? name) =>
-        !string.IsNullOrWhiteSpace(name) && name.Length <= MaxOperatorLength && !name.Any(char.IsControl);
 }

@@ -13,7 +13,7 @@ internal sealed class SqliteSessions
         _options = options;
     }
 
-    public string IssueSession(long accountId)
+    public string IssueSession(long accountId, string? gameServer)
     {
         var token = SessionTokens.NewToken();
         var now = _db.Now();
@@ -29,21 +29,27 @@ internal sealed class SqliteSessions
                 DELETE FROM game_sessions WHERE account_id = @id AND token_hash NOT IN
                     (SELECT token_hash FROM game_sessions WHERE account_id = @id ORDER BY expires_at DESC, rowid DESC LIMIT @keep);
                 """, ("@id", accountId), ("@keep", keep));
-            _db.Execute(tx, "INSERT INTO game_sessions (token_hash, account_id, expires_at) VALUES (@hash, @id, @expires);",
-                ("@hash", SessionTokens.Fingerprint(token)), ("@id", accountId), ("@expires", expires));
+            _db.Execute(tx, "INSERT INTO game_sessions (token_hash, account_id, game_server, expires_at) VALUES (@hash, @id, @server, @expires);",
+                ("@hash", SessionTokens.Fingerprint(token)), ("@id", accountId), ("@server", gameServer), ("@expires", expires));
             return true;
         });
         return token;
     }
 
-    public Account? RedeemSession(string sessionId)
+    /// <summary>A session issued for another game server than <paramref name="gameServer"/> is neither
+    /// accepted nor spent.</summary>
+    public Account? RedeemSession(string sessionId, string? gameServer)
     {
         if (!SessionTokens.IsWellFormed(sessionId))
             return null;
         return _db.Write(tx =>
         {
-            var spent = _db.Query(tx, "DELETE FROM game_sessions WHERE token_hash = @hash RETURNING account_id, expires_at;",
-                r => (AccountId: r.GetInt64(0), Expires: r.GetInt64(1)), ("@hash", SessionTokens.Fingerprint(sessionId))).SingleOrDefault();
+            var spent = _db.Query(tx, """
+                DELETE FROM game_sessions WHERE token_hash = @hash AND (game_server IS NULL OR game_server = @server)
+                RETURNING account_id, expires_at;
+                """,
+                r => (AccountId: r.GetInt64(0), Expires: r.GetInt64(1)), ("@hash", SessionTokens.Fingerprint(sessionId)), ("@server", gameServer))
+                .SingleOrDefault();
             if (spent == default || spent.Expires <= _db.Now())
                 return null;
             var account = SqliteRows.FindAccount(_db, tx, spent.AccountId);

@@ -23,13 +23,24 @@ internal sealed class SqliteSettlement
         return _db.Write(tx =>
         {
             var endedAt = game.EndedAt.ToUnixTimeMilliseconds();
-            var gameId = _db.Scalar<long>(tx, """
-                INSERT INTO games (room_id, stake, house_fee, ended_at, table_no, round_no)
-                VALUES (@room, @stake, @fee, @ended, @table, @round) RETURNING id;
-                """,
-                ("@room", game.RoomId ?? string.Empty), ("@stake", game.Stake), ("@fee", game.HouseFee), ("@ended", endedAt),
-                ("@table", game.TableNumber), ("@round", game.Round));
             var balances = new Dictionary<long, long>();
+            // A game settled before (a retry after a lost answer) changes nothing; the balances are as stored.
+            using var insert = _db.Command(tx, """
+                INSERT INTO games (game_key, room_id, stake, house_fee, ended_at, table_no, round_no)
+                VALUES (@key, @room, @stake, @fee, @ended, @table, @round)
+                ON CONFLICT (game_key) DO NOTHING RETURNING id;
+                """,
+                ("@key", game.GameId), ("@room", game.RoomId ?? string.Empty), ("@stake", game.Stake), ("@fee", game.HouseFee),
+                ("@ended", endedAt), ("@table", game.TableNumber), ("@round", game.Round));
+            if (insert.ExecuteScalar() is not long gameId)
+            {
+                foreach (var seat in players)
+                {
+                    if (SqliteRows.MoneyOf(_db, tx, seat.AccountId) is { } money)
+                        balances[seat.AccountId] = money;
+                }
+                return (IReadOnlyDictionary<long, long>)balances;
+            }
             foreach (var seat in players)
             {
                 var money = SqliteRows.MoneyOf(_db, tx, seat.AccountId) ?? throw new StoreException($"Account {seat.AccountId} does not exist.");

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
@@ -30,9 +29,6 @@ public abstract class NetClient
     /// <summary>The shortest frame that carries a message: its length and its number.</summary>
     public const int MinFrameLength = 6;
 
-    private const int HeaderLength = 4;
-    private const int PacketBufferCapacity = 512;
-
     private readonly object m_lock = new();
     private readonly object m_receiveLock = new();
     private readonly Dictionary<short, Type> m_msgTypes = [];
@@ -42,9 +38,8 @@ public abstract class NetClient
     private Socket? m_sock;
     private FrameSender? m_sender;
 
-    private MemoryStream m_msPacketBuffer = new(PacketBufferCapacity);
-    private BufferReader m_brPacketReader;
-    private int m_frameLength;
+    // The frame being reassembled; only the receive chain touches it.
+    private readonly FrameDecoder m_decoder = new();
     // Moves on at every close: a chunk stops being read when the connection it came from is gone.
     private volatile int m_inputGeneration;
 
@@ -52,7 +47,6 @@ public abstract class NetClient
 
     protected NetClient()
     {
-        m_brPacketReader = new BufferReader(m_msPacketBuffer);
     }
 
     /// <summary>Binds a message number to the class it is decoded into; a second call for a number replaces the first.</summary>
@@ -166,47 +160,23 @@ public abstract class NetClient
         ArgumentNullException.ThrowIfNull(data);
         lock (m_receiveLock)
         {
-            int n = data.Length;
-            int o = 0;
+            int offset = 0;
             int generation = m_inputGeneration;
             try
             {
-                while (o < n && generation == m_inputGeneration)
+                while (offset < data.Length && generation == m_inputGeneration)
                 {
-                    if (m_frameLength == 0)
+                    FrameReadResult result = m_decoder.Read(data, ref offset);
+                    if (result == FrameReadResult.Frame)
                     {
-                        int have = (int)m_msPacketBuffer.Length;
-                        m_msPacketBuffer.Position = have;
-                        int k = Math.Min(n - o, HeaderLength - have);
-                        m_msPacketBuffer.Write(data, o, k);
-                        o += k;
-                        if (m_msPacketBuffer.Length > HeaderLength)
-                            throw new InvalidDataException("packet buffer error");
-                        if (m_msPacketBuffer.Length < HeaderLength)
-                            continue;
-                        int length = BinaryPrimitives.ReadInt32LittleEndian(m_msPacketBuffer.GetBuffer().AsSpan(0, HeaderLength));
-                        if (!AcceptFrameLength(length))
-                            return;
-                        m_frameLength = length;
-                        if (m_msPacketBuffer.Capacity < length)
-                            m_msPacketBuffer.Capacity = length;
-                    }
-                    else
-                    {
-                        int k = Math.Min(n - o, m_frameLength - (int)m_msPacketBuffer.Position);
-                        m_msPacketBuffer.Write(data, o, k);
-                        o += k;
-                        if (m_msPacketBuffer.Position < m_frameLength)
-                            continue;
-                        bool tooShort = m_frameLength < MinFrameLength;
                         DispatchFrame();
-                        ResetPacketBuffer();
-                        if (tooShort)
-                        {
-                            // A frame too short to hold its number: what follows can't be trusted.
-                            CloseGuarded(null, "NetClient::OnRecievedData ERROR:");
-                            return;
-                        }
+                    }
+                    else if (result == FrameReadResult.Error)
+                    {
+                        DebugLog.Info("NetClient::OnRecievedData ERROR:" + m_decoder.ErrorText);
+                        m_decoder.Reset();
+                        CloseGuarded(null, "NetClient::OnRecievedData ERROR:");
+                        return;
                     }
                 }
             }
@@ -215,32 +185,21 @@ public abstract class NetClient
 #pragma warning restore CA1031
             {
                 DebugLog.Info("NetClient::OnRecievedData ERROR:" + ex.Message);
-                ResetPacketBuffer();
+                m_decoder.Reset();
                 CloseGuarded(null, "NetClient::OnRecievedData ERROR:");
             }
         }
     }
 
-    /// <summary>Refuses a frame length that the stream can't be followed after; the refusal closes the connection.</summary>
-    private bool AcceptFrameLength(int length)
-    {
-        string? problem = length > MaxFrameLength ? "packet size overflow"
-            : length <= HeaderLength ? "packet size underflow"
-            : null;
-        if (problem is null)
-            return true;
-        DebugLog.Info("NetClient::OnRecievedData ERROR:" + problem);
-        ResetPacketBuffer();
-        CloseGuarded(null, "NetClient::OnRecievedData ERROR:");
-        return false;
-    }
+    /// <summary>True while bytes of an unfinished frame are held. Safe from any thread.</summary>
+    public bool HasPartialFrame => m_decoder.HasPartialFrame;
 
     private void DispatchFrame()
     {
         try
         {
-            m_msPacketBuffer.Position = HeaderLength;
-            short number = m_brPacketReader.ReadInt16();
+            BufferReader reader = m_decoder.MessageReader();
+            short number = reader.ReadInt16();
             if (!m_routes.TryGetValue(number, out MessageRoute? route))
             {
                 DebugLog.Info(string.Format(CultureInfo.InvariantCulture,
@@ -249,8 +208,7 @@ public abstract class NetClient
                 return;
             }
 
-            m_msPacketBuffer.Position = HeaderLength;
-            NetMessage message = route.Decode(m_brPacketReader);
+            NetMessage message = route.Decode(m_decoder.MessageReader());
             DebugLog.Warning(route.ReceivedText);
             if (route.Handler is null)
             {
@@ -269,13 +227,6 @@ public abstract class NetClient
         }
     }
 
-    private void ResetPacketBuffer()
-    {
-        m_frameLength = 0;
-        m_msPacketBuffer.SetLength(0);
-        m_msPacketBuffer.Position = 0;
-    }
-
     private async Task ConnectAsync(Socket sock, IPEndPoint endpoint)
     {
         try
@@ -285,7 +236,7 @@ public abstract class NetClient
             lock (m_receiveLock)
             {
                 // Every connection starts at a frame boundary of its own.
-                ResetPacketBuffer();
+                m_decoder.Reset();
             }
             lock (m_lock)
             {
@@ -376,7 +327,7 @@ public abstract class NetClient
             {
                 // A frame cut off by the end of the connection is thrown away with it.
                 if (IsCurrent(sock))
-                    ResetPacketBuffer();
+                    m_decoder.Reset();
             }
         }
     }

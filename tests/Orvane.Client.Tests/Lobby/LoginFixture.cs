@@ -30,7 +30,10 @@ internal sealed class LoginFixture : IDisposable
     private readonly List<string> _shown = [];
     private string? _lastText;
 
-    public LoginFixture(bool gatewayReachable = true, int? gatewayPort = null)
+    /// <param name="gatewayReachable">whether the gateway address has the scripted gateway behind it</param>
+    /// <param name="gatewayPort">a port of the test's choosing instead</param>
+    /// <param name="realTable">load the real "Game" screen instead of a stand-in</param>
+    public LoginFixture(bool gatewayReachable = true, int? gatewayPort = null, bool realTable = false)
     {
         ResetProcessState();
         Gateway = new ScriptedPeer(Timeout).Understands(typeof(ReqClientLogin), typeof(ReqMemberRegister), typeof(ReqSelectGame),
@@ -41,7 +44,8 @@ internal sealed class LoginFixture : IDisposable
         Host = new HeadlessHost();
         ClientScreens.Register(Host.Engine);
         // The table itself is tested elsewhere; here it is enough to see that it was asked for.
-        Host.Engine.Screens.Register(GameScreen.Name, root => new Node("TableStandIn", root));
+        if (!realTable)
+            Host.Engine.Screens.Register(GameScreen.Name, root => new Node("TableStandIn", root));
         Host.Engine.Screens.Load(LoginScreen.Name);
         Frames(PanelFrames);
     }

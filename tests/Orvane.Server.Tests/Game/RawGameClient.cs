@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using Orvane.Net.Message.Poker13;
-using Quillon.Model.IO;
 using Quillon.Net;
 using Quillon.Net.Message;
 
@@ -65,7 +64,7 @@ internal sealed class RawGameClient : IDisposable
     private async Task ReceiveAsync()
     {
         var buffer = new byte[4096];
-        var pending = new List<byte>();
+        var decoder = new FrameDecoder();
         try
         {
             while (true)
@@ -73,17 +72,16 @@ internal sealed class RawGameClient : IDisposable
                 var n = await _socket.ReceiveAsync(buffer.AsMemory(), SocketFlags.None).ConfigureAwait(false);
                 if (n == 0)
                     break;
-                pending.AddRange(buffer.AsSpan(0, n));
-                while (pending.Count >= 4)
+                var offset = 0;
+                while (offset < n)
                 {
-                    var length = BinaryPrimitives.ReadInt32LittleEndian(pending.GetRange(0, 4).ToArray());
-                    if (pending.Count < length)
-                        break;
-                    var frame = pending.GetRange(4, length - 4).ToArray();
-                    pending.RemoveRange(0, length);
-                    var number = BinaryPrimitives.ReadInt16LittleEndian(frame);
-                    using var stream = new MemoryStream(frame);
-                    var message = NetMessage.ReadMessage(GameResponses.ByNumber[number], new BufferReader(stream));
+                    var result = decoder.Read(buffer.AsSpan(0, n), ref offset);
+                    if (result == FrameReadResult.Error)
+                        throw new InvalidDataException(decoder.ErrorText);
+                    if (result != FrameReadResult.Frame)
+                        continue;
+                    var number = BinaryPrimitives.ReadInt16LittleEndian(decoder.Frame[4..]);
+                    var message = NetMessage.ReadMessage(GameResponses.ByNumber[number], decoder.MessageReader());
                     lock (_received)
                         _received.Add(message);
                     _arrived.Release();

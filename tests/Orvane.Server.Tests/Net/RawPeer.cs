@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
+using Orvane.Testing;
 using Quillon.Model.IO;
 using Quillon.Net.Message;
 using Quillon.Net.Server;
@@ -16,11 +17,13 @@ public sealed class RawPeer : IDisposable
 
     private readonly TcpClient m_tcp;
     private readonly NetworkStream m_stream;
+    private readonly FrameStreamReader m_reader;
 
     private RawPeer(TcpClient tcp)
     {
         m_tcp = tcp;
         m_stream = tcp.GetStream();
+        m_reader = new FrameStreamReader(m_stream);
     }
 
     public static async Task<RawPeer> ConnectAsync(int port, int receiveBufferSize = 0)
@@ -55,13 +58,8 @@ public sealed class RawPeer : IDisposable
     public async Task<(short Number, byte[] Frame)> ReadFrameAsync()
     {
         using var cts = new CancellationTokenSource(Timeout);
-        byte[] header = new byte[4];
-        await m_stream.ReadExactlyAsync(header, cts.Token);
-        int length = BinaryPrimitives.ReadInt32LittleEndian(header);
-        Assert.InRange(length, 6, 40960);
-        byte[] frame = new byte[length];
-        header.CopyTo(frame, 0);
-        await m_stream.ReadExactlyAsync(frame.AsMemory(4), cts.Token);
+        byte[] frame = await m_reader.ReadFrameAsync(cts.Token) ?? throw new EndOfStreamException("the server closed the connection");
+        Assert.InRange(frame.Length, 6, 40960);
         return (BinaryPrimitives.ReadInt16LittleEndian(frame.AsSpan(4)), frame);
     }
 

@@ -86,11 +86,10 @@ public sealed class ServerSocketTests : IDisposable
     [Theory]
     [InlineData(40961)]
     [InlineData(int.MaxValue)]
-    [InlineData(5)]
     [InlineData(4)]
     [InlineData(0)]
     [InlineData(-1)]
-    public async Task A_frame_length_outside_6_to_40960_closes_that_client_only(int declaredLength)
+    public async Task A_frame_length_outside_5_to_40960_closes_that_client_only(int declaredLength)
     {
         using RawPeer bystander = await Connect();
         using RawPeer peer = await Connect();
@@ -130,6 +129,16 @@ public sealed class ServerSocketTests : IDisposable
         Assert.Contains("ClientSocket 오브젝트에 메시지[99]를 등록하지 않았습니다.", log, StringComparison.Ordinal);
         Assert.Contains("ClientSocket 오브젝트에 메시지[102]에 대한 처리부를 정의하지 않았습니다. public void OnReceiveMessage(Shout)형식으로", log, StringComparison.Ordinal);
         Assert.Equal(2, m_log.Count("ClientSocket::OnRecievedData 파켓처리중 에러"));
+    }
+
+    [Fact]
+    public async Task A_five_byte_frame_fails_in_decoding_and_only_that_frame_is_dropped()
+    {
+        using RawPeer peer = await Connect();
+        await peer.SendAsync([.. RawPeer.Frame(5, [(byte)Ping.Number]), .. RawPeer.Frame(new Ping { text = "after" })]);
+
+        Assert.Equal("after", (await peer.ReadAsync<Pong>()).text);
+        Assert.Equal(1, m_log.Count("ClientSocket::OnRecievedData 파켓처리중 에러"));
     }
 
     [Fact]

@@ -70,7 +70,7 @@ public sealed class SchemaUpgradeTests : IDisposable
         }
 
         using (var db = Open(path))
-            Assert.Equal(2L, Scalar(db, "PRAGMA user_version;"));
+            Assert.Equal((long)SqliteSchema.Version, Scalar(db, "PRAGMA user_version;"));
         // Opening again changes nothing more.
         using (var store = new SqliteAccountStore(new StoreOptions { DatabasePath = path, PasswordIterations = 1_000 }))
             Assert.Equal("amy", store.FindAccount("amy")!.Nickname);

@@ -109,7 +109,6 @@ public sealed class ConnectionTests : LogFixture, IDisposable
     [Theory]
     [InlineData(40961)]
     [InlineData(2)]
-    [InlineData(5)]
     public void A_frame_length_the_stream_cannot_follow_closes_the_connection(int length)
     {
         ConnectAndAccept();
@@ -117,6 +116,17 @@ public sealed class ConnectionTests : LogFixture, IDisposable
         _client.WaitFor("disconnect");
         Assert.True(_peer.SeesClose());
         Assert.Equal(["connect", "disconnect"], _client.Events);
+    }
+
+    [Fact]
+    public void A_five_byte_frame_is_dropped_and_the_connection_stays_up()
+    {
+        ConnectAndAccept();
+        _peer.Send(Frames.Concat(Frames.Raw(5, 5), Frames.Text("after")));
+        _client.WaitFor("text after");
+        Assert.Equal(["connect", "text after"], _client.Events);
+        Assert.Equal(NetState.Connected, _client.ConnectStatus());
+        Assert.StartsWith("NetClient::OnRecievedData 파켓처리중 에러:", Assert.Single(LogStartingWith("NetClient::OnRecievedData")), StringComparison.Ordinal);
     }
 
     [Fact]

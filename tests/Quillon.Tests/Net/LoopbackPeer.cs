@@ -1,6 +1,6 @@
-using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
+using Quillon.Net;
 
 namespace Quillon.Tests.Net;
 
@@ -8,6 +8,10 @@ namespace Quillon.Tests.Net;
 internal sealed class LoopbackPeer : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly FrameDecoder _decoder = new();
+    private readonly byte[] _chunk = new byte[4096];
+    private int _offset;
+    private int _count;
     private Socket? _accepted;
 
     public LoopbackPeer() => _listener.Start();
@@ -29,6 +33,8 @@ internal sealed class LoopbackPeer : IDisposable
         Task<Socket> accept = _listener.AcceptSocketAsync();
         Assert.True(accept.Wait(RecordingClient.Patience), "no client connected");
         _accepted = accept.Result;
+        _decoder.Reset();
+        _offset = _count = 0;
         return _accepted;
     }
 
@@ -41,16 +47,22 @@ internal sealed class LoopbackPeer : IDisposable
     {
         Connection.ReceiveTimeout = (int)RecordingClient.Patience.TotalMilliseconds;
         var frames = new List<byte[]>();
-        var header = new byte[4];
         while (frames.Count < count)
         {
-            ReadExactly(header);
-            int length = BinaryPrimitives.ReadInt32LittleEndian(header);
-            Assert.InRange(length, 6, 40960);
-            var frame = new byte[length];
-            header.CopyTo(frame, 0);
-            ReadExactly(frame.AsSpan(4));
-            frames.Add(frame);
+            if (_offset == _count)
+            {
+                _count = Connection.Receive(_chunk);
+                _offset = 0;
+                if (_count == 0)
+                    throw new EndOfStreamException("the client closed the connection");
+            }
+            FrameReadResult result = _decoder.Read(_chunk.AsSpan(0, _count), ref _offset);
+            Assert.NotEqual(FrameReadResult.Error, result);
+            if (result == FrameReadResult.Frame)
+            {
+                Assert.InRange(_decoder.Frame.Length, 6, 40960);
+                frames.Add(_decoder.Frame.ToArray());
+            }
         }
         return frames;
     }
@@ -66,17 +78,6 @@ internal sealed class LoopbackPeer : IDisposable
         catch (SocketException)
         {
             return true;
-        }
-    }
-
-    private void ReadExactly(Span<byte> target)
-    {
-        while (target.Length > 0)
-        {
-            int n = Connection.Receive(target);
-            if (n == 0)
-                throw new EndOfStreamException("the client closed the connection");
-            target = target[n..];
         }
     }
 

@@ -1,10 +1,8 @@
-using System.Buffers.Binary;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Runtime.Serialization;
 using Quillon.Log;
-using Quillon.Model.IO;
 using Quillon.Net.Message;
 
 namespace Quillon.Net.Server;
@@ -26,16 +24,14 @@ public abstract class ClientSocket
     private const int KeepAliveIdleSeconds = 60;
     private const int KeepAliveIntervalSeconds = 10;
     private const int KeepAliveProbes = 3;
-    private const int HeaderLength = 4;
-    private const int PacketBufferCapacity = 512;
 
     private static long s_lastSessionId;
 
     private readonly Socket m_sock;
     private ServerSocket? m_server;
     private readonly byte[] m_abReceiveBuffer;
-    private MemoryStream m_msPacketBuffer;
-    private BufferReader m_brPacketReader;
+    // The frame being reassembled; a large frame's room is given back once it is done.
+    private readonly FrameDecoder m_decoder = new(MaxFrameLength, ReceiveBufferSize);
     private readonly Dictionary<short, Type> m_msgTypes;
     private readonly long m_sessionid;
     private readonly string m_remoteAddress;
@@ -43,7 +39,6 @@ public abstract class ClientSocket
     private readonly RepeatedEntryFilter m_repeats = new();
     private volatile string m_logPeer;
 
-    private int m_frameLength;
     private int m_closed;
 
     private readonly IPAddress? m_remoteIp;
@@ -92,8 +87,6 @@ public abstract class ClientSocket
         {
         }
         m_abReceiveBuffer = new byte[ReceiveBufferSize];
-        m_msPacketBuffer = new MemoryStream(PacketBufferCapacity);
-        m_brPacketReader = new BufferReader(m_msPacketBuffer);
 #pragma warning disable CA2214 // Registration is the one job of the override and needs no state of the subclass.
         RegisterMessages();
 #pragma warning restore CA2214
@@ -151,7 +144,7 @@ public abstract class ClientSocket
     protected void MarkLoggedIn() => Volatile.Write(ref m_loggedIn, 1);
 
     /// <summary>True while part of a frame has arrived and the rest has not.</summary>
-    internal bool HasPartialFrame => m_msPacketBuffer.Length > 0;
+    internal bool HasPartialFrame => m_decoder.HasPartialFrame;
 
     /// <summary>Counted in the listener's admission figures; released once when it closes.</summary>
     internal void MarkAdmitted() => Volatile.Write(ref m_admitted, 1);
@@ -325,52 +318,30 @@ public abstract class ClientSocket
     public void OnRecievedData(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
+        OnRecievedData(data.AsSpan());
+    }
+
+    internal void OnRecievedData(ReadOnlySpan<byte> data)
+    {
         int offset = 0;
         try
         {
             while (offset < data.Length && !IsClosed)
             {
-                int have = (int)m_msPacketBuffer.Length;
-                if (m_frameLength == 0)
-                {
-                    int k = Math.Min(data.Length - offset, HeaderLength - have);
-                    m_msPacketBuffer.Write(data, offset, k);
-                    offset += k;
-                    if (m_msPacketBuffer.Length == HeaderLength)
-                        m_frameLength = ReadFrameLength();
-                    else if (m_msPacketBuffer.Length > HeaderLength)
-                        throw new InvalidDataException("packet buffer error");
-                }
-                else
-                {
-                    int k = Math.Min(data.Length - offset, m_frameLength - have);
-                    m_msPacketBuffer.Write(data, offset, k);
-                    offset += k;
-                    if (m_msPacketBuffer.Length == m_frameLength)
-                    {
-                        Dispatch();
-                        ResetPacketBuffer();
-                    }
-                }
+                FrameReadResult result = m_decoder.Read(data, ref offset);
+                if (result == FrameReadResult.Frame)
+                    Dispatch();
+                else if (result == FrameReadResult.Error)
+                    throw new InvalidDataException(m_decoder.ErrorText);
             }
         }
         catch (Exception ex)
         {
             // A stream whose framing is lost can't be read on: drop this client.
             LogRepeatableException("ClientSocket::OnRecievedData", ex);
-            ResetPacketBuffer();
+            m_decoder.Reset();
             Close();
         }
-    }
-
-    private int ReadFrameLength()
-    {
-        int length = BinaryPrimitives.ReadInt32LittleEndian(m_msPacketBuffer.GetBuffer().AsSpan(0, HeaderLength));
-        if (length > MaxFrameLength)
-            throw new InvalidDataException("packet size overflow");
-        if (length < MinFrameLength)
-            throw new InvalidDataException("packet size underflow");
-        return length;
     }
 
     private void Dispatch()
@@ -380,8 +351,7 @@ public abstract class ClientSocket
         NetMessage message;
         try
         {
-            m_msPacketBuffer.Position = HeaderLength;
-            number = NetMessage.ReadMessage<NetMessage>(m_brPacketReader).MessageType;
+            number = NetMessage.ReadMessage<NetMessage>(m_decoder.MessageReader()).MessageType;
             if (!m_msgTypes.TryGetValue(number, out msgclass))
             {
                 LogRepeatable(LOG_EVENT.LOG_ERROR, "ClientSocket 오브젝트에 메시지[]를 등록하지 않았습니다.", string.Format(CultureInfo.InvariantCulture,
@@ -391,8 +361,7 @@ public abstract class ClientSocket
                 return;
             }
 
-            m_msPacketBuffer.Position = HeaderLength;
-            message = NetMessage.ReadMessage(msgclass, m_brPacketReader);
+            message = NetMessage.ReadMessage(msgclass, m_decoder.MessageReader());
         }
         catch (Exception ex)
         {
@@ -416,21 +385,6 @@ public abstract class ClientSocket
         catch (Exception ex)
         {
             LogRepeatableException("ClientSocket::OnRecievedData 파켓처리중 에러", ex);
-        }
-    }
-
-    private void ResetPacketBuffer()
-    {
-        m_frameLength = 0;
-        if (m_msPacketBuffer.Capacity > ReceiveBufferSize)
-        {
-            // Give back the room a large frame took, so idle connections stay small.
-            m_msPacketBuffer = new MemoryStream(PacketBufferCapacity);
-            m_brPacketReader = new BufferReader(m_msPacketBuffer);
-        }
-        else
-        {
-            m_msPacketBuffer.SetLength(0);
         }
     }
 

@@ -1,0 +1,146 @@
+using Orvane.Engine;
+using Orvane.Engine.Rendering;
+using Orvane.Engine.Widgets;
+using Orvane.Event;
+using Orvane.Lobby;
+using Orvane.Net;
+using Orvane.Resources;
+using Quillon.Log;
+
+namespace Orvane.Module.Poker13;
+
+/// <summary>
+/// Keeps the table alive through a lost game connection: shows the "reconnecting" state at once, gets the
+/// player back into the running game by itself (<see cref="SessionRecovery"/>), and, when that fails, goes
+/// back to the login screen with the message carried across the load. Main thread only.
+/// </summary>
+public sealed class TableConnection : Component
+{
+    /// <summary>Shown on the table while the connection is being got back.</summary>
+    public const string Reconnecting = "Connection lost — reconnecting…";
+
+    public PokerController? table;
+
+    /// <summary>The banner over the table that says the connection is lost; hidden otherwise.</summary>
+    public Node? banner;
+
+    private readonly Dictionary<string, ServerEventFunc> _serverHandlers;
+    private readonly Dictionary<string, GameEventFunc> _gameHandlers;
+    private SessionRecovery? _recovery;
+    private bool _listening;
+    private double _lostAt;
+
+    public TableConnection()
+    {
+        _serverHandlers = new Dictionary<string, ServerEventFunc>(StringComparer.Ordinal)
+        {
+            [ServerEvent.ON_POKERSERVER_DISCONNECT] = OnGameDisconnected,
+        };
+        // The returning login is seated without a request and the client's own request is answered the same
+        // way, so a rejoin brings two entries; both are taken here, never left for the channel list.
+        _gameHandlers = new Dictionary<string, GameEventFunc>(StringComparer.Ordinal)
+        {
+            [GameEvent.ROOMENTER_SUCCESSED] = OnRoomEntered,
+            [GameEvent.ROOMENTER_FAILED] = OnRoomEntryFailed,
+        };
+    }
+
+    /// <summary>Whether the connection is being got back.</summary>
+    public bool IsReconnecting => _recovery?.IsRunning ?? false;
+
+    /// <summary>Seconds from the last drop to the room entered again; none before the first rejoin.</summary>
+    public double? LastRejoinSeconds { get; private set; }
+
+    /// <summary>Adds the banner and this component to the table.</summary>
+    public static TableConnection Build(Node tableNode, PokerController controller)
+    {
+        ArgumentNullException.ThrowIfNull(tableNode);
+        Box box = TableWidgets.Panel(tableNode, "Connection", 640f, 300f, 560f, 64f, TableStyle.PanelSolid, TableStyle.Pass, 3f);
+        TableWidgets.Text(box.Node, "Text", 0f, 0f, 540f, 48f, 28f, TextAlign.Center, TableStyle.Text, Reconnecting);
+        box.Node.SetActive(false);
+        return tableNode.AddComponent<TableConnection>(c =>
+        {
+            c.table = controller;
+            c.banner = box.Node;
+        });
+    }
+
+    public void OnGameDisconnected(ServerEvent evt)
+    {
+        if (_recovery is { IsRunning: true } running)
+        {
+            running.OnGameDisconnected(evt);
+            return;
+        }
+        // Left over from a connection that is up again, or the table is already on its way out.
+        if (PokerClient.Instance.IsConnected || table is null || table.IsDestroyed || table.ccRoom is not { bIsInited: true })
+            return;
+        _lostAt = Now;
+        TableNodes.Show(banner, true);
+        table.ShowConnectionLost();
+        Recovery.Begin(rejoinGame: true);
+    }
+
+    public void OnRoomEntered(GameEvent evt)
+    {
+        if (_recovery is { IsRunning: true } running)
+            running.OnRoomEntered(evt);
+    }
+
+    public void OnRoomEntryFailed(GameEvent evt)
+    {
+        if (_recovery is { IsRunning: true } running)
+            running.OnRoomEntryFailed(evt);
+    }
+
+    protected override void Start()
+    {
+        PokerEventManager.addServerEventHandler(_serverHandlers);
+        PokerEventManager.addGameEventHandler(_gameHandlers);
+        _listening = true;
+    }
+
+    protected override void OnDestroy() => StopListening();
+
+    private SessionRecovery Recovery
+    {
+        get
+        {
+            if (_recovery is null)
+            {
+                _recovery = Node.AddComponent<SessionRecovery>();
+                _recovery.Recovered += OnRecovered;
+                _recovery.GaveUp += OnGaveUp;
+            }
+            return _recovery;
+        }
+    }
+
+    private double Now => Engine.Clock.UnscaledTime;
+
+    private void OnRecovered()
+    {
+        LastRejoinSeconds = Now - _lostAt;
+        TableNodes.Show(banner, false);
+        table?.ShowConnectionBack();
+    }
+
+    private void OnGaveUp()
+    {
+        DebugLog.Info("the table could not be rejoined; back to the login screen");
+        table?.ccRoom?.close();
+        LobbyText.Show(StringTable.STR_SERVER_DISCONNECTED);
+        Global.Instance.HandOver.LeaveMessage(StringTable.STR_SERVER_DISCONNECTED);
+        StopListening();
+        Engine.Screens.Load(PokerController.LoginScreen);
+    }
+
+    private void StopListening()
+    {
+        if (!_listening)
+            return;
+        _listening = false;
+        PokerEventManager.removeServerEventHandler(_serverHandlers);
+        PokerEventManager.removeGameEventHandler(_gameHandlers);
+    }
+}

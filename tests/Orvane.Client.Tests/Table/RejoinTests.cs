@@ -1,0 +1,204 @@
+using System.Diagnostics;
+using Orvane.Client.Tests.Lobby;
+using Orvane.Engine;
+using Orvane.Engine.Widgets;
+using Orvane.Event;
+using Orvane.Lobby;
+using Orvane.Module.Poker13;
+using Orvane.Net;
+using Orvane.Testing;
+using Quillon.Net.Message;
+using Xunit;
+using Gw = Orvane.Net.Message.Gateway;
+using Pk = Orvane.Net.Message.Poker13;
+using Timer = Orvane.Module.Poker13.Timer;
+
+namespace Orvane.Client.Tests.Table;
+
+/// <summary>The whole program's path through a lost game connection, in the headless host: logged in through the
+/// login form, seated through the channel list at the real table, against a scripted gateway and game server.</summary>
+public sealed class RejoinTests : IDisposable
+{
+    private const string Games = "Login/Lobby/Body/Home/Body/Games/";
+    private const string Channels = "Login/Lobby/Body/Rooms/Body/Channels/Content";
+    private const int MySeat = 1;
+    private static readonly byte[] AllSeats = [0, 1, 2, 3];
+    private static readonly byte[] MyHand = [3, 16, 29, 42, 5, 18, 31];
+    private static readonly byte[] HandAfterDrop = [3, 16, 29, 42, 5, 18];
+
+    private readonly LoginFixture _f = new(realTable: true);
+    private readonly ScriptedPeer _game = new ScriptedPeer(LoginFixture.Timeout).Understands(typeof(Pk.ReqClientLogin));
+
+    public void Dispose()
+    {
+        _f.Dispose();
+        _game.Dispose();
+    }
+
+    [Fact]
+    public void A_dropped_game_connection_shows_the_reconnecting_state_then_the_table_comes_back_from_what_the_server_resends()
+    {
+        SitAtTheTable();
+        PlayUntilTheOwnTurn();
+        PokerController table = PokerController.Instance!;
+        TableConnection connection = table.GetComponent<TableConnection>()!;
+
+        _f.Play(_game, s => s.Close());
+        double lostAt = _f.Host.Engine.Clock.UnscaledTime;
+        RunWithNetwork(() => connection.IsReconnecting, "the reconnecting state");
+
+        Assert.True(table.Node.Find("Connection")!.ActiveInHierarchy);
+        Assert.Equal("Connection lost — reconnecting…", table.Node.Find("Connection/Text")!.GetComponent<Label>()!.Text);
+        Assert.False(table.timer!.GetComponent<Timer>()!.timerEnabled);
+        Assert.All(["Play", "Pass", "Leave"], name => Assert.False(Control(name).Interactable, name));
+        Assert.False(table.IsOwnTurn);
+        Assert.Equal(MyHand.Select(v => (int)v), table.playerSeats[0].HandCards());
+
+        Task gateway = _f.Gateway.RunAsync(s => s
+            .Expect<Gw.ReqSelectGame>(m => m.gameid == "hoola")
+            .Send(SelectAnswer("session-2"), Channel()));
+        Task game = _game.RunAsync(s => s
+            .AcceptClient()
+            .Expect<Pk.ReqClientLogin>(m => m.sessionid == "session-2")
+            .Send([new Pk.ResClientLogin { result = 0 }, Entry(), .. Players(), .. TableAfterDrop()])
+            .Expect<Pk.ReqRoomEnter>()
+            .Send(Entry()));
+        RunWithNetwork(() => gateway.IsCompleted && game.IsCompleted && table.IsOwnTurn, "the table to be rebuilt");
+        ThrowIfFailed(gateway, game);
+        _f.Settle();
+
+        Assert.False(connection.IsReconnecting);
+        Assert.False(table.Node.Find("Connection")!.ActiveInHierarchy);
+        Assert.Equal(MySeat, table.ccRoom!.iMySeatNo);
+        Assert.Equal(HandAfterDrop.Select(v => (int)v), table.playerSeats[0].HandCards());
+        Assert.Equal([7, 20], ViewOfSeat(table, 2).cardBundle!.ShownCards());
+        Assert.Equal("PASS", ViewOfSeat(table, 3).lblStatus!.Text);
+        Timer countdown = table.timer!.GetComponent<Timer>()!;
+        Assert.True(countdown.timerEnabled);
+        // The time left as the server sent it, less the frames run since.
+        Assert.InRange(countdown.timeLeft, 6f, 7f);
+        Assert.All(["Play", "Pass", "Leave"], name => Assert.True(Control(name).Interactable, name));
+        Assert.InRange(connection.LastRejoinSeconds!.Value, 0.0, _f.Host.Engine.Clock.UnscaledTime - lostAt);
+        // The second room entry (the answer to the client's own request) was taken by the table, not left queued.
+        Assert.DoesNotContain(PokerEventManager.QueuedGameEvents(), e => e.EVENT == GameEvent.ROOMENTER_SUCCESSED);
+
+        // Play goes on.
+        _f.Play(_game, s => s.Expect<Pk.ReqPassCard>(), () => _f.Click("Game/Table/Buttons/Pass"));
+    }
+
+    [Fact]
+    public void When_nothing_answers_for_30_seconds_the_login_screen_shows_that_the_server_is_gone()
+    {
+        SitAtTheTable();
+        PlayUntilTheOwnTurn();
+        TableConnection connection = PokerController.Instance!.GetComponent<TableConnection>()!;
+        _f.ClearShown();
+
+        // The servers are gone: both connections drop and nothing listens any more.
+        _f.Gateway.Dispose();
+        _game.Dispose();
+        double lostAt = _f.Host.Engine.Clock.UnscaledTime;
+        int attempts = 0;
+        RunWithNetwork(() =>
+        {
+            if (connection is { IsDestroyed: false })
+                attempts = connection.GetComponent<SessionRecovery>()?.Attempts ?? 0;
+            return _f.CurrentScreen == "Login" && _f.IsOpen("Login/LoginPanel") && _f.Shown.Contains("Disconnected from Server");
+        }, "the login screen with its message", TimeSpan.FromSeconds(30));
+        double gaveUpAfter = _f.Host.Engine.Clock.UnscaledTime - lostAt;
+
+        // Attempts at 0, 1, 3, 7, 15 and 30 s.
+        Assert.Equal(6, attempts);
+        Assert.InRange(gaveUpAfter, 30.0, 31.0);
+        Assert.Equal("Disconnected from Server", MessageBox.Instance!.m_MessageTextLabel!.Text);
+        Assert.True(MessageBox.Instance.Node.ActiveInHierarchy);
+        Assert.True(Global.Instance.HandOver.IsEmpty);
+        Assert.False(PokerClient.Instance.IsConnected);
+    }
+
+    // ---- the way to the table ----
+
+    private void SitAtTheTable()
+    {
+        _f.EnterLobby();
+        _f.Play(s => s.Expect<Gw.ReqSelectGame>().Send(SelectAnswer("session-1"), Channel()), () => _f.Click(Games + "Game1"));
+        _f.Await(() => _f.Node(Channels).ChildCount == 1, "the channel list");
+        _f.Play(_game, s => s
+                .AcceptClient()
+                .Expect<Pk.ReqClientLogin>(m => m.sessionid == "session-1")
+                .Send(new Pk.ResClientLogin { result = 0 })
+                .Expect<Pk.ReqRoomEnter>()
+                .Send(Entry())
+                .Expect<Pk.ReqGameReady>(),
+            () => _f.Click(_f.Node(Channels).GetChild(0)));
+        _f.Await(() => PokerController.Instance is { ccRoom.bIsInited: true }, "the table");
+    }
+
+    private void PlayUntilTheOwnTurn()
+    {
+        _f.Play(_game, s => s.Send([
+            .. Players(),
+            new Pk.ResGameStart { round = 1, seats = AllSeats, boss = 0 },
+            new Pk.ResUpdateCards { seats = AllSeats, counts = [13, 7, 13, 13], cards = [.. new byte[13], .. MyHand, .. new byte[26]] },
+            new Pk.ResRegisterTurn { seat = MySeat, timeout = 20 },
+        ]));
+        _f.Await(() => PokerController.Instance!.IsOwnTurn, "the own turn");
+    }
+
+    private static NetMessage[] Players() =>
+        AllSeats.Select(s => (NetMessage)new Pk.ResPlayerData
+        {
+            seat = s, name = s == MySeat ? "Alice" : "P" + s, avatar = s + 1, money = "50000", score = 0, ready = 1,
+        }).ToArray();
+
+    // What the server sends a returning player: the game, the hands, the play to beat, a pass, the turn with the time left.
+    private static NetMessage[] TableAfterDrop() =>
+    [
+        new Pk.ResGameStart { round = 1, seats = AllSeats, boss = 0 },
+        new Pk.ResUpdateCards { seats = AllSeats, counts = [11, 6, 11, 12], cards = [.. new byte[11], .. HandAfterDrop, .. new byte[23]] },
+        new Pk.ResRegisterCards { result = 1, seatno = 2, cards = [7, 20], bundleString = "pair", soundString = "" },
+        new Pk.ResPassCard { seat = 3 },
+        new Pk.ResRegisterTurn { seat = MySeat, timeout = 7 },
+    ];
+
+    private static Pk.ResRoomEnter Entry() => new() { code = 0, roomid = 7, seatno = MySeat, betting = 100 };
+
+    private Gw.ResSelectGame SelectAnswer(string session) =>
+        new() { serverip = ScriptedPeer.Host, serverport = _game.Port, sessionid = session };
+
+    private static Gw.ResChannelData Channel() =>
+        new() { uuid = "r-free", type = "", title = "Room", bid = 100, gameTimer = 20, num_playing_users = 1 };
+
+    private Button Control(string name) => _f.Get<Button>("Game/Table/Buttons/" + name);
+
+    private static PokerPlayer ViewOfSeat(PokerController table, int seat) => table.playerSeats[(seat - MySeat + 4) % 4];
+
+    /// <summary>Runs frames until the condition holds. While a reconnect attempt waits for an answer from the
+    /// network, the engine's clock is held back until the answer is there (the peers answer at once), so that
+    /// only the waits between attempts move time on quickly.</summary>
+    private void RunWithNetwork(Func<bool> condition, string what, TimeSpan? limit = null)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > (limit ?? LoginFixture.Timeout))
+                throw new TimeoutException($"timed out waiting for {what}; shown: [{string.Join(" | ", _f.Shown)}]");
+            SessionRecovery? recovery = PokerController.Instance?.GetComponent<SessionRecovery>();
+            if (recovery is not { IsWaitingToRetry: true } && !Deliverable())
+                SpinWait.SpinUntil(Deliverable, TimeSpan.FromMilliseconds(20));
+            _f.Frame();
+        }
+    }
+
+    // The scripts have ended: a failed one throws its failure here.
+    private static void ThrowIfFailed(params Task[] scripts)
+    {
+        foreach (Task script in scripts)
+            script.GetAwaiter().GetResult();
+    }
+
+    private static bool Deliverable() =>
+        GatewayEventManager.QueuedEvents().Any(e => GatewayEventManager.HasHandler(e.EVENT))
+        || PokerEventManager.QueuedServerEvents().Any(e => PokerEventManager.HasServerHandler(e.EVENT))
+        || PokerEventManager.QueuedGameEvents().Any(e => PokerEventManager.HasGameHandler(e.EVENT));
+}

@@ -1,0 +1,3 @@
+namespace Orvane.Server.Tests.Cluster;
+
+public sealed class SqliteStoreContractTests() : StoreContractTests(new SqliteRig());
