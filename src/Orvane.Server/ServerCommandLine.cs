@@ -20,9 +20,15 @@ public static class ServerCommandLine
         var gameAddress = new Option<string?>("--game-address") { Description = "Game server address handed to players (default: the address they reached the gateway on)" };
         var db = DatabaseOption(defaults);
         var role = new Option<ServerRole>("--role") { Description = "What this process runs: all (gateway and game server), gateway or game", DefaultValueFactory = _ => ServerRole.All };
+        var silence = new Option<double>("--game-server-silence")
+        {
+            Description = "Seconds a game server may go without refreshing its record in a shared database before gateways stop handing it out and its players may play elsewhere",
+            DefaultValueFactory = _ => defaults.ClusterTimings.Silence.TotalSeconds,
+        };
         var money = new Option<long>("--starting-money") { Description = "Game money of a new account", DefaultValueFactory = _ => defaults.StartingMoney };
         var botDelay = new Option<double>("--bot-delay") { Description = "Seconds a room waits before computer players fill empty seats", DefaultValueFactory = _ => defaults.BotDelay.TotalSeconds };
         var turnTimeout = new Option<double>("--turn-timeout") { Description = "Seconds a player has for a turn", DefaultValueFactory = _ => defaults.TurnTimeout.TotalSeconds };
+        var nextGameDelay = new Option<double>("--next-game-delay") { Description = "Seconds a room pauses after a game's result before the next game", DefaultValueFactory = _ => defaults.NextGameDelay.TotalSeconds };
         var sessionLifetime = new Option<double>("--session-lifetime") { Description = "Seconds a game session id stays redeemable", DefaultValueFactory = _ => defaults.SessionLifetime.TotalSeconds };
         var store = StoreLimitOptions.Create(defaults);
         var limits = defaults.Limits;
@@ -38,7 +44,8 @@ public static class ServerCommandLine
 
         var root = new RootCommand("Orvane reference server: the gateway and the 13 DAREZ game server.")
         {
-            bind, gatewayPort, gamePort, gameAddress, db, role, money, botDelay, turnTimeout, sessionLifetime,
+            bind, gatewayPort, gamePort, gameAddress, db, role, silence, money, botDelay, turnTimeout, sessionLifetime,
+            nextGameDelay,
             maxConnections, maxPerAddress, loginTimeout, frameTimeout, maxBadFrames, fdReserve, logDir, logFileSize, logFiles,
         };
         store.AddTo(root);
@@ -61,13 +68,13 @@ public static class ServerCommandLine
                 errors.Add($"{fdReserve.Name} must not be negative.");
             if (parse.GetValue(logFileSize) < 1024)
                 errors.Add($"{logFileSize.Name}: at least 1024 bytes.");
-            foreach (Option<double> seconds in new[] { loginTimeout, frameTimeout })
+            foreach (Option<double> seconds in new[] { loginTimeout, frameTimeout, silence })
             {
                 double value = parse.GetValue(seconds);
                 if (double.IsNaN(value) || value is <= 0 or > 86_400)
                     errors.Add($"{seconds.Name}: {value.ToString(CultureInfo.InvariantCulture)} is not a number of seconds above 0 and at most 86400.");
             }
-            foreach (Option<double> seconds in new[] { botDelay, turnTimeout, sessionLifetime })
+            foreach (Option<double> seconds in new[] { botDelay, turnTimeout, sessionLifetime, nextGameDelay })
             {
                 double value = parse.GetValue(seconds);
                 if (double.IsNaN(value) || value is < 0 or > 86_400)
@@ -102,10 +109,12 @@ public static class ServerCommandLine
                 AdvertisedGameAddress = parse.GetValue(gameAddress),
                 DatabasePath = parse.GetValue(db)!,
                 Role = parse.GetValue(role),
+                ClusterTimings = ClusterTimings.ForSilence(TimeSpan.FromSeconds(parse.GetValue(silence))),
                 StartingMoney = parse.GetValue(money),
                 BotDelay = TimeSpan.FromSeconds(parse.GetValue(botDelay)),
                 TurnTimeout = TimeSpan.FromSeconds(parse.GetValue(turnTimeout)),
                 SessionLifetime = TimeSpan.FromSeconds(parse.GetValue(sessionLifetime)),
+                NextGameDelay = TimeSpan.FromSeconds(parse.GetValue(nextGameDelay)),
                 Limits = limits with
                 {
                     MaxConnections = parse.GetValue(maxConnections),

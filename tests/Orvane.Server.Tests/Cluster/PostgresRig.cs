@@ -10,7 +10,7 @@ public sealed class PostgresRig : StoreRig
 {
     private readonly List<PostgresDatabase> _databases = [];
 
-    public PostgresRig()
+    public PostgresRig(bool realTime = false) : base(realTime)
     {
         Connection = PostgresCluster.CreateDatabase();
     }
@@ -22,7 +22,7 @@ public sealed class PostgresRig : StoreRig
 
     public PostgresDatabase OpenDatabase()
     {
-        var db = new PostgresDatabase(Connection, Clock);
+        var db = new PostgresDatabase(Connection, Options.Clock);
         _databases.Add(db);
         return db;
     }

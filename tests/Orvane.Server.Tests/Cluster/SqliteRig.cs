@@ -13,7 +13,7 @@ public sealed class SqliteRig : StoreRig
 
     protected override IAccountStore OpenStore() => new SqliteAccountStore(Options with { DatabasePath = DatabasePath });
 
-    protected override IClusterStore OpenClusterStore() => new SqliteClusterStore(DatabasePath, Clock);
+    protected override IClusterStore OpenClusterStore() => new SqliteClusterStore(DatabasePath, Options.Clock);
 
     public override void Dispose()
     {

@@ -13,7 +13,9 @@ public abstract class StoreRig : IDisposable
 {
     private readonly List<IDisposable> _opened = [];
 
-    protected StoreRig()
+    /// <param name="realTime">Stores on the system clock instead of <see cref="Clock"/>, for tests with
+    /// server processes, which run on the system clock.</param>
+    protected StoreRig(bool realTime = false)
     {
         Clock = new ManualClock(new DateTimeOffset(2026, 3, 5, 9, 7, 3, TimeSpan.Zero));
         Options = new StoreOptions
@@ -25,10 +27,11 @@ public abstract class StoreRig : IDisposable
             // Room for the races below; the limit itself is tested with its default.
             MaxPendingRequests = 1_000,
             PasswordIterations = 1_000,
-            Clock = Clock,
+            Clock = realTime ? TimeProvider.System : Clock,
         };
     }
 
+    /// <summary>The stores' clock, unless they run in real time.</summary>
     public ManualClock Clock { get; }
 
     public StoreOptions Options { get; }
