@@ -142,8 +142,17 @@ public sealed class TableConnection : Component
             $"back at the table at seat {table.ccRoom?.iMySeatNo} holding {HandText()} after {LastRejoinSeconds:0.000} s"));
     }
 
-    private string HandText() =>
-        table is { playerSeats.Length: > 0 } ? "[" + string.Join(",", table.playerSeats[0].HandCards()) + "]" : "[]";
+    // The own hand as the room holds it (the deal on screen may still be placing it).
+    private string HandText()
+    {
+        if (table?.ccRoom is not { } room)
+            return "[]";
+        lock (room.SyncRoot)
+        {
+            PokerSeat? mine = room.players.Find(p => p.seatno == room.iMySeatNo);
+            return "[" + string.Join(",", mine?.hand?.cards.Select(c => c.value) ?? []) + "]";
+        }
+    }
 
     private void OnGaveUp()
     {
