@@ -19,6 +19,7 @@ public sealed class TablePlayer(Driver driver, Func<bool> windowClosed, TextWrit
 
     private int _shots;
     private bool _refusalShot;
+    private bool _leadPassShot;
     private bool _trickShot;
 
     /// <summary>Plays until <paramref name="until"/> is shown; every own turn is saved as
@@ -92,11 +93,25 @@ public sealed class TablePlayer(Driver driver, Func<bool> windowClosed, TextWrit
         PokerController controller = Controller!;
         PokerPlayer own = Own!;
         bool lead = controller.assistant?.prompt?.Text.StartsWith("Your lead", StringComparison.Ordinal) == true;
-        if (lead && shotPrefix is not null && !_refusalShot)
+        IReadOnlyList<int> hand = own.HandCards();
+        if (shotPrefix is not null && !_refusalShot && hand.Count >= 5)
         {
+            // The lowest and the highest card make no combination: the table says so under the hand.
             _refusalShot = true;
-            Click(controller, "Buttons/Pass");
+            foreach (int value in new[] { hand.MinBy(CardChoice.Strength), hand.MaxBy(CardChoice.Strength) })
+            {
+                if (HandCard(own, value) is { } card)
+                    driver.Click(card);
+            }
             NamedShot(shotPrefix + "-refusal.png");
+            Click(controller, "Buttons/Undo");
+        }
+        if (lead && shotPrefix is not null && !_leadPassShot)
+        {
+            // A lead may not pass: the table says so at once.
+            _leadPassShot = true;
+            Click(controller, "Buttons/Pass");
+            NamedShot(shotPrefix + "-lead-pass.png");
         }
         if (lead && turn > 1 && shotPrefix is not null && !_trickShot)
         {
