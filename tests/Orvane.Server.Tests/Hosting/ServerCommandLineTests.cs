@@ -32,7 +32,7 @@ public sealed class ServerCommandLineTests : IDisposable
         Account alice = m_data.Register("alice");
         m_data.Store.RequestMoney(alice.Id, MoneyRequestKind.Deposit, 500);
         m_data.Store.RequestMoney(alice.Id, MoneyRequestKind.Withdrawal, 200);
-        long[] ids = [.. m_data.Store.ListMoneyRequests(null).Select(r => r.Id)];
+        long[] ids = [.. m_data.Store.ListMoneyRequests(null, 0, 100).Select(r => r.Id)];
 
         (int listExit, string list) = Run("admin", "list", "--db", m_data.DatabasePath);
         Assert.Equal(0, listExit);
