@@ -153,6 +153,7 @@ public sealed class OrvaneServerHost : IDisposable, IAsyncDisposable
             Channels = channels,
             Clock = _settings.Clock,
             Limits = _settings.Limits,
+            GatewayLimits = _settings.GatewayLimits,
         });
         _gateway.Start();
         if (!_gateway.IsOpen)
