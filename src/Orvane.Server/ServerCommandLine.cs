@@ -66,8 +66,8 @@ public static class ServerCommandLine
                 if (parse.GetValue(count) < 1)
                     errors.Add($"{count.Name}: {parse.GetValue(count)} must be at least 1.");
             }
-            if (parse.GetValue(fdReserve) < 0)
-                errors.Add($"{fdReserve.Name} must not be negative.");
+            if (parse.GetValue(fdReserve) < Quillon.Net.Server.ConnectionLimits.MinDescriptorReserve)
+                errors.Add($"{fdReserve.Name}: at least {Quillon.Net.Server.ConnectionLimits.MinDescriptorReserve}, since the runtime aborts when it can't open a descriptor for a new thread.");
             if (parse.GetValue(logFileSize) < 1024)
                 errors.Add($"{logFileSize.Name}: at least 1024 bytes.");
             foreach (Option<double> seconds in new[] { loginTimeout, frameTimeout, silence })

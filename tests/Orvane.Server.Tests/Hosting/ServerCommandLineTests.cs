@@ -90,7 +90,7 @@ public sealed class ServerCommandLineTests : IDisposable
     [InlineData("--login-timeout", "0")]
     [InlineData("--frame-timeout", "-3")]
     [InlineData("--max-bad-frames", "0")]
-    [InlineData("--fd-reserve", "-1")]
+    [InlineData("--fd-reserve", "15")]
     [InlineData("--log-file-size", "100")]
     [InlineData("--log-files", "0")]
     public void Bad_flags_are_reported_by_name_and_nothing_starts(string flag, string value)
