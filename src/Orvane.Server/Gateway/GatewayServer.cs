@@ -23,6 +23,7 @@ public sealed class GatewayServer : ServerSocket
         Throttle = new LoginThrottle(options.GatewayLimits, options.Clock);
         Workers = new LoginWorkers(options.GatewayLimits.LoginWorkers, options.GatewayLimits.LoginQueueLength);
         _money = new MoneyWatcher(store, () => [.. _loggedIn.Values], options.GatewayLimits.MoneyPollInterval, options.Clock);
+        TlsCertificate = options.TlsCertificate;
     }
 
     internal LoginThrottle Throttle { get; }
