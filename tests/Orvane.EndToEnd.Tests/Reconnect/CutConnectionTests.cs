@@ -30,7 +30,7 @@ public sealed partial class ReconnectTests
         int cut = 0;
         DesktopProcess.Result result = await RunAsync(server, script, shots, async running =>
         {
-            await running.WaitForLineAsync(l => l.Contains(TurnLine, StringComparison.Ordinal), TimeSpan.FromMinutes(3));
+            await running.WaitForLineAsync(l => l.Contains(DealtShot, StringComparison.Ordinal), TimeSpan.FromMinutes(3));
             var sinceCut = Stopwatch.StartNew();
             cut = relay.CutAll();
             await running.WaitForLineAsync(l => l.Contains(BackLine, StringComparison.Ordinal), TimeSpan.FromSeconds(30));

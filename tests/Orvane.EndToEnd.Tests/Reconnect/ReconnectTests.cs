@@ -17,7 +17,8 @@ public sealed partial class ReconnectTests : IDisposable
 {
     private static readonly TimeSpan GameTime = TimeSpan.FromMinutes(6);
     private static readonly TimeSpan RunTimeout = TimeSpan.FromMinutes(9);
-    private const string TurnLine = "카드낼 차례";
+    // Printed once the dealt hand is on screen (a game and its first turn are under way by then).
+    private const string DealtShot = "01-dealt.png";
     private const string LostLine = "game connection lost at seat";
     private const string BackLine = "back at the table at seat";
     private const string GaveUpLine = "the table could not be rejoined";
@@ -52,7 +53,7 @@ public sealed partial class ReconnectTests : IDisposable
         {
             DesktopProcess.Result result = await RunAsync(first, script, shots, async running =>
             {
-                await running.WaitForLineAsync(l => l.Contains(TurnLine, StringComparison.Ordinal), TimeSpan.FromMinutes(3));
+                await running.WaitForLineAsync(l => l.Contains(DealtShot, StringComparison.Ordinal), TimeSpan.FromMinutes(3));
                 var sinceStop = Stopwatch.StartNew();
                 await first.DisposeAsync();
                 await running.WaitForLineAsync(l => l.Contains(GaveUpLine, StringComparison.Ordinal), TimeSpan.FromSeconds(40));
