@@ -17,6 +17,7 @@ internal sealed record LoadOptions
     public IReadOnlyList<string> ServerEnvironment { get; init; } = [];
     public string? Database { get; init; }
     public int Port { get; init; }
+    public bool Help { get; init; }
 
     public static LoadOptions Parse(IReadOnlyList<string> args)
     {
@@ -24,7 +25,14 @@ internal sealed record LoadOptions
         for (var i = 0; i < args.Count; i++)
         {
             string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-            int Int() => int.Parse(Value(), CultureInfo.InvariantCulture);
+            int Int()
+            {
+                var flag = args[i];
+                var text = Value();
+                return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)
+                    ? value
+                    : throw new ArgumentException($"{flag} needs a whole number, not \"{text}\"");
+            }
             o = args[i] switch
             {
                 "--players" => o with { Players = Int() },
@@ -39,9 +47,14 @@ internal sealed record LoadOptions
                 "--server-env" => o with { ServerEnvironment = [.. o.ServerEnvironment, Value()] },
                 "--db" => o with { Database = Value() },
                 "--port" => o with { Port = Int() },
+                "--help" or "-h" or "-?" => o with { Help = true },
                 var other => throw new ArgumentException($"unknown flag {other}"),
             };
         }
+        if (o.Help)
+            return o;
+        if (o.Port is < 0 or > 65535)
+            throw new ArgumentException($"--port {o.Port} is not a TCP port");
         if (o.Players <= 0 || o.Players % 4 != 0)
             throw new ArgumentException("--players must be a positive multiple of 4");
         return o;
@@ -51,8 +64,10 @@ internal sealed record LoadOptions
         Orvane.LoadTest [--players 4000] [--duration-s 60] [--think-ms 400] [--next-game-ms 500]
                         [--drain-s 60] [--join-timeout-s 120] [--connect-concurrency 100]
                         [--inline-completions] [--server-gc on|off] [--server-env NAME=VALUE]... [--db PATH]
+                        [--port 0] [--help]
         Starts the game server in a child process on a fresh store, connects the players over loopback,
         plays complete games for the duration, lets every game finish, and checks the money.
         --server-gc sets the garbage collector of the server process alone (default: as this process).
+        --port is the server's TCP port on 127.0.0.1 (default 0: a free port the system chooses).
         """;
 }

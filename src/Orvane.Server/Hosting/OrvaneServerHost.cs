@@ -96,6 +96,11 @@ public sealed class OrvaneServerHost : IDisposable, IAsyncDisposable
             DatabasePath = target.SqlitePath ?? string.Empty,
             StartingMoney = _settings.StartingMoney,
             SessionLifetime = _settings.SessionLifetime,
+            PasswordIterations = _settings.PasswordIterations,
+            RegistrationsPerAddress = _settings.RegistrationsPerAddress,
+            RegistrationWindow = _settings.RegistrationWindow,
+            MaxPendingRequests = _settings.MaxPendingRequests,
+            MaxLiveSessions = _settings.MaxLiveSessions,
             Clock = _settings.Clock,
         }, shared);
 
@@ -121,6 +126,7 @@ public sealed class OrvaneServerHost : IDisposable, IAsyncDisposable
             BindAddress = _settings.BindAddress,
             TurnTimeout = _settings.TurnTimeout,
             BotJoinDelay = _settings.BotDelay,
+            NextGameDelay = _settings.NextGameDelay,
             Limits = _settings.Limits,
         }, _settings.Clock);
         _game.Start();

@@ -21,6 +21,7 @@ internal sealed class TableFixture : IDisposable
             BotJoinDelay = TimeSpan.FromSeconds(3),
             BotThinkTime = TimeSpan.Zero,
             NextGameDelay = TimeSpan.FromSeconds(5),
+            DealCardTime = TimeSpan.Zero,
             SettleOnCallingThread = true,
             Shuffle = () => Deck.Shuffle(random),
             BotRandom = () => new Random(random.Next()),
@@ -51,6 +52,14 @@ internal sealed class TableFixture : IDisposable
         var player = new TestPlayer(Lobby, ++_accounts);
         player.Login(Ledger.Issue(player.AccountId, "player" + player.AccountId, money));
         return player;
+    }
+
+    /// <summary>The account of <paramref name="player"/> logs in again on a new connection with a new session id.</summary>
+    public TestPlayer LogInAgain(TestPlayer player)
+    {
+        var again = new TestPlayer(Lobby, player.AccountId);
+        again.Login(Ledger.Issue(player.AccountId, "player" + player.AccountId, StartMoney));
+        return again;
     }
 
     public TestPlayer Seat(long money = StartMoney, bool ready = true)
