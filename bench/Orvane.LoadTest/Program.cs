@@ -4,7 +4,9 @@ try
 {
     var serve = args.Length > 0 && args[0] == "serve";
     var options = LoadOptions.Parse(serve ? args[1..] : args);
-    return serve ? ServeMode.Run(options) : await Driver.RunAsync(options).ConfigureAwait(false);
+    if (serve)
+        return ServeMode.Run(options);
+    return options.IsCluster ? await ClusterDriver.RunAsync(options).ConfigureAwait(false) : await Driver.RunAsync(options).ConfigureAwait(false);
 }
 catch (ArgumentException ex)
 {

@@ -121,6 +121,7 @@ public sealed class OrvaneServerHost : IDisposable, IAsyncDisposable
             BindAddress = _settings.BindAddress,
             TurnTimeout = _settings.TurnTimeout,
             BotJoinDelay = _settings.BotDelay,
+            NextGameDelay = _settings.NextGameDelay,
             Limits = _settings.Limits,
         }, _settings.Clock);
         _game.Start();
