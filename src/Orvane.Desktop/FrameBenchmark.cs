@@ -15,6 +15,8 @@ public static class FrameBenchmark
         for (int i = 0; i < Warmup; i++) host.RunFrame();
         var times = new double[frames];
         var watch = new Stopwatch();
+        using var process = Process.GetCurrentProcess();
+        TimeSpan cpuBefore = process.TotalProcessorTime;
         for (int i = 0; i < frames; i++)
         {
             watch.Restart();
@@ -22,16 +24,19 @@ public static class FrameBenchmark
             times[i] = watch.Elapsed.TotalMilliseconds;
         }
 
+        process.Refresh();
+        double cpuMs = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds / frames;
         Array.Sort(times);
         double total = times.Sum();
         return string.Format(
             CultureInfo.InvariantCulture,
-            "{0} frames, {1} draw commands: {2:0} fps; frame time mean {3:0.00} ms, median {4:0.00} ms, 95th percentile {5:0.00} ms",
+            "{0} frames, {1} draw commands: {2:0} fps; frame time mean {3:0.00} ms, median {4:0.00} ms, 95th percentile {5:0.00} ms; processor time {6:0.0} ms per frame",
             frames,
             host.Engine.DrawList.Count,
             frames / (total / 1000),
             total / frames,
             times[frames / 2],
-            times[Math.Min(frames - 1, (int)(frames * 0.95))]);
+            times[Math.Min(frames - 1, (int)(frames * 0.95))],
+            cpuMs);
     }
 }

@@ -6,6 +6,7 @@ using Orvane.Engine.Raylib.Input;
 using Orvane.Engine.Raylib.Painting;
 using Orvane.Engine.Raylib.Rendering;
 using Orvane.Engine.Raylib.Sprites;
+using Orvane.Engine.Pacing;
 using Orvane.Engine.Raylib.Window;
 
 namespace Orvane.Engine.Raylib;
@@ -24,20 +25,24 @@ public sealed class RaylibBackend : IDisposable
         SpriteProvider = sprites;
         Sounds = sounds;
         Log = log;
+        Presenter = new WindowPresenter(window, new RaylibRenderer(fonts));
         Services = new EngineServices
         {
-            Renderer = new RaylibRenderer(fonts),
+            Renderer = Presenter,
             TextMeasurer = new RaylibTextMeasurer(fonts),
             Sprites = sprites,
             Audio = new RaylibAudioPlayer(sounds),
             Input = new RaylibInputSource(() => window.Letterbox),
-            FrameTimer = new RaylibFrameTimer(),
-            ScreenCapture = new RaylibScreenCapture(window),
+            FrameTimer = new SteadyFrameTimer(),
+            ScreenCapture = Presenter,
             Device = new RaylibDevice(),
         };
     }
 
     public RaylibWindow Window { get; }
+
+    /// <summary>Paints and shows the frames that look different from the one on screen.</summary>
+    public WindowPresenter Presenter { get; }
 
     public FontCache Fonts { get; }
 

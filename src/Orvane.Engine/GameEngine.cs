@@ -34,6 +34,7 @@ public sealed class GameEngine
     private readonly List<Component> _woken = [];
     private readonly DrawList _drawList = new();
     private int _mainThreadId;
+    private int _frameRequested;
 
     public GameEngine(EngineServices services)
     {
@@ -77,6 +78,36 @@ public sealed class GameEngine
     /// <summary>Makes the calling thread the main thread (tests that change the scene after an await before
     /// running a frame). Never call it from a network completion: post through <see cref="Dispatcher"/>.</summary>
     public void AdoptCurrentThread() => _mainThreadId = Environment.CurrentManagedThreadId;
+
+    /// <summary>Raised, on the calling thread, when work arrives for the frame loop from anywhere
+    /// (<see cref="RequestFrame"/>, <see cref="MainThreadDispatcher.Post"/>): a host waiting for its next frame
+    /// can start it at once. Handlers must be quick and thread-safe.</summary>
+    public event Action? WakeRequested;
+
+    /// <summary>Asks for a frame soon that is shown even if the scene looks the same (something the draw list
+    /// cannot see changed). Safe from any thread, network completions included; the frame itself runs on
+    /// the main thread as usual. A window shows only frames that look different, so changes made to the
+    /// scene need no call.</summary>
+    public void RequestFrame()
+    {
+        Interlocked.Exchange(ref _frameRequested, 1);
+        Wake();
+    }
+
+    /// <summary>True once after <see cref="RequestFrame"/> was called (the host asks at the start of a frame).</summary>
+    public bool TakeFrameRequest() => Interlocked.Exchange(ref _frameRequested, 0) == 1;
+
+    internal void Wake()
+    {
+        try
+        {
+            WakeRequested?.Invoke();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Warning($"a wake handler failed: {e.Message}");
+        }
+    }
 
     internal RoutineScheduler Routines { get; }
 

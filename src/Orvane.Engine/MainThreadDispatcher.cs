@@ -22,6 +22,7 @@ public sealed class MainThreadDispatcher
     {
         ArgumentNullException.ThrowIfNull(action);
         _pending.Enqueue(action);
+        _engine?.Wake();
     }
 
     /// <summary>Runs what was posted before this call; work posted meanwhile waits for the next frame.</summary>

@@ -24,12 +24,25 @@ public class GameEvent
     public const string ROOM_EVENTS_MOVE_ROOM = "ROOM_EVENTS.MOVE_ROOM";
     public const string ROOM_EVENTS_ON_ERROR = "ROOM_EVENTS.ON_ERROR";
 
+    /// <summary>The server refused the own play; "result" (8-bit) is its result code, "cards" what was sent.</summary>
+    public const string ROOM_EVENTS_PLAY_REFUSED = "ROOM_EVENTS.PLAY_REFUSED";
+
     private readonly string m_eventId;
     private Dictionary<string, EventValue> m_arrData = new(StringComparer.Ordinal);
 
     public GameEvent(string eventid) => m_eventId = eventid ?? throw new ArgumentNullException(nameof(eventid));
 
     public string EVENT => m_eventId;
+
+    /// <summary>The clock that stamps <see cref="RaisedAt"/>; tests put a hand-driven one here.</summary>
+    public static TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>When the event was made (a <see cref="Clock"/> timestamp): the room raises its events as the
+    /// messages arrive, so a handler can tell how long one waited in the queue.</summary>
+    public long RaisedAt { get; } = Clock.GetTimestamp();
+
+    /// <summary>How long ago the event was made.</summary>
+    public TimeSpan Age => Clock.GetElapsedTime(RaisedAt);
 
     public Dictionary<string, EventValue> DataArr
     {

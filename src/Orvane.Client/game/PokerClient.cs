@@ -185,12 +185,15 @@ public class PokerClient : NetClient
         {
             case 0:
                 DebugLog.Info("카드등록실패 - 카드가 우세하지 못함");
+                RaisePlayRefused(msg);
                 return;
             case 2:
                 DebugLog.Info("카드등록실패 - 카드가 동일함");
+                RaisePlayRefused(msg);
                 return;
             case 3:
                 DebugLog.Info("카드등록실패 - 잘못된 카드묶음");
+                RaisePlayRefused(msg);
                 return;
         }
         DebugLog.Info("카드등록성공");
@@ -220,6 +223,15 @@ public class PokerClient : NetClient
     {
         DebugLog.Info("게임이 종료되여 결과표시");
         RoomFor(msg)?.setGameResult(msg.players, msg.seats, msg.winmoney, msg.gamemoney, msg.iswinner, msg.score);
+    }
+
+    // The table explains a refused play at once; the room model does not change.
+    private static void RaisePlayRefused(ResRegisterCards msg)
+    {
+        var evt = new GameEvent(GameEvent.ROOM_EVENTS_PLAY_REFUSED);
+        evt.DataArr["result"] = EventValue.Of(msg.result);
+        evt.DataArr["cards"] = EventValue.Of(msg.cards ?? []);
+        PokerEventManager.dispatchGameEvent(evt);
     }
 
     // The room is made before the connection starts; a table message without one is dropped.

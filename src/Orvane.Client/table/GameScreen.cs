@@ -78,6 +78,7 @@ public static class GameScreen
             c.lastPlay = lastPlay;
         });
         BuildControls(table, controller);
+        BuildAssistant(table, controller);
         BuildHandKeys(table, seats[0], sprites);
         BuildEmotions(table, controller);
         TableConnection.Build(table, controller);
@@ -331,6 +332,22 @@ public static class GameScreen
             face: reservedFace, fontSize: 18f).Node;
         c.move_reserved.SetActive(false);
         c.out_reserved.SetActive(false);
+    }
+
+    /// <summary>The turn prompt above the centre, the reason under the own hand and the Hint control.</summary>
+    private static void BuildAssistant(Node table, PokerController c)
+    {
+        Label prompt = TableWidgets.Text(table, "TurnPrompt", 640f, 292f, 440f, 26f, 20f, TextAlign.Center, TableStyle.Turn);
+        Label reason = TableWidgets.Text(table, "PlayReason", 650f, 708f, 600f, 22f, 18f, TextAlign.Center, TableStyle.Pass);
+        Node buttons = table.Find("Buttons") ?? table;
+        TableWidgets.Button(buttons, "Hint", 1110f, 548f, 104f, 48f, "Hint [H]", c.onClickHintButton, Key.H, TableStyle.ButtonQuiet, 20f);
+        c.assistant = table.AddComponent<PlayAssistant>(a =>
+        {
+            a.table = c;
+            a.play = c.play_button;
+            a.prompt = prompt;
+            a.reason = reason;
+        });
     }
 
     /// <summary>Six emotion buttons in two rows of three above the own seat, wide enough for their captions.</summary>

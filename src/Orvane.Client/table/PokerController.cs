@@ -52,6 +52,12 @@ public class PokerController : Dialog
     public Label? lastPlay;
 
     private PokerPlayer? latestView;
+
+    /// <summary>The trick state, the turn prompt, Play only for legal plays, hints and refusals.</summary>
+    public PlayAssistant? assistant;
+
+    /// <summary>The name of the last game's winner, to tell whether the next game opens with the three of clubs.</summary>
+    private string? _lastWinner;
     public Dialog? pnlResult;
     private Dictionary<string, GameEventFunc> m_hashGameEvents = new(StringComparer.Ordinal);
     private Routine? _dealing;
@@ -121,6 +127,7 @@ public class PokerController : Dialog
         KA2View?.clearData();
         OldCardView?.init();
         ShowLatest(null, string.Empty);
+        assistant?.NewGame(OpensWithThreeOfClubs());
         ShowRoomInfo();
         TableLog.Info("게임이 시작되었습니다. 카드를 딜링합니다.");
     }
@@ -145,7 +152,12 @@ public class PokerController : Dialog
         lock (RoomLock)
         {
             foreach (PokerSeat player in ccRoom?.players ?? [])
+            {
+                // The own hand keeps the order the player chose, whatever order the server sent.
+                if (OwnView is { } own && player.seatno == MySeat && ccRoom?.iMySeatNo >= 0)
+                    player.hand?.SortCard(own.SortOrder);
                 hands.Add((player.seatno, player.hand?.cards.Select(c => c.value).ToArray() ?? []));
+            }
         }
         // The server's hands replace whatever the deal has still to place.
         StopDealing();
@@ -180,12 +192,17 @@ public class PokerController : Dialog
     {
         byte[] cards = ReadBytes(evt, "cards");
         string text = evt.DataArr.TryGetValue("bundleString", out EventValue t) && t.Kind == EventValueKind.String ? t.AsString() : string.Empty;
-        if (ViewOf(ReadInt(evt, "seatno")) is { } view)
+        int seat = ReadInt(evt, "seatno");
+        if (ViewOf(seat) is { } view)
         {
             view.cardBundle?.regiserBundle(cards, text);
             SetStatus(view, string.Empty);
             ShowLatest(view, text);
+            // The own play went through: nothing stays raised for the next turn.
+            if (view == OwnView && MySeat >= 0)
+                view.putSelectedCards();
         }
+        assistant?.Played(seat, cards, text);
         KA2View?.checkCards(cards);
         OldCardView?.registerRec(cards);
         AudioManager.Instance?.PlayClip("play");
@@ -193,11 +210,13 @@ public class PokerController : Dialog
 
     public void onRoomPassCards(GameEvent evt)
     {
-        if (ViewOf(ReadInt(evt, "seatno")) is { } view)
+        int seat = ReadInt(evt, "seatno");
+        if (ViewOf(seat) is { } view)
         {
             view.cardBundle?.clearBundle();
             SetStatus(view, "PASS");
         }
+        assistant?.Passed(seat);
         AudioManager.Instance?.PlayClip("pass");
     }
 
@@ -209,17 +228,19 @@ public class PokerController : Dialog
         // The turn came back to the seat whose play is the latest: everyone else passed and the table is free.
         if (latestView is not null && ViewOf(register_turn) == latestView)
             ShowLatest(null, string.Empty);
-        int timeout = evt.DataArr.TryGetValue("timeout", out EventValue t) ? ReadNumber(t) : 0;
+        if (assistant?.TurnTo(register_turn) == true)
+            ClearTrick();
+        float timeout = TurnSecondsLeft(evt);
         PokerPlayer? view = ViewOf(register_turn);
         if (view?.highlight is { } highlight)
         {
             TableNodes.Show(highlight.Node, true);
-            if (timeout > 0 && highlight.Node.GetComponent<TimerHighLight>() is { } drain)
+            if (timeout > 0f && highlight.Node.GetComponent<TimerHighLight>() is { } drain)
                 drain.SetTimer(timeout);
         }
         ShowTurnControls();
         int index = ViewIndexOf(register_turn);
-        if (timeout > 0 && index >= 0 && index < playerSeats.Length)
+        if (timeout > 0f && index >= 0 && index < playerSeats.Length)
             startTimer(index, timeout);
         else
             hideTimer();
@@ -258,6 +279,7 @@ public class PokerController : Dialog
                 }
             }
         }
+        _lastWinner = WinnerName();
         if (!anyWinner || mine is null)
             return;
         ShowGameResult(mine);
@@ -324,6 +346,7 @@ public class PokerController : Dialog
             count = ccRoom?.players.Count ?? 0;
         if (count == 0)
             yield break;
+        Dictionary<int, int> ownSlots = OwnSlotsInSortOrder(cards, count);
         int p = 0;
         for (int i = 0; i < cards.Length; i++, p++)
         {
@@ -331,9 +354,38 @@ public class PokerController : Dialog
                 p = 0;
             int view = PlayerView(p);
             if (view >= 0)
-                startDealingAction(view, i / count, cards[i], true);
+                startDealingAction(view, view == 0 && ownSlots.TryGetValue(i, out int slot) ? slot : i / count, cards[i], true);
             yield return DealStep;
         }
+        // The card counts once the deal is complete, not card by card.
+        RefreshSeats();
+    }
+
+    /// <summary>Where each own card of the deal goes so that the hand lands sorted in the player's order:
+    /// deal position to hand slot. Empty when the own seat deals no cards.</summary>
+    private Dictionary<int, int> OwnSlotsInSortOrder(int[] cards, int count)
+    {
+        var slots = new Dictionary<int, int>();
+        int own = -1;
+        for (int p = 0; p < count && own < 0; p++)
+        {
+            if (PlayerView(p) == 0 && MySeat >= 0)
+                own = p;
+        }
+        if (own < 0 || OwnView is not { } view)
+            return slots;
+        var mine = new List<(int Position, PokerCard Card)>();
+        for (int i = own; i < cards.Length; i += count)
+        {
+            var card = new PokerCard();
+            card.setValue(cards[i]);
+            mine.Add((i, card));
+        }
+        IComparer<PokerCard> order = view.SortOrder == 0 ? new MyComparer() : new MyComparer2();
+        var sorted = mine.OrderBy(m => m.Card, order).ToList();
+        for (int k = 0; k < sorted.Count; k++)
+            slots[sorted[k].Position] = k;
+        return slots;
     }
 
     public void onDealingCards(int player, int index, DealingData data)
@@ -374,8 +426,6 @@ public class PokerController : Dialog
         if (target.IsDestroyed)
             return;
         view.count++;
-        if (view.card_count is { } label)
-            label.Text = view.count.ToString(CultureInfo.InvariantCulture);
         if (seatno == 0)
             AudioManager.Instance?.PlayClip("deal");
         if (target.GetComponent<Card>() is { } c)
@@ -397,8 +447,6 @@ public class PokerController : Dialog
         if (selected.Length > 0)
         {
             PokerClient.Instance.doRegisterCards(selected);
-            StopRoutine(refusalWatch);
-            refusalWatch = StartRoutine(WatchForRefusal());
         }
         else
         {
@@ -409,24 +457,15 @@ public class PokerController : Dialog
     /// <summary>Said when play is pressed on the own turn with no card raised.</summary>
     public const string NothingSelected = "Click the cards you want to play first, or pass";
 
-    /// <summary>Said when a play got no answer: the game server answers a play it refuses with nothing the
-    /// table sees, so the cards would stay raised with no word why.</summary>
-    public const string PlayRefused = "Not allowed: play cards that beat the table, or pass";
-
-    /// <summary>How long the table waits for its own play to show before it says the play was refused.</summary>
-    public const float RefusalSeconds = 1f;
-
-    private Routine? refusalWatch;
-
-    // An accepted play leaves the hand (or ends the turn) well within the wait; still raised cards on the
-    // own turn mean the server turned the play down.
-    private IEnumerator WatchForRefusal()
+    /// <summary>The server refused the own play: the reason is told at once from its result code.</summary>
+    public void onRoomPlayRefused(GameEvent evt)
     {
-        yield return new WaitSeconds(RefusalSeconds);
-        refusalWatch = null;
-        if (IsOwnTurn && OwnView is { } own && own.getSelectedCards().Length > 0)
-            MessageBox.Instance?.ShowMessage(PlayRefused);
+        int result = evt.DataArr.TryGetValue("result", out EventValue r) ? ReadNumber(r) : 3;
+        assistant?.Refused(result, ReadBytes(evt, "cards"));
     }
+
+    /// <summary>Raises the next legal play (the Hint control and its key).</summary>
+    public void onClickHintButton() => assistant?.Hint();
 
     public void onClickResetButton() => OwnView?.putSelectedCards();
 
@@ -434,8 +473,12 @@ public class PokerController : Dialog
 
     public void onClickPassButton()
     {
-        if (IsOwnTurn)
-            PokerClient.Instance.doPassCard();
+        if (!IsOwnTurn)
+            return;
+        // The server does not let a lead pass; it only repeats the turn, so say why now.
+        if (assistant is { Trick.ToBeat: null, Trick.ToBeatText.Length: 0 })
+            MessageBox.Instance?.ShowMessage(PlayAdvice.CannotPassLead);
+        PokerClient.Instance.doPassCard();
     }
 
     public void onClickMoveroom()
@@ -498,8 +541,6 @@ public class PokerController : Dialog
     public void ShowConnectionLost()
     {
         ConnectionLost = true;
-        StopRoutine(refusalWatch);
-        refusalWatch = null;
         TableNodes.Show(ViewOf(register_turn)?.highlight?.Node, false);
         register_turn = -1;
         hideTimer();
@@ -518,6 +559,7 @@ public class PokerController : Dialog
             SetStatus(view, string.Empty);
         }
         ShowLatest(null, string.Empty);
+        assistant?.EndGame();
         ShowTurnControls();
         EnableSeatControls(true);
     }
@@ -553,6 +595,7 @@ public class PokerController : Dialog
             [GameEvent.ROOM_EVENTS_MOVE_ROOM] = onRoomMove,
             [GameEvent.ROOM_EVENTS_ON_ERROR] = onRoomGameError,
             [GameEvent.ROOM_EVENTS_CARD_DEALING] = onRoomCardDealing,
+            [GameEvent.ROOM_EVENTS_PLAY_REFUSED] = onRoomPlayRefused,
         };
     }
 
@@ -643,6 +686,7 @@ public class PokerController : Dialog
     {
         StopDealing();
         register_turn = -1;
+        assistant?.EndGame();
         ShowLatest(null, string.Empty);
         ShowTurnControls();
         hideTimer();
@@ -660,11 +704,54 @@ public class PokerController : Dialog
         }
     }
 
+    /// <summary>The trick is over: every bundle and every "PASS" of it leaves the table.</summary>
+    private void ClearTrick()
+    {
+        foreach (PokerPlayer view in playerSeats)
+        {
+            view.cardBundle?.clearBundle();
+            SetStatus(view, string.Empty);
+        }
+        ShowLatest(null, string.Empty);
+    }
+
+    /// <summary>The turn's time as the server counts it: what the message said, less the time it waited in the
+    /// event queue since it arrived.</summary>
+    private static float TurnSecondsLeft(GameEvent evt)
+    {
+        int timeout = evt.DataArr.TryGetValue("timeout", out EventValue t) ? ReadNumber(t) : 0;
+        if (timeout <= 0)
+            return 0f;
+        float waited = (float)Math.Max(0.0, evt.Age.TotalSeconds);
+        return Math.Max(0.01f, timeout - waited);
+    }
+
+    /// <summary>The first game of a room, or one whose last winner has left, opens with the three of clubs.</summary>
+    private bool OpensWithThreeOfClubs()
+    {
+        lock (RoomLock)
+        {
+            if (ccRoom is not { } room)
+                return false;
+            if (room.round <= 1)
+                return true;
+            return _lastWinner is { } winner && room.players.All(p => p.name != winner);
+        }
+    }
+
+    private string? WinnerName()
+    {
+        lock (RoomLock)
+            return ccRoom?.players.FirstOrDefault(p => p.isWinner == 1)?.name;
+    }
+
     private void ShowTurnControls()
     {
         bool own = IsOwnTurn && !ConnectionLost;
-        if (play_button is not null)
+        // With the assistant, Play follows the raised cards as well as the turn.
+        if (play_button is not null && assistant is null)
             play_button.Interactable = own;
+        assistant?.Refresh();
         if (pass_button is not null)
             pass_button.Interactable = own;
     }

@@ -250,6 +250,10 @@ public class PokerPlayer : Component
         }
     }
 
+    /// <summary>The order the player chose for the own hand: 0 by rank (as dealt), 1 by suit. Kept across card
+    /// updates and games.</summary>
+    public int SortOrder => sorting;
+
     public Vector3 getTimerPosition() => Vector3.Zero;
 
     public void playThap() => thap?.PlayForward();

@@ -44,7 +44,8 @@ public sealed class RaylibWindow : IDisposable
         window._open = true;
         RL.SetWindowMinSize(DesignWidth / 4, DesignHeight / 4);
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the screens, not to closing the program.
-        RL.SetTargetFPS(options.TargetFps);
+        // The host paces frames itself: frames that show nothing never reach raylib's end of frame.
+        RL.SetTargetFPS(0);
         window._scene = RL.LoadRenderTexture(DesignWidth, DesignHeight);
         RL.SetTextureFilter(window._scene.Texture, TextureFilter.Bilinear);
         window.Letterbox = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight(), DesignWidth, DesignHeight);
@@ -56,16 +57,55 @@ public sealed class RaylibWindow : IDisposable
 
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
-    /// <summary>Starts drawing the scene in design pixels.</summary>
-    public void BeginScene(Color background)
+    /// <summary>True while the window is exactly the design size: frames are then drawn straight into the
+    /// window's back buffer, skipping the render texture and its scaled copy.</summary>
+    public bool DrawsDirect { get; private set; }
+
+    /// <summary>The window's size changed since the last call (its letterbox is measured afresh).</summary>
+    public bool TakeResized()
+    {
+        var now = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight(), DesignWidth, DesignHeight);
+        if (now == Letterbox) return false;
+        Letterbox = now;
+        return true;
+    }
+
+    /// <summary>Starts a frame shown in the window, drawn in design pixels.</summary>
+    public void BeginFrame(Color background)
     {
         Letterbox = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight(), DesignWidth, DesignHeight);
+        DrawsDirect = Letterbox is { Scale: 1, OffsetX: 0, OffsetY: 0 } && RL.GetScreenWidth() == DesignWidth && RL.GetScreenHeight() == DesignHeight;
+        if (DrawsDirect)
+        {
+            RL.BeginDrawing();
+            RL.ClearBackground(background);
+            BeginSceneBlend();
+            return;
+        }
+
+        BeginScene(background);
+    }
+
+    /// <summary>Ends the frame and shows it; raylib then swaps buffers and polls input.</summary>
+    public void EndFrame()
+    {
+        if (DrawsDirect)
+        {
+            RL.EndBlendMode();
+            RL.EndDrawing();
+            return;
+        }
+
+        EndScene();
+        Present();
+    }
+
+    /// <summary>Starts drawing the scene into the design-size texture (letterboxed frames, screenshots).</summary>
+    public void BeginScene(Color background)
+    {
         RL.BeginTextureMode(_scene);
         RL.ClearBackground(background);
-        // Colours blend as usual, but alpha composes "over" (src + dst * (1 - src)), so the scene stays
-        // opaque where translucent panels lie on it and shows in the window exactly as in a screenshot.
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        RL.BeginBlendMode(BlendMode.CustomSeparate);
+        BeginSceneBlend();
     }
 
     public void EndScene()
@@ -74,8 +114,16 @@ public sealed class RaylibWindow : IDisposable
         RL.EndTextureMode();
     }
 
-    /// <summary>Shows the scene in the window; raylib then polls input and waits for the frame's time slot.</summary>
-    public void Present()
+    // Colours blend as usual, but alpha composes "over" (src + dst * (1 - src)), so the scene stays
+    // opaque where translucent panels lie on it and shows in the window exactly as in a screenshot.
+    private static void BeginSceneBlend()
+    {
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        RL.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    /// <summary>Shows the scene texture in the window, letterboxed; raylib then swaps buffers and polls input.</summary>
+    private void Present()
     {
         var (x, y, w, h) = Letterbox.Destination;
         RL.BeginDrawing();
@@ -85,7 +133,8 @@ public sealed class RaylibWindow : IDisposable
         RL.EndDrawing();
     }
 
-    /// <summary>Writes the last drawn scene (design resolution, without bars) as a PNG.</summary>
+    /// <summary>Writes the scene texture (design resolution, without bars) as a PNG; draw into it first with
+    /// <see cref="BeginScene"/> / <see cref="EndScene"/>.</summary>
     public bool TrySaveScreenshot(string path, out string? error)
     {
         ArgumentNullException.ThrowIfNull(path);

@@ -23,6 +23,8 @@ public struct DrawCommand
     public Rect Uv;
     /// <summary>Set only when the backend must cut the sprite itself (radial fills).</summary>
     public FillMethod Fill;
+    /// <summary>How much of a partly filled image shows (0..1, above 0 only for a partial fill of any method):
+    /// a change of this alone is progress, which the window may show at a lower rate than motion.</summary>
     public float FillAmount;
 
     public string? Text;

@@ -20,6 +20,19 @@ public sealed class DrawList
         }
     }
 
+    /// <summary>Makes <paramref name="target"/> a copy of this list (the window keeps the frame it showed).</summary>
+    public void CopyTo(DrawList target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (ReferenceEquals(target, this))
+            return;
+        target.Clear();
+        if (target._items.Length < Count)
+            target._items = new DrawCommand[_items.Length];
+        Array.Copy(_items, target._items, Count);
+        target.Count = Count;
+    }
+
     internal void Clear()
     {
         // Drop references so sprites and texts of destroyed nodes can be collected.

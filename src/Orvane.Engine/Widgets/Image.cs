@@ -43,9 +43,11 @@ public sealed class Image : Graphic
         {
             case FillMethod.Horizontal when fill < 1f:
                 CutHorizontal(ref cmd, fill);
+                cmd.FillAmount = fill;
                 break;
             case FillMethod.Vertical when fill < 1f:
                 CutVertical(ref cmd, fill);
+                cmd.FillAmount = fill;
                 break;
             case FillMethod.Radial360 when fill < 1f:
                 cmd.Fill = FillMethod.Radial360;

@@ -74,13 +74,17 @@ public sealed class PokerClientTests : IDisposable
     }
 
     [Fact]
-    public void A_refused_play_reaches_nothing_and_an_accepted_one_is_announced()
+    public void A_refused_play_reaches_the_table_only_as_a_refusal_and_an_accepted_one_is_announced()
     {
         Feed(new ResRegisterCards { result = 0, seatno = 1, cards = [3] },
             new ResRegisterCards { result = 2, seatno = 1, cards = [3] },
             new ResRegisterCards { result = 1, seatno = 1, cards = [3], bundleString = "b", soundString = "s" });
 
-        var play = Assert.Single(RoomEvents.TakeGame());
+        var events = RoomEvents.TakeGame();
+        Assert.Equal(3, events.Count);
+        EventAssert.Is(events[0], GameEvent.ROOM_EVENTS_PLAY_REFUSED, ("result", EventValue.Of((byte)0)), ("cards", EventValue.Of(new byte[] { 3 })));
+        EventAssert.Is(events[1], GameEvent.ROOM_EVENTS_PLAY_REFUSED, ("result", EventValue.Of((byte)2)), ("cards", EventValue.Of(new byte[] { 3 })));
+        var play = events[2];
         EventAssert.Is(play, GameEvent.ROOM_EVENTS_REGISTER_CARDS, ("seatno", EventValue.Of((byte)1)),
             ("cards", EventValue.Of(new byte[] { 3 })), ("bundleString", EventValue.Of("b")), ("soundString", EventValue.Of("s")));
         Assert.Equal(["카드등록실패 - 카드가 우세하지 못함", "카드등록실패 - 카드가 동일함", "카드등록성공"],

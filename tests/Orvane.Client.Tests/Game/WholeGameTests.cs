@@ -97,9 +97,13 @@ public sealed class WholeGameTests : IAsyncLifetime
         client.doRegisterCards([high]);
         await Peer(s => s.ExpectBytes(Frame($"0D00 01000000 {high:X2}")));
         await Send(new ResRegisterCards { result = 0, seatno = 2, cards = [high] });
+        EventAssert.Is(await RoomEvents.NextGameAsync(), GameEvent.ROOM_EVENTS_PLAY_REFUSED,
+            ("result", EventValue.Of((byte)0)), ("cards", EventValue.Of(new[] { high })));
         client.doRegisterCards([low, next]);
         await Peer(s => s.ExpectBytes(Frame($"0D00 02000000 {low:X2}{next:X2}")));
         await Send(new ResRegisterCards { result = 3, seatno = 2, cards = [low, next] });
+        EventAssert.Is(await RoomEvents.NextGameAsync(), GameEvent.ROOM_EVENTS_PLAY_REFUSED,
+            ("result", EventValue.Of((byte)3)), ("cards", EventValue.Of(new[] { low, next })));
         client.doRegisterCards([low]);
         await Peer(s => s.ExpectBytes(Frame($"0D00 01000000 {low:X2}")));
         await Send(new ResRegisterCards { result = 1, seatno = 2, cards = [low], bundleString = "single", soundString = "s_3" });

@@ -43,8 +43,14 @@ public sealed class HandKeyboardTests
         t.Host.Driver.PressKey(Key.Down);
         Assert.Equal([own.CardAt(10)!.cardNumber, own.CardAt(12)!.cardNumber], own.getSelectedCards().Select(c => (int)c));
 
+        // Make it a play Enter may send: the sorted hand runs queen, king, ace in slots 9 to 11.
+        foreach (Key key in new[] { Key.Right, Key.Right, Key.Up, Key.Right, Key.Down, Key.Left, Key.Left, Key.Left, Key.Up })
+            t.Host.Driver.PressKey(key);
+        Assert.Equal(new[] { 9, 10, 11 }.Select(k => own.CardAt(k)!.cardNumber), own.getSelectedCards().Select(c => (int)c));
+
         t.Send(GameEvent.ROOM_EVENTS_REGISTER_TURN, new ResRegisterTurn { seat = 1, timeout = 20 });
-        byte[] expected = [(byte)own.CardAt(10)!.cardNumber, (byte)own.CardAt(12)!.cardNumber];
+        t.Host.Step();
+        byte[] expected = [.. new[] { 9, 10, 11 }.Select(k => (byte)own.CardAt(k)!.cardNumber)];
         t.Expect<ReqRegisterCards>(() => t.Host.Driver.PressKey(Key.Enter), m => Assert.Equal(expected, m.cards));
     }
 }

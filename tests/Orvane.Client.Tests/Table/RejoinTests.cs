@@ -77,7 +77,8 @@ public sealed class RejoinTests : IDisposable
         Assert.True(countdown.timerEnabled);
         // The time left as the server sent it, less the frames run since.
         Assert.InRange(countdown.timeLeft, 6f, 7f);
-        Assert.All(["Play", "Pass", "Leave"], name => Assert.True(Control(name).Interactable, name));
+        // Play waits, as on any own turn, for a legal play to be raised.
+        Assert.All(["Pass", "Leave"], name => Assert.True(Control(name).Interactable, name));
         Assert.InRange(connection.LastRejoinSeconds!.Value, 0.0, _f.Host.Engine.Clock.UnscaledTime - lostAt);
         // The second room entry (the answer to the client's own request) was taken by the table, not left queued.
         Assert.DoesNotContain(PokerEventManager.QueuedGameEvents(), e => e.EVENT == GameEvent.ROOMENTER_SUCCESSED);

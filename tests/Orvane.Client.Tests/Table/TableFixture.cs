@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Orvane.Engine;
 using Orvane.Engine.Headless;
 using Orvane.Engine.Widgets;
@@ -33,9 +34,14 @@ internal sealed class TableFixture : IDisposable
     /// <summary>The view of a seat number, by the rotation the table must apply.</summary>
     public PokerPlayer ViewOfSeat(int seat) => View((seat - Room.iMySeatNo + 4) % 4);
 
+    /// <summary>Stamps the room's events: frozen unless a test moves it, so queue waits are exact.</summary>
+    public FakeTimeProvider EventClock { get; private init; } = new();
+
     public static TableFixture Start(int mySeat = 0, int betting = 100, string nickname = "Me", int avatar = 4)
     {
         PokerEventManager.ResetForTests();
+        var clock = new FakeTimeProvider();
+        GameEvent.Clock = clock;
         MessageBox.Instance = null;
         AudioManager.Instance = null;
         Global.Instance.Nickname = nickname;
@@ -56,7 +62,7 @@ internal sealed class TableFixture : IDisposable
         WaitUntil(() => room.iMySeatNo == mySeat && PokerClient.Instance.IsConnected, "the room entry");
 
         host.LoadScreen(GameScreen.Name, GameScreen.Build);
-        var fixture = new TableFixture(host, peer, room);
+        var fixture = new TableFixture(host, peer, room) { EventClock = clock };
         fixture.Server(s => s.Expect<ReqGameReady>(), () => fixture.Pump());
         return fixture;
     }
@@ -78,11 +84,16 @@ internal sealed class TableFixture : IDisposable
 
     /// <summary>Sends messages to the client and waits until the room has queued <paramref name="lastEvent"/>,
     /// then delivers every queued event.</summary>
-    public void Send(string lastEvent, params NetMessage[] messages)
+    public void Send(string lastEvent, params NetMessage[] messages) => Send(lastEvent, TimeSpan.Zero, messages);
+
+    /// <summary>As <see cref="Send(string, NetMessage[])"/>, the events waiting <paramref name="queued"/> in the
+    /// queue before they are delivered.</summary>
+    public void Send(string lastEvent, TimeSpan queued, params NetMessage[] messages)
     {
         int before = CountQueued(lastEvent);
         Server(s => s.Send(messages));
         WaitUntil(() => CountQueued(lastEvent) > before, lastEvent);
+        EventClock.Advance(queued);
         Pump();
     }
 
@@ -156,5 +167,6 @@ internal sealed class TableFixture : IDisposable
         WaitUntil(() => !PokerClient.Instance.IsConnected, "the connection to close");
         Peer.Dispose();
         PokerEventManager.ResetForTests();
+        GameEvent.Clock = TimeProvider.System;
     }
 }

@@ -112,6 +112,9 @@ public class TableScreenTests
         {
             PokerPlayer view = t.ViewOfSeat(seats[p]);
             int[] expected = Enumerable.Range(0, 13).Select(k => (int)cards[k * players + p]).ToArray();
+            // The own hand lands sorted by rank; the others keep the deal order.
+            if (p == 0)
+                expected = expected.OrderBy(v => (v - 1) % 13 + 1 <= 2 ? (v - 1) % 13 + 14 : (v - 1) % 13 + 1).ThenBy(v => (v - 1) / 13).ToArray();
             Assert.Equal(expected, view.HandCards());
             Assert.All(Enumerable.Range(0, 13), k => Assert.Equal(p == 0, view.CardAt(k)!.IsTouchable));
         }
@@ -172,44 +175,25 @@ public class TableScreenTests
             t.Button("Table/Buttons/Pass").Press();
         });
 
+        // On the own turn a legal play goes out in slot order: the sorted hand holds a run in slots 3 to 5.
         t.Send(GameEvent.ROOM_EVENTS_REGISTER_TURN, new ResRegisterTurn { seat = 2, timeout = 20 });
-        byte[] expected = [(byte)own.CardAt(3)!.cardNumber, (byte)own.CardAt(7)!.cardNumber];
+        t.Button("Table/Buttons/Undo").Press();
+        t.Host.Driver.Click(own.getCardNode(5)!);
+        t.Host.Driver.Click(own.getCardNode(3)!);
+        t.Host.Driver.Click(own.getCardNode(4)!);
+        t.Host.Step();
+        byte[] expected = [(byte)own.CardAt(3)!.cardNumber, (byte)own.CardAt(4)!.cardNumber, (byte)own.CardAt(5)!.cardNumber];
         t.Expect<ReqRegisterCards>(() => t.Host.Driver.PressKey(Orvane.Engine.Input.Key.Enter),
             m => Assert.Equal(expected, m.cards));
 
         // Undo puts every card back; play then has nothing to send.
+        t.Host.Driver.Click(own.getCardNode(3)!);
         t.Button("Table/Buttons/Undo").Press();
         Assert.Empty(own.getSelectedCards());
         Assert.Equal(Vector3.Zero, own.getCardNode(3)!.LocalPosition);
-        t.ExpectNothingSent(() => t.Button("Table/Buttons/Play").Press());
+        t.ExpectNothingSent(() => t.Table.onClickRegisterButton());
         Assert.Equal(PokerController.NothingSelected, TableFixture.TextOf(MessageBox.Instance!.m_MessageTextLabel));
         t.Expect<ReqPassCard>(() => t.Button("Table/Buttons/Pass").Press());
-    }
-
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_play_that_never_shows_is_explained_as_refused_and_an_accepted_one_is_not(bool accepted)
-    {
-        using var t = TableFixture.Start(mySeat: 0);
-        t.StartGame(AllSeats, Deck());
-        t.Host.Advance(6.0);
-        PokerPlayer own = t.View(0);
-        t.Send(GameEvent.ROOM_EVENTS_REGISTER_TURN, new ResRegisterTurn { seat = 0, timeout = 20 });
-        t.Host.Advance(2.0);
-        own.CardAt(0)!.onTouchUp();
-        byte card = (byte)own.CardAt(0)!.cardNumber;
-        t.Expect<ReqRegisterCards>(() => t.Table.onClickRegisterButton());
-        if (accepted)
-        {
-            t.Send(GameEvent.ROOM_EVENTS_REGISTER_CARDS,
-                new ResRegisterCards { result = 1, seatno = 0, cards = [card], bundleString = "single", soundString = "" });
-            t.Send(GameEvent.ROOM_EVENTS_REGISTER_TURN, new ResRegisterTurn { seat = 1, timeout = 20 });
-        }
-        t.Host.Advance(PokerController.RefusalSeconds / 2);
-        Assert.NotEqual(PokerController.PlayRefused, TableFixture.TextOf(MessageBox.Instance!.m_MessageTextLabel));
-        t.Host.Advance(PokerController.RefusalSeconds);
-        Assert.Equal(!accepted, TableFixture.TextOf(MessageBox.Instance.m_MessageTextLabel) == PokerController.PlayRefused);
     }
 
     [Fact]
@@ -405,6 +389,11 @@ public class TableScreenTests
         t.Host.Advance(10.5);
         Assert.False(countdown.timerEnabled);
         Assert.False(t.Table.timer.ActiveSelf);
+
+        // The server's time runs from the message's arrival: a turn that waited in the queue shows what is left.
+        t.Send(GameEvent.ROOM_EVENTS_REGISTER_TURN, TimeSpan.FromSeconds(1.5), new ResRegisterTurn { seat = 1, timeout = 7 });
+        Assert.Equal(5.5f, countdown.timeLeft, 2);
+        Assert.Equal("6", countdown.front.GetComponent<Label>()!.Text);
     }
 
     [Fact]
@@ -418,7 +407,12 @@ public class TableScreenTests
         t.Send(GameEvent.ROOM_EVENTS_REGISTER_TURN, new ResRegisterTurn { seat = 2, timeout = 20 });
         Assert.False(play.Interactable || pass.Interactable);
         t.Send(GameEvent.ROOM_EVENTS_REGISTER_TURN, new ResRegisterTurn { seat = 1, timeout = 20 });
-        Assert.True(play.Interactable && pass.Interactable);
+        // Play waits for a legal play to be raised as well.
+        Assert.True(pass.Interactable && !play.Interactable);
+        t.Host.Advance(6.0);
+        t.Host.Driver.Click(t.View(0).getCardNode(0)!);
+        t.Host.Step(2);
+        Assert.True(play.Interactable);
         Assert.True(t.Table.Node.Find("Buttons/Undo")!.GetComponent<Button>()!.Interactable);
 
         t.Send(GameEvent.ROOM_STATE_RESET_GAME, new ResRoomReset());
@@ -453,18 +447,21 @@ public class TableScreenTests
     }
 
     [Fact]
-    public void Sort_alternates_suit_order_and_rank_order()
+    public void Sort_alternates_suit_order_and_rank_order_and_the_choice_holds_across_card_updates()
     {
         using var t = TableFixture.Start();
         byte[] mine = [2, 42, 14, 27, 3];
         t.StartGame(AllSeats, Deck());
         t.Host.Advance(6.0);
         t.Send(GameEvent.ROOM_EVENTS_UPDATE_CARDS, new ResUpdateCards { seats = [0], counts = [5], cards = mine });
-        Assert.Equal([2, 42, 14, 27, 3], t.View(0).HandCards());
+        Assert.Equal([3, 42, 14, 27, 2], t.View(0).HandCards());
         t.Button("Table/Buttons/Sort").Press();
         Assert.Equal([2, 3, 14, 27, 42], t.View(0).HandCards());
+        // The chosen order holds across the server's card updates.
+        t.Send(GameEvent.ROOM_EVENTS_UPDATE_CARDS, new ResUpdateCards { seats = [0], counts = [4], cards = [42, 27, 3, 2] });
+        Assert.Equal([2, 3, 27, 42], t.View(0).HandCards());
         t.Host.Driver.PressKey(Orvane.Engine.Input.Key.S);
-        Assert.Equal([3, 42, 14, 27, 2], t.View(0).HandCards());
+        Assert.Equal([3, 42, 27, 2], t.View(0).HandCards());
         Assert.True(t.View(0).CardAt(0)!.IsTouchable);
     }
     [Fact]
