@@ -27,8 +27,8 @@ public static class ServerCommandLine
         };
         var money = new Option<long>("--starting-money") { Description = "Game money of a new account", DefaultValueFactory = _ => defaults.StartingMoney };
         var botDelay = new Option<double>("--bot-delay") { Description = "Seconds a room waits before computer players fill empty seats", DefaultValueFactory = _ => defaults.BotDelay.TotalSeconds };
-        var nextGame = new Option<double>("--next-game-delay") { Description = "Seconds between a game's result and the next game at the same table", DefaultValueFactory = _ => defaults.NextGameDelay.TotalSeconds };
         var turnTimeout = new Option<double>("--turn-timeout") { Description = "Seconds a player has for a turn", DefaultValueFactory = _ => defaults.TurnTimeout.TotalSeconds };
+        var nextGameDelay = new Option<double>("--next-game-delay") { Description = "Seconds a room pauses after a game's result before the next game", DefaultValueFactory = _ => defaults.NextGameDelay.TotalSeconds };
         var sessionLifetime = new Option<double>("--session-lifetime") { Description = "Seconds a game session id stays redeemable", DefaultValueFactory = _ => defaults.SessionLifetime.TotalSeconds };
         var limits = defaults.Limits;
         var maxConnections = new Option<int>("--max-connections") { Description = "Open connections each server takes at most; more are closed at once", DefaultValueFactory = _ => limits.MaxConnections };
@@ -43,7 +43,8 @@ public static class ServerCommandLine
 
         var root = new RootCommand("Orvane reference server: the gateway and the 13 DAREZ game server.")
         {
-            bind, gatewayPort, gamePort, gameAddress, db, role, silence, money, botDelay, nextGame, turnTimeout, sessionLifetime,
+            bind, gatewayPort, gamePort, gameAddress, db, role, silence, money, botDelay, turnTimeout, sessionLifetime,
+            nextGameDelay,
             maxConnections, maxPerAddress, loginTimeout, frameTimeout, maxBadFrames, fdReserve, logDir, logFileSize, logFiles,
         };
         root.SetAction(async (parse, cancellationToken) =>
@@ -71,7 +72,7 @@ public static class ServerCommandLine
                 if (double.IsNaN(value) || value is <= 0 or > 86_400)
                     errors.Add($"{seconds.Name}: {value.ToString(CultureInfo.InvariantCulture)} is not a number of seconds above 0 and at most 86400.");
             }
-            foreach (Option<double> seconds in new[] { botDelay, nextGame, turnTimeout, sessionLifetime })
+            foreach (Option<double> seconds in new[] { botDelay, turnTimeout, sessionLifetime, nextGameDelay })
             {
                 double value = parse.GetValue(seconds);
                 if (double.IsNaN(value) || value is < 0 or > 86_400)
@@ -108,9 +109,9 @@ public static class ServerCommandLine
                 ClusterTimings = ClusterTimings.ForSilence(TimeSpan.FromSeconds(parse.GetValue(silence))),
                 StartingMoney = parse.GetValue(money),
                 BotDelay = TimeSpan.FromSeconds(parse.GetValue(botDelay)),
-                NextGameDelay = TimeSpan.FromSeconds(parse.GetValue(nextGame)),
                 TurnTimeout = TimeSpan.FromSeconds(parse.GetValue(turnTimeout)),
                 SessionLifetime = TimeSpan.FromSeconds(parse.GetValue(sessionLifetime)),
+                NextGameDelay = TimeSpan.FromSeconds(parse.GetValue(nextGameDelay)),
                 Limits = limits with
                 {
                     MaxConnections = parse.GetValue(maxConnections),

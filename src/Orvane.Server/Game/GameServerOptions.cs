@@ -27,8 +27,15 @@ public sealed record GameServerOptions
     /// <summary>How long a computer player (or a player whose connection dropped) takes for a turn.</summary>
     public TimeSpan BotThinkTime { get; init; } = TimeSpan.FromMilliseconds(800);
 
-    /// <summary>Pause between a game's result and the next game's reset.</summary>
-    public TimeSpan NextGameDelay { get; init; } = TimeSpan.FromSeconds(5);
+    /// <summary>Pause between a game's result and the next game's reset, while every seat's result is shown.</summary>
+    public TimeSpan NextGameDelay { get; init; } = TimeSpan.FromSeconds(8);
+
+    /// <summary>How long the client takes to show one dealt card; a game's first turn begins once every
+    /// card has been shown.</summary>
+    public TimeSpan DealCardTime { get; init; } = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>How long after the deal the first turn begins.</summary>
+    public TimeSpan DealShownAfter(int cardsDealt) => DealCardTime * cardsDealt;
 
     public PayoutSettings Payouts { get; init; } = PayoutSettings.Default;
 

@@ -107,8 +107,13 @@ public sealed class Table : IDisposable
             if (seat < 0)
                 return;
             var verdict = _game.Play(seat, cards);
-            if (verdict != PlayVerdict.Accepted)
-                player.Send(TableMessages.Refusal(verdict, seat, cards));
+            if (verdict == PlayVerdict.Accepted)
+                return;
+            // The cards stay in the hand and the turn (and its clock) stays where it is; the turn is repeated
+            // with the time it has left.
+            player.Send(TableMessages.Refusal(verdict, seat, cards));
+            if (_game.TurnMessage() is { } turn)
+                player.Send(turn);
         }
     }
 
@@ -119,9 +124,10 @@ public sealed class Table : IDisposable
             var seat = _seats.IndexOf(player);
             if (seat < 0 || _game.Round is null)
                 return;
-            // A pass out of turn, or by the leader, changes nothing; remind the player whose turn it is.
-            if (!_game.Pass(seat))
-                player.Send(_game.TurnMessage());
+            // A pass out of turn, or by the leader, changes nothing; remind the player whose turn it is and
+            // how long it has left. While the deal is being shown there is no turn to remind of.
+            if (!_game.Pass(seat) && _game.TurnMessage() is { } turn)
+                player.Send(turn);
         }
     }
 
@@ -329,6 +335,9 @@ public sealed class Table : IDisposable
             case TableWait.BotJoin:
                 FillWithComputers();
                 Evaluate();
+                break;
+            case TableWait.DealShown:
+                _game.DealShown();
                 break;
             case TableWait.Turn:
                 _game.TimedOut();

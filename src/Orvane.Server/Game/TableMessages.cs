@@ -74,8 +74,6 @@ internal static class TableMessages
         bundleInfo = (byte)toBeat,
     };
 
-    public static ResRegisterTurn NoTurn() => new() { seat = 0, name = string.Empty, timeout = 0, bundleInfo = 0 };
-
     /// <summary>Whole seconds, rounded up, as one byte.</summary>
     public static byte WholeSeconds(TimeSpan time) =>
         (byte)Math.Clamp(Math.Ceiling(time.TotalSeconds), 0, byte.MaxValue);

@@ -5,6 +5,7 @@ internal enum TableWait
 {
     None,
     BotJoin,
+    DealShown,
     Turn,
     Automated,
     NextGame,

@@ -14,6 +14,8 @@ internal sealed class TurnLoop
     private readonly TimeProvider _time;
     private readonly Action _over;
     private Player? _lastWinner;
+    private DateTimeOffset _turnEndsAt;
+    private bool _turnAnnounced;
 
     /// <param name="over">Called when a game's last card is played; <see cref="End"/> closes the game.</param>
     public TurnLoop(TableSeats seats, TableTimer timer, GameServerOptions options, TimeProvider time, Action over)
@@ -33,7 +35,11 @@ internal sealed class TurnLoop
 
     public DateTimeOffset StartedAt { get; private set; }
 
-    /// <summary>Deals a new game and announces its first turn.</summary>
+    /// <summary>The seat that led the current or last game.</summary>
+    public int Leader { get; private set; }
+
+    /// <summary>Deals a new game. Its first turn is announced once the deal has been shown: the client shows
+    /// one card after the other, and the players (computer players included) should not move before.</summary>
     public void Start()
     {
         _timer.Disarm();
@@ -42,19 +48,46 @@ internal sealed class TurnLoop
         var previous = _lastWinner is null ? -1 : _seats.IndexOf(_lastWinner);
         var leader = previous >= 0 ? previous : Round.HolderOf(Card.ThreeOfClubs, hands);
         Round = new Round(hands, leader, previous >= 0 ? null : Card.ThreeOfClubs);
+        Leader = leader;
         Games++;
         StartedAt = _time.GetUtcNow();
+        _turnAnnounced = false;
 
         _seats.Broadcast(TableMessages.GameStart(Games, leader));
+        var dealt = 0;
         for (var s = 0; s < TableSeats.Count; s++)
-            _seats[s]!.Send(TableMessages.Deal(deck, s));
-        Proceed();
+        {
+            var deal = TableMessages.Deal(deck, s);
+            dealt = deal.cards.Length;
+            _seats[s]!.Send(deal);
+        }
+        var shown = _options.DealShownAfter(dealt);
+        if (shown > TimeSpan.Zero)
+            _timer.Arm(TableWait.DealShown, shown);
+        else
+            Proceed();
+    }
+
+    /// <summary>The deal has been shown: the first turn begins.</summary>
+    public void DealShown() => Proceed();
+
+    /// <summary>False while the deal is being shown: nobody is on turn yet.</summary>
+    public bool TurnAnnounced => Round is not null && _turnAnnounced;
+
+    /// <summary>What is left of the current turn's time limit; a turn repeated to a player never moves it.</summary>
+    public TimeSpan TimeLeft
+    {
+        get
+        {
+            var left = _turnEndsAt - _time.GetUtcNow();
+            return left > TimeSpan.Zero ? left : TimeSpan.Zero;
+        }
     }
 
     /// <summary>A person's play on its turn; an accepted play moves the game on.</summary>
     public PlayVerdict Play(int seat, byte[] cards)
     {
-        if (Round is null || Round.Turn != seat)
+        if (!TurnAnnounced || Round!.Turn != seat)
             return PlayVerdict.Invalid;
         var verdict = ApplyPlay(seat, cards);
         if (verdict == PlayVerdict.Accepted)
@@ -65,7 +98,7 @@ internal sealed class TurnLoop
     /// <summary>A person's pass on its turn; false (and nothing changes) out of turn or when leading.</summary>
     public bool Pass(int seat)
     {
-        if (Round is null || Round.Turn != seat || !ApplyPass(seat))
+        if (!TurnAnnounced || Round!.Turn != seat || !ApplyPass(seat))
             return false;
         Proceed();
         return true;
@@ -75,7 +108,7 @@ internal sealed class TurnLoop
     public void TakeOver(int seat)
     {
         if (Round is { } round && round.Turn == seat && _timer.Pending == TableWait.Turn)
-            _timer.Arm(TableWait.Automated, _options.BotThinkTime);
+            _timer.Arm(TableWait.Automated, TimeLeft < _options.BotThinkTime ? TimeLeft : _options.BotThinkTime);
     }
 
     /// <summary>The turn's time ran out: the leader plays its lowest card, a follower passes.</summary>
@@ -106,11 +139,13 @@ internal sealed class TurnLoop
         Round = null;
     }
 
-    public ResRegisterTurn TurnMessage()
+    /// <summary>The current turn with the time left for it; null while no turn has begun.</summary>
+    public ResRegisterTurn? TurnMessage()
     {
-        if (Round is not { } round)
-            return TableMessages.NoTurn();
-        return TableMessages.Turn(round.Turn, _seats[round.Turn]?.Name ?? string.Empty, _options.TurnTimeout,
+        if (!TurnAnnounced)
+            return null;
+        var round = Round!;
+        return TableMessages.Turn(round.Turn, _seats[round.Turn]?.Name ?? string.Empty, TimeLeft,
             round.Table?.Kind ?? BundleKind.None);
     }
 
@@ -125,7 +160,9 @@ internal sealed class TurnLoop
                 _over();
                 return;
             }
-            _seats.Broadcast(TurnMessage());
+            _turnAnnounced = true;
+            _turnEndsAt = _time.GetUtcNow() + _options.TurnTimeout;
+            _seats.Broadcast(TurnMessage()!);
             var player = _seats[round.Turn]!;
             if (!player.IsAutomated)
             {

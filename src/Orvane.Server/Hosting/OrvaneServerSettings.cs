@@ -34,11 +34,11 @@ public sealed record OrvaneServerSettings
     /// <summary>How long a room waits for people before computer players take the empty seats.</summary>
     public TimeSpan BotDelay { get; init; } = TimeSpan.FromSeconds(3);
 
-    /// <summary>Pause between a game's result and the next game at the same table.</summary>
-    public TimeSpan NextGameDelay { get; init; } = TimeSpan.FromSeconds(5);
-
     /// <summary>How long a player has for a turn.</summary>
     public TimeSpan TurnTimeout { get; init; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>How long the room pauses after a game's result, while it is shown, before the next game.</summary>
+    public TimeSpan NextGameDelay { get; init; } = TimeSpan.FromSeconds(8);
 
     /// <summary>How long a game session id handed out by the gateway stays redeemable.</summary>
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromMinutes(5);

@@ -25,6 +25,8 @@ internal sealed class ServerFixture : IDisposable
             BindAddress = IPAddress.Loopback,
             BotJoinDelay = TimeSpan.FromSeconds(3),
             BotThinkTime = TimeSpan.Zero,
+            DealCardTime = TimeSpan.Zero,
+            NextGameDelay = TimeSpan.FromSeconds(5),
             Shuffle = () => Deck.Shuffle(random),
             BotRandom = () => new Random(random.Next()),
             Log = _ => { },

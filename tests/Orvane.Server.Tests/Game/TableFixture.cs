@@ -21,6 +21,7 @@ internal sealed class TableFixture : IDisposable
             BotJoinDelay = TimeSpan.FromSeconds(3),
             BotThinkTime = TimeSpan.Zero,
             NextGameDelay = TimeSpan.FromSeconds(5),
+            DealCardTime = TimeSpan.Zero,
             SettleOnCallingThread = true,
             Shuffle = () => Deck.Shuffle(random),
             BotRandom = () => new Random(random.Next()),
