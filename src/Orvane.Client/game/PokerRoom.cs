@@ -120,7 +120,15 @@ public class PokerRoom
             isReadayPlay = ready == 1,
         };
         lock (SyncRoot)
+        {
+            // A fresh record of the same player keeps the leave or move the player reserved.
+            if (ccSeats[seatno] is { } old && old.name == name)
+            {
+                seat.isOutReserved = old.isOutReserved;
+                seat.isMoveReserved = old.isMoveReserved;
+            }
             ccSeats[seatno] = seat;
+        }
         RaiseSeatUpdate(seatno);
     }
 

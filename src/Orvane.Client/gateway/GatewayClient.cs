@@ -17,6 +17,7 @@ public class GatewayClient : NetClient
     private static string? m_serverip;
     private static ushort m_serverport;
     private static GatewayClient? ms_instance;
+    private volatile bool m_closeRequested;
 
     /// <summary>The gateway's numeric IPv4 address; set from <see cref="Global"/> when the gateway pump starts.</summary>
     public static string? ServerIP { get => Volatile.Read(ref m_serverip); set => Volatile.Write(ref m_serverip, value); }
@@ -45,9 +46,22 @@ public class GatewayClient : NetClient
     /// <summary>Connects to <see cref="ServerIP"/>:<see cref="ServerPort"/>; does nothing while connecting or
     /// connected. An address that is not a numeric IP (or none) is reported like a refused connection:
     /// the disconnect event, then the connect-failure event.</summary>
-    public void Connect() => ConnectOrReportBadAddress(ServerIP, ServerPort, "gateway");
+    public void Connect()
+    {
+        m_closeRequested = false;
+        ConnectOrReportBadAddress(ServerIP, ServerPort, "gateway");
+    }
 
-    public void Disconnect() => Close();
+    /// <summary>Closes the connection on purpose (a logout, a new registration, a retried login, an account the
+    /// gateway turned away), which <see cref="CloseWasRequested"/> tells apart from a lost connection.</summary>
+    public void Disconnect()
+    {
+        m_closeRequested = true;
+        Close();
+    }
+
+    /// <summary>Whether the connection was last closed through <see cref="Disconnect"/>; cleared by <see cref="Connect"/>.</summary>
+    public bool CloseWasRequested => m_closeRequested;
 
     protected override void OnConnect()
     {
@@ -154,7 +168,7 @@ public class GatewayClient : NetClient
         Global.Instance.GameMoney = money;
         Raise(ServerEvent.ON_GATEWAYSERVER_USERMONEY);
         if (msg.isactiveuser == 0)
-            Close();
+            Disconnect();
     }
 
     /// <summary>Only the thirteen-card game has a game client; answers for the other games are dropped.</summary>

@@ -20,6 +20,9 @@ namespace Orvane.Net;
 /// </remarks>
 public sealed class SessionRecovery : Component
 {
+    /// <summary>What the screens show while a recovery runs.</summary>
+    public const string Reconnecting = "Connection lost — reconnecting…";
+
     /// <summary>How long one attempt may take before it counts as failed.</summary>
     public const double AttemptSeconds = 5;
 

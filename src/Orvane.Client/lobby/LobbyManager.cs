@@ -93,8 +93,8 @@ public class LobbyManager : Dialog
     /// <summary>Records the lobby as soon as it is made; its panel is built closed and wakes only when opened.</summary>
     public LobbyManager() => m_instance = this;
 
-    /// <summary>A lobby that has lost its gateway connection can do nothing, so it goes back to the login screen,
-    /// whose login panel then reports the queued disconnect. (It watches the flag rather than the event: the
+    /// <summary>A lobby whose gateway connection is lost tries to get it back (<see cref="LobbyConnection"/>); one
+    /// that was closed on purpose goes back to the login screen. (It watches the flag rather than the event: the
     /// account panel listens to that event, and one id has one handler.)</summary>
     protected override void Update()
     {
@@ -105,7 +105,7 @@ public class LobbyManager : Dialog
         else if (m_sawConnection)
         {
             m_sawConnection = false;
-            Node.Engine?.Screens.Load(LoginScreen.Name);
+            (GetComponent<LobbyConnection>() ?? Node.AddComponent<LobbyConnection>()).OnGatewayLost();
         }
     }
 

@@ -44,7 +44,7 @@ public class LoginDialog : Dialog
         if (Global.Instance.isConnected)
         {
             // A refused login leaves the connection open: this press closes it, the next one connects again.
-            GatewayClient.Instance.Close();
+            GatewayClient.Instance.Disconnect();
             return;
         }
         if (txtUserName.Text.Length == 0)

@@ -43,7 +43,7 @@ public class ProfileDialog : Dialog
     /// <summary>A withdrawal button; the amount is the button's argument.</summary>
     public void onClickWithdraw(int amount) => GatewayClient.Instance.DoReqDischargeMoney(amount);
 
-    public void onClickLogout() => GatewayClient.Instance.Close();
+    public void onClickLogout() => GatewayClient.Instance.Disconnect();
 
     public void onClickHistory(Toggle toggle)
     {
@@ -75,9 +75,14 @@ public class ProfileDialog : Dialog
         });
     }
 
-    /// <summary>Shows the message and goes back to the login screen; the message is handed to the new screen,
-    /// since the load ends this screen's message box.</summary>
-    public void onGatewayServerDisconnected(ServerEvent evt) => LobbyText.ReturnToLogin(this, StringTable.STR_SERVER_DISCONNECTED);
+    /// <summary>After a logout (or an account the gateway turned away): shows the message and goes back to the
+    /// login screen; the message is handed to the new screen, since the load ends this screen's message box.
+    /// A connection that was lost instead is the lobby's to get back.</summary>
+    public void onGatewayServerDisconnected(ServerEvent evt)
+    {
+        if (GatewayClient.Instance.CloseWasRequested || LobbyManager.Instance is not { IsDestroyed: false })
+            LobbyText.ReturnToLogin(this, StringTable.STR_SERVER_DISCONNECTED);
+    }
 
     private void ShowProfile()
     {

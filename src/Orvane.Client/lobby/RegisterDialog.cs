@@ -31,7 +31,7 @@ public class RegisterDialog : Dialog
     public override void Open()
     {
         base.Open();
-        GatewayClient.Instance.Close();
+        GatewayClient.Instance.Disconnect();
     }
 
     /// <summary>Also drops the registration handlers: the login form listens to the same connect event, and a
@@ -79,7 +79,7 @@ public class RegisterDialog : Dialog
     {
         ArgumentNullException.ThrowIfNull(evt);
         RemoveEventListeners2();
-        GatewayClient.Instance.Close();
+        GatewayClient.Instance.Disconnect();
         switch (evt.DataArr["ret"].AsByte())
         {
             case 0:

@@ -370,9 +370,9 @@ public static class GameScreen
     internal const string ResultMoneyPath = "Back/" + ResultMoneyName;
     private const string ResultMoneyName = "NewMoney";
 
-    private static void BuildFan(Node back, string name, IEnumerable<Sprite?> faces)
+    private static void BuildFan(Node back, string name, IEnumerable<Sprite?> faces, float y)
     {
-        Node fan = back.Child(name, 0f, -100f, 150f, 70f);
+        Node fan = back.Child(name, 0f, y, 150f, 70f);
         int i = 0;
         foreach (Sprite? face in faces)
         {
@@ -435,8 +435,9 @@ public static class GameScreen
 
     private static Dialog BuildResultPanel(Node root, ResourceStore resources, PokerController controller)
     {
-        Node panel = root.Child("Result", 640f, 345f, 560f, 320f);
-        Node back = panel.Child("Back", 0f, 0f, 560f, 320f);
+        const float w = 640f, h = 450f;
+        Node panel = root.Child("Result", 640f, 345f, w, h);
+        Node back = panel.Child("Back", 0f, 0f, w, h);
         back.AddComponent<Box>(b =>
         {
             b.Color = TableStyle.PanelSolid;
@@ -444,13 +445,38 @@ public static class GameScreen
             b.BorderThickness = 4f;
         });
         // The emblems: a fan of the four aces for a win, a fan of card backs for a loss.
-        BuildFan(back, "img_win", Enumerable.Range(0, 4).Select(suit => resources.LoadSprite(StandardSprites.CardFace(suit * 13 + 1))));
-        BuildFan(back, "img_lose", Enumerable.Repeat(resources.LoadSprite(StandardSprites.CardBack), 4));
-        TableWidgets.Text(back, "Result", 0f, -24f, 520f, 56f, 44f, TextAlign.Center, TableStyle.Gold);
-        TableWidgets.Text(back, "result_win", 0f, 38f, 520f, 40f, 30f, TextAlign.Center, TableStyle.Text);
-        TableWidgets.Text(back, "result_lost", 0f, 38f, 520f, 40f, 30f, TextAlign.Center, TableStyle.Text);
-        TableWidgets.Text(back, ResultMoneyName, 0f, 82f, 520f, 28f, 22f, TextAlign.Center, TableStyle.Dim);
-        TableWidgets.Button(back, "Ok", 0f, 128f, 160f, 46f, "OK [Space]", controller.onClickResultOk, Key.Space);
+        BuildFan(back, "img_win", Enumerable.Range(0, 4).Select(suit => resources.LoadSprite(StandardSprites.CardFace(suit * 13 + 1))), -180f);
+        BuildFan(back, "img_lose", Enumerable.Repeat(resources.LoadSprite(StandardSprites.CardBack), 4), -180f);
+        TableWidgets.Text(back, "Result", 0f, -124f, w - 40f, 46f, 38f, TextAlign.Center, TableStyle.Gold);
+        TableWidgets.Text(back, "result_win", 0f, -86f, w - 40f, 32f, 26f, TextAlign.Center, TableStyle.Text);
+        TableWidgets.Text(back, "result_lost", 0f, -86f, w - 40f, 32f, 26f, TextAlign.Center, TableStyle.Text);
+        Label winner = TableWidgets.Text(back, "Winner", 0f, -54f, w - 40f, 28f, 22f, TextAlign.Center, TableStyle.Turn);
+
+        // The board: one line per seat under a header.
+        float[] columns = [-170f, 20f, 130f, 245f];
+        float[] widths = [220f, 100f, 120f, 110f];
+        string[] headers = ["Player", "Cards left", "Won / lost", "Money"];
+        for (int c = 0; c < columns.Length; c++)
+            TableWidgets.Text(back, "Header" + c.ToString(CultureInfo.InvariantCulture), columns[c], -22f, widths[c], 22f, 16f,
+                c == 0 ? TextAlign.Left : TextAlign.Right, TableStyle.Dim, headers[c]);
+        var rows = new Label[4][];
+        for (int r = 0; r < rows.Length; r++)
+        {
+            Node line = back.Child("Row" + r.ToString(CultureInfo.InvariantCulture), 0f, 8f + r * 30f, w - 40f, 28f);
+            rows[r] = new Label[columns.Length];
+            for (int c = 0; c < columns.Length; c++)
+                rows[r][c] = TableWidgets.Text(line, "Cell" + c.ToString(CultureInfo.InvariantCulture), columns[c], 0f, widths[c], 28f, 20f,
+                    c == 0 ? TextAlign.Left : TextAlign.Right);
+        }
+        TableWidgets.Text(back, ResultMoneyName, 0f, 136f, w - 40f, 26f, 20f, TextAlign.Center, TableStyle.Dim);
+        Label countdown = TableWidgets.Text(back, "NextGame", 0f, 162f, w - 40f, 24f, 19f, TextAlign.Center, TableStyle.Text);
+        TableWidgets.Button(back, "Ok", 0f, 198f, 160f, 40f, "OK [Space]", controller.onClickResultOk, Key.Space);
+        controller.resultBoard = back.AddComponent<ResultBoard>(b =>
+        {
+            b.winner = winner;
+            b.rows = rows;
+            b.countdown = countdown;
+        });
         Tween tween = PopTween(panel);
         Dialog dialog = panel.AddComponent<Dialog>(d => d.tweenAnim = tween);
         panel.LocalScale = Vector3.Zero;

@@ -59,6 +59,9 @@ public class PokerController : Dialog
     /// <summary>The name of the last game's winner, to tell whether the next game opens with the three of clubs.</summary>
     private string? _lastWinner;
     public Dialog? pnlResult;
+
+    /// <summary>The results board in the result panel: every seat's outcome and the countdown to the next game.</summary>
+    public ResultBoard? resultBoard;
     private Dictionary<string, GameEventFunc> m_hashGameEvents = new(StringComparer.Ordinal);
     private Routine? _dealing;
 
@@ -283,6 +286,7 @@ public class PokerController : Dialog
         if (!anyWinner || mine is null)
             return;
         ShowGameResult(mine);
+        resultBoard?.Show(ResultRows());
     }
 
     public void onRoomExit(GameEvent evt)
@@ -739,6 +743,17 @@ public class PokerController : Dialog
         }
     }
 
+    /// <summary>Every player of the game that ended, in seat order, as the result left them.</summary>
+    private List<ResultRow> ResultRows()
+    {
+        lock (RoomLock)
+        {
+            return (ccRoom?.players ?? []).OrderBy(p => p.seatno)
+                .Select(p => new ResultRow(p.name, p.hand?.cards.Count ?? 0, p.isWinner == 1, Math.Abs((long)p.winmoney), p.money))
+                .ToList();
+        }
+    }
+
     private string? WinnerName()
     {
         lock (RoomLock)
@@ -756,6 +771,12 @@ public class PokerController : Dialog
             pass_button.Interactable = own;
     }
 
+    // The own seat record and the reservation flags last seen on it.
+    private (PokerSeat? Record, bool Out, bool Move) _reservationsSeen;
+
+    /// <summary>Follows the server's reservation flags. A new own record (the server's player data) carries no
+    /// reservation, so it leaves the controls as the last press or flag set them; only a change of the flags on
+    /// the record the table already knows moves them.</summary>
     private void ShowReservations(PokerSeat mine)
     {
         bool outReserved, moveReserved;
@@ -764,10 +785,20 @@ public class PokerController : Dialog
             outReserved = mine.isOutReserved;
             moveReserved = mine.isMoveReserved;
         }
-        TableNodes.Show(out_button, !outReserved);
-        TableNodes.Show(out_reserved, outReserved);
-        TableNodes.Show(move_button, !moveReserved);
-        TableNodes.Show(move_reserved, moveReserved);
+        var seen = _reservationsSeen;
+        _reservationsSeen = (mine, outReserved, moveReserved);
+        if (!ReferenceEquals(seen.Record, mine))
+            return;
+        if (seen.Out != outReserved)
+        {
+            TableNodes.Show(out_button, !outReserved);
+            TableNodes.Show(out_reserved, outReserved);
+        }
+        if (seen.Move != moveReserved)
+        {
+            TableNodes.Show(move_button, !moveReserved);
+            TableNodes.Show(move_reserved, moveReserved);
+        }
     }
 
     private void ShowRoomInfo()

@@ -17,7 +17,7 @@ namespace Orvane.Module.Poker13;
 public sealed class TableConnection : Component
 {
     /// <summary>Shown on the table while the connection is being got back.</summary>
-    public const string Reconnecting = "Connection lost — reconnecting…";
+    public const string Reconnecting = SessionRecovery.Reconnecting;
 
     public PokerController? table;
 

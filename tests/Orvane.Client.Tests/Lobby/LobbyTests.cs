@@ -53,6 +53,42 @@ public sealed class LobbyTests : IDisposable
         Assert.Equal("Disconnected from Server", box.m_MessageTextLabel!.Text);
     }
 
+    [Fact]
+    public void A_lost_gateway_connection_in_the_lobby_is_got_back_with_the_stored_login()
+    {
+        _f.EnterLobby();
+        string digest = Global.MD5Encrypt("pw-1234");
+
+        _f.Play(s => s.Close());
+        _f.RunWithNetwork(() => _f.Shown.Contains("Connection lost — reconnecting…"), "the reconnecting message");
+        Task back = _f.Gateway.RunAsync(s => s
+            .AcceptClient()
+            .Expect<ReqClientLogin>(m => m.loginid == "alice" && m.loginpwd == digest)
+            .Send(new ResClientLogin { result = 0 }, new ResUpdateUserMoney { gamemoney = "42000", safemoney = "0", isactiveuser = 1 }));
+        _f.RunWithNetwork(() => back.IsCompleted && _f.Text(Bar + "txtGameMoney") == "42000", "the lobby to be logged in again");
+
+        Assert.True(back.IsCompletedSuccessfully);
+        Assert.Equal(["Connection lost — reconnecting…", "successful log in"], _f.Shown);
+        Assert.True(_f.IsOpen("Login/Lobby"));
+        Assert.True(Global.Instance.isConnected);
+    }
+
+    [Fact]
+    public void A_gateway_that_stays_away_for_30_seconds_leads_back_to_the_login_form_with_the_message()
+    {
+        _f.EnterLobby();
+        double lostAt = _f.Host.Engine.Clock.UnscaledTime;
+
+        _f.Gateway.Dispose();
+        _f.RunWithNetwork(() => _f.IsOpen("Login/LoginPanel") && _f.Shown.Contains("Disconnected from Server"), "the login form",
+            TimeSpan.FromSeconds(30));
+
+        Assert.Equal("Connection lost — reconnecting…", _f.Shown[0]);
+        Assert.InRange(_f.Host.Engine.Clock.UnscaledTime - lostAt, 30.0, 31.5);
+        Assert.False(_f.IsOpen("Login/Lobby"));
+        Assert.Equal("Disconnected from Server", Orvane.Lobby.MessageBox.Instance!.m_MessageTextLabel!.Text);
+    }
+
     [Theory]
     [InlineData("Game2", "holdem")]
     [InlineData("Game3", "muushig")]

@@ -123,6 +123,28 @@ internal sealed class LoginFixture : IDisposable
         }
     }
 
+    /// <summary>Runs frames until the condition holds. While a reconnect attempt waits for an answer from the
+    /// network, the engine's clock is held back until the answer is there (the peers answer at once), so that
+    /// only the waits between attempts move time on quickly.</summary>
+    public void RunWithNetwork(Func<bool> condition, string what, TimeSpan? limit = null)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > (limit ?? Timeout))
+                throw new TimeoutException($"timed out waiting for {what}; shown: [{string.Join(" | ", _shown)}]; log: {string.Join(" / ", DebugLog.Texts().TakeLast(12))}");
+            SessionRecovery? recovery = Host.Engine.Screens.CurrentRoot?.GetComponentInChildren<SessionRecovery>();
+            if (recovery is not { IsWaitingToRetry: true } && !Deliverable())
+                SpinWait.SpinUntil(Deliverable, TimeSpan.FromMilliseconds(20));
+            Frame();
+        }
+    }
+
+    private static bool Deliverable() =>
+        GatewayEventManager.QueuedEvents().Any(e => GatewayEventManager.HasHandler(e.EVENT))
+        || PokerEventManager.QueuedServerEvents().Any(e => PokerEventManager.HasServerHandler(e.EVENT))
+        || PokerEventManager.QueuedGameEvents().Any(e => PokerEventManager.HasGameHandler(e.EVENT));
+
     /// <summary>Plays a gateway script while the screen runs, until the script has ended.</summary>
     public void Play(Action<PeerScript> script, Action? act = null) => Play(Gateway, script, act);
 

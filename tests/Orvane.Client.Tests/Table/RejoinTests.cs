@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Orvane.Client.Tests.Lobby;
 using Orvane.Engine;
 using Orvane.Engine.Widgets;
@@ -45,7 +44,7 @@ public sealed class RejoinTests : IDisposable
 
         _f.Play(_game, s => s.Close());
         double lostAt = _f.Host.Engine.Clock.UnscaledTime;
-        RunWithNetwork(() => connection.IsReconnecting, "the reconnecting state");
+        _f.RunWithNetwork(() => connection.IsReconnecting, "the reconnecting state");
 
         Assert.True(table.Node.Find("Connection")!.ActiveInHierarchy);
         Assert.Equal("Connection lost — reconnecting…", table.Node.Find("Connection/Text")!.GetComponent<Label>()!.Text);
@@ -63,7 +62,7 @@ public sealed class RejoinTests : IDisposable
             .Send([new Pk.ResClientLogin { result = 0 }, Entry(), .. Players(), .. TableAfterDrop()])
             .Expect<Pk.ReqRoomEnter>()
             .Send(Entry()));
-        RunWithNetwork(() => gateway.IsCompleted && game.IsCompleted && table.IsOwnTurn, "the table to be rebuilt");
+        _f.RunWithNetwork(() => gateway.IsCompleted && game.IsCompleted && table.IsOwnTurn, "the table to be rebuilt");
         ThrowIfFailed(gateway, game);
         _f.Settle();
 
@@ -100,7 +99,7 @@ public sealed class RejoinTests : IDisposable
         _game.Dispose();
         double lostAt = _f.Host.Engine.Clock.UnscaledTime;
         int attempts = 0;
-        RunWithNetwork(() =>
+        _f.RunWithNetwork(() =>
         {
             if (connection is { IsDestroyed: false })
                 attempts = connection.GetComponent<SessionRecovery>()?.Attempts ?? 0;
@@ -174,32 +173,10 @@ public sealed class RejoinTests : IDisposable
 
     private static PokerPlayer ViewOfSeat(PokerController table, int seat) => table.playerSeats[(seat - MySeat + 4) % 4];
 
-    /// <summary>Runs frames until the condition holds. While a reconnect attempt waits for an answer from the
-    /// network, the engine's clock is held back until the answer is there (the peers answer at once), so that
-    /// only the waits between attempts move time on quickly.</summary>
-    private void RunWithNetwork(Func<bool> condition, string what, TimeSpan? limit = null)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > (limit ?? LoginFixture.Timeout))
-                throw new TimeoutException($"timed out waiting for {what}; shown: [{string.Join(" | ", _f.Shown)}]");
-            SessionRecovery? recovery = PokerController.Instance?.GetComponent<SessionRecovery>();
-            if (recovery is not { IsWaitingToRetry: true } && !Deliverable())
-                SpinWait.SpinUntil(Deliverable, TimeSpan.FromMilliseconds(20));
-            _f.Frame();
-        }
-    }
-
     // The scripts have ended: a failed one throws its failure here.
     private static void ThrowIfFailed(params Task[] scripts)
     {
         foreach (Task script in scripts)
             script.GetAwaiter().GetResult();
     }
-
-    private static bool Deliverable() =>
-        GatewayEventManager.QueuedEvents().Any(e => GatewayEventManager.HasHandler(e.EVENT))
-        || PokerEventManager.QueuedServerEvents().Any(e => PokerEventManager.HasServerHandler(e.EVENT))
-        || PokerEventManager.QueuedGameEvents().Any(e => PokerEventManager.HasGameHandler(e.EVENT));
 }
