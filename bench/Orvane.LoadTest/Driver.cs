@@ -35,6 +35,7 @@ internal static class Driver
         Console.WriteLine($"registered {options.Players} accounts in {clock.Elapsed.TotalSeconds:0.0} s");
 
         using var server = StartServer(options, dbPath, out var port);
+        Console.WriteLine($"server process {server.Id} listening on 127.0.0.1:{port}");
         var stats = new Stats();
         var players = Enumerable.Range(1, options.Players)
             .Select(id => new SimPlayer(id, sessions[id - 1], channel.RoomId, stats, options.Think)).ToArray();
@@ -125,7 +126,11 @@ internal static class Driver
         // Run through "dotnet Orvane.LoadTest.dll", the process is the host: hand it the assembly again.
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
             start.ArgumentList.Add(typeof(Driver).Assembly.Location);
-        foreach (var arg in new[] { "serve", "--db", dbPath, "--next-game-ms", ((int)options.NextGame.TotalMilliseconds).ToString(CultureInfo.InvariantCulture) })
+        foreach (var arg in new[]
+                 {
+                     "serve", "--db", dbPath, "--next-game-ms", ((int)options.NextGame.TotalMilliseconds).ToString(CultureInfo.InvariantCulture),
+                     "--port", options.Port.ToString(CultureInfo.InvariantCulture),
+                 })
             start.ArgumentList.Add(arg);
         if (options.ServerGc is { } serverGc)
             start.Environment["DOTNET_gcServer"] = serverGc ? "1" : "0";

@@ -24,6 +24,7 @@ internal sealed record LoadOptions
 
     /// <summary>Separate gateway and game server processes on the database instead of one game server.</summary>
     public bool IsCluster => Gateways > 0 || GameServers > 0;
+    public bool Help { get; init; }
 
     public static LoadOptions Parse(IReadOnlyList<string> args)
     {
@@ -31,7 +32,14 @@ internal sealed record LoadOptions
         for (var i = 0; i < args.Count; i++)
         {
             string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-            int Int() => int.Parse(Value(), CultureInfo.InvariantCulture);
+            int Int()
+            {
+                var flag = args[i];
+                var text = Value();
+                return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)
+                    ? value
+                    : throw new ArgumentException($"{flag} needs a whole number, not \"{text}\"");
+            }
             o = args[i] switch
             {
                 "--players" => o with { Players = Int() },
@@ -50,9 +58,14 @@ internal sealed record LoadOptions
                 "--game-servers" => o with { GameServers = Int() },
                 "--kill-at-s" => o with { KillAt = TimeSpan.FromSeconds(Int()) },
                 "--db-pid" => o with { DatabasePid = Int() },
+                "--help" or "-h" or "-?" => o with { Help = true },
                 var other => throw new ArgumentException($"unknown flag {other}"),
             };
         }
+        if (o.Help)
+            return o;
+        if (o.Port is < 0 or > 65535)
+            throw new ArgumentException($"--port {o.Port} is not a TCP port");
         if (o.Players <= 0 || o.Players % 4 != 0)
             throw new ArgumentException("--players must be a positive multiple of 4");
         if (o.IsCluster && (o.Gateways < 1 || o.GameServers < 1))
@@ -66,9 +79,11 @@ internal sealed record LoadOptions
         Orvane.LoadTest [--players 4000] [--duration-s 60] [--think-ms 400] [--next-game-ms 500]
                         [--drain-s 60] [--join-timeout-s 120] [--connect-concurrency 100]
                         [--inline-completions] [--server-gc on|off] [--server-env NAME=VALUE]... [--db PATH]
+                        [--port 0] [--help]
         Starts the game server in a child process on a fresh store, connects the players over loopback,
         plays complete games for the duration, lets every game finish, and checks the money.
         --server-gc sets the garbage collector of the server process alone (default: as this process).
+        --port is the server's TCP port on 127.0.0.1 (default 0: a free port the system chooses).
 
         Orvane.LoadTest --db postgresql://USER@HOST:PORT/DATABASE --gateways N --game-servers N [--kill-at-s S] [--db-pid PID] ...
         Starts N gateway and N game server processes on the (empty) database instead; every player visits a

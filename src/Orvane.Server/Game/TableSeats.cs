@@ -1,4 +1,5 @@
 using Quillon.Net.Message;
+using Quillon.Net.Server;
 
 namespace Orvane.Server.Game;
 
@@ -37,12 +38,28 @@ internal sealed class TableSeats
     /// <summary>Sends the message to every seat but the one of <paramref name="except"/>.</summary>
     public void BroadcastExcept(Player except, NetMessage message) => Send(message, except);
 
+    /// <summary>A player on a socket gets the frame, encoded once for all the seats; any other link (a test's,
+    /// a computer player's) gets the message itself.</summary>
     private void Send(NetMessage message, Player? except)
     {
+        byte[]? frame = null;
         foreach (var player in _seats)
         {
-            if (player is not null && player != except)
+            if (player is null || player == except)
+                continue;
+            if (player.Link is ClientSocket socket)
+            {
+                if (player.IsGone)
+                    continue;
+                frame ??= ClientSocket.BuildFrame(message);
+                if (frame is null)
+                    return;
+                socket.SendFrame(frame);
+            }
+            else
+            {
                 player.Send(message);
+            }
         }
     }
 }

@@ -50,14 +50,12 @@ public abstract class ClientSocket
     private int m_loggedIn;
     private int m_admitted;
 
-    private readonly object m_sendLock = new();
-    private readonly Queue<byte[]> m_sendQueue = new();
-    private int m_pendingSendBytes;
-    private bool m_sending;
+    private readonly FrameSender m_sender;
 
     protected ClientSocket(Socket sock, ServerSocket server)
     {
         m_sock = sock;
+        m_sender = new FrameSender(sock, () => IsClosed, SendFailed, MaxPendingSendBytes);
         m_server = server;
         // A process-wide counter: ids never repeat while the process runs, so no two connected clients share one.
         m_sessionid = Interlocked.Increment(ref s_lastSessionId);
@@ -227,7 +225,7 @@ public abstract class ClientSocket
     }
 
     /// <summary>Frames a message: length, number, fields. Null (and a log line) when it can't be encoded.</summary>
-    internal static byte[]? BuildFrame(NetMessage msg)
+    public static byte[]? BuildFrame(NetMessage msg)
     {
         try
         {
@@ -244,74 +242,27 @@ public abstract class ClientSocket
         return null;
     }
 
-    internal void SendFrame(byte[] frame)
+    /// <summary>
+    /// Queues an already framed message (from <see cref="BuildFrame"/>); the same array may go to any
+    /// number of connections, so a message for many is encoded once. A peer that lets more than
+    /// <see cref="MaxPendingSendBytes"/> wait is closed.
+    /// </summary>
+    public void SendFrame(byte[] frame)
     {
-        bool start = false;
-        bool overflow = false;
-        lock (m_sendLock)
-        {
-            if (IsClosed)
-                return;
-            if (m_pendingSendBytes + frame.Length > MaxPendingSendBytes)
-            {
-                overflow = true;
-            }
-            else
-            {
-                m_sendQueue.Enqueue(frame);
-                m_pendingSendBytes += frame.Length;
-                if (!m_sending)
-                    m_sending = start = true;
-            }
-        }
-        if (overflow)
-        {
-            Log(LOG_EVENT.LOG_ERROR, string.Format(CultureInfo.InvariantCulture,
-                "[ClientSocket::Send] reads too slowly: more than {0} bytes wait; closing.", MaxPendingSendBytes));
-            Close();
-        }
-        else if (start)
-        {
-            _ = SendQueuedAsync();
-        }
+        ArgumentNullException.ThrowIfNull(frame);
+        if (IsClosed)
+            return;
+        if (m_sender.Send(frame))
+            return;
+        Log(LOG_EVENT.LOG_ERROR, string.Format(CultureInfo.InvariantCulture,
+            "[ClientSocket::Send] reads too slowly: more than {0} bytes wait; closing.", MaxPendingSendBytes));
+        Close();
     }
 
-    private async Task SendQueuedAsync()
+    private void SendFailed(Exception ex)
     {
-        try
-        {
-            while (true)
-            {
-                byte[] frame;
-                lock (m_sendLock)
-                {
-                    if (m_sendQueue.Count == 0 || IsClosed)
-                    {
-                        m_sending = false;
-                        return;
-                    }
-                    frame = m_sendQueue.Peek();
-                }
-                int sent = 0;
-                while (sent < frame.Length)
-                    sent += await m_sock.SendAsync(frame.AsMemory(sent), SocketFlags.None).ConfigureAwait(false);
-                lock (m_sendLock)
-                {
-                    m_sendQueue.Dequeue();
-                    m_pendingSendBytes -= frame.Length;
-                }
-            }
-        }
-        catch (Exception ex)
-        {
-            lock (m_sendLock)
-                m_sending = false;
-            if (!IsClosed)
-            {
-                LogRepeatableException("[ClientSocket::SendCallback]", ex);
-                Close();
-            }
-        }
+        LogRepeatableException("[ClientSocket::SendCallback]", ex);
+        Close();
     }
 
     /// <summary>Feeds received bytes to the frame reassembly; dispatches every completed frame.</summary>
@@ -394,11 +345,7 @@ public abstract class ClientSocket
         bool first = Interlocked.Exchange(ref m_closed, 1) == 0;
         ServerSocket? server = Interlocked.Exchange(ref m_server, null);
         server?.OnClientClose(this);
-        lock (m_sendLock)
-        {
-            m_sendQueue.Clear();
-            m_pendingSendBytes = 0;
-        }
+        m_sender.Stop();
         try
         {
             m_sock.Close();
