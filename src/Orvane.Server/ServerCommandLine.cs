@@ -30,6 +30,7 @@ public static class ServerCommandLine
         var turnTimeout = new Option<double>("--turn-timeout") { Description = "Seconds a player has for a turn", DefaultValueFactory = _ => defaults.TurnTimeout.TotalSeconds };
         var nextGameDelay = new Option<double>("--next-game-delay") { Description = "Seconds a room pauses after a game's result before the next game", DefaultValueFactory = _ => defaults.NextGameDelay.TotalSeconds };
         var sessionLifetime = new Option<double>("--session-lifetime") { Description = "Seconds a game session id stays redeemable", DefaultValueFactory = _ => defaults.SessionLifetime.TotalSeconds };
+        var store = StoreLimitOptions.Create(defaults);
         var limits = defaults.Limits;
         var maxConnections = new Option<int>("--max-connections") { Description = "Open connections each server takes at most; more are closed at once", DefaultValueFactory = _ => limits.MaxConnections };
         var maxPerAddress = new Option<int>("--max-connections-per-address") { Description = "Open connections each server takes from one address at most", DefaultValueFactory = _ => limits.MaxConnectionsPerAddress };
@@ -47,6 +48,7 @@ public static class ServerCommandLine
             nextGameDelay,
             maxConnections, maxPerAddress, loginTimeout, frameTimeout, maxBadFrames, fdReserve, logDir, logFileSize, logFiles,
         };
+        store.AddTo(root);
         root.SetAction(async (parse, cancellationToken) =>
         {
             var errors = new List<string>();
@@ -62,8 +64,8 @@ public static class ServerCommandLine
                 if (parse.GetValue(count) < 1)
                     errors.Add($"{count.Name}: {parse.GetValue(count)} must be at least 1.");
             }
-            if (parse.GetValue(fdReserve) < 0)
-                errors.Add($"{fdReserve.Name} must not be negative.");
+            if (parse.GetValue(fdReserve) < Quillon.Net.Server.ConnectionLimits.MinDescriptorReserve)
+                errors.Add($"{fdReserve.Name}: at least {Quillon.Net.Server.ConnectionLimits.MinDescriptorReserve}, since the runtime aborts when it can't open a descriptor for a new thread.");
             if (parse.GetValue(logFileSize) < 1024)
                 errors.Add($"{logFileSize.Name}: at least 1024 bytes.");
             foreach (Option<double> seconds in new[] { loginTimeout, frameTimeout, silence })
@@ -83,6 +85,7 @@ public static class ServerCommandLine
                 errors.Add($"{turnTimeout.Name}: at most {byte.MaxValue} seconds, since players are told the time in one byte.");
             if (parse.GetValue(money) < 0)
                 errors.Add("--starting-money must not be negative.");
+            store.Validate(parse, errors);
             try
             {
                 DatabaseTarget.Parse(parse.GetValue(db)!);
@@ -125,6 +128,7 @@ public static class ServerCommandLine
                 LogFileLength = parse.GetValue(logFileSize),
                 LogFiles = parse.GetValue(logFiles),
             };
+            settings = store.Apply(parse, settings);
             return await RunAsync(settings, parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error, cancellationToken).ConfigureAwait(false);
         });
         root.Add(BuildAdmin(defaults));
@@ -191,26 +195,40 @@ public static class ServerCommandLine
     {
         var db = DatabaseOption(defaults);
         db.Recursive = true;
+        var operatorName = new Option<string>("--operator")
+        {
+            Description = "Name recorded with every confirm and reject (default: the user running the command)",
+            DefaultValueFactory = _ => AdminTool.DefaultOperator(),
+            Recursive = true,
+        };
         var all = new Option<bool>("--all") { Description = "List decided requests too" };
+        var after = new Option<long>("--after") { Description = "List only requests with a higher number (the next page)" };
+        var pageSize = new Option<int>("--page-size") { Description = "Requests listed at most", DefaultValueFactory = _ => AdminTool.DefaultPageSize };
         var id = new Argument<long>("id") { Description = "Number of the money request" };
 
-        var list = new Command("list", "List pending deposit and withdrawal requests") { all };
-        list.SetAction(parse => WithStore(parse, db, tool => tool.List(parse.GetValue(all))));
+        var list = new Command("list", "List pending deposit and withdrawal requests, one page at a time") { all, after, pageSize };
+        list.SetAction(parse => WithStore(parse, db, operatorName, tool => tool.List(parse.GetValue(all), parse.GetValue(after), parse.GetValue(pageSize))));
         var confirm = new Command("confirm", "Confirm a pending request and move its money") { id };
-        confirm.SetAction(parse => WithStore(parse, db, tool => tool.Confirm(parse.GetValue(id))));
+        confirm.SetAction(parse => WithStore(parse, db, operatorName, tool => tool.Confirm(parse.GetValue(id))));
         var reject = new Command("reject", "Reject a pending request; no money moves") { id };
-        reject.SetAction(parse => WithStore(parse, db, tool => tool.Reject(parse.GetValue(id))));
+        reject.SetAction(parse => WithStore(parse, db, operatorName, tool => tool.Reject(parse.GetValue(id))));
 
         var login = new Argument<string>("login") { Description = "Login id of the account" };
         var activate = new Command("activate", "Let an account log in again") { login };
-        activate.SetAction(parse => WithStore(parse, db, tool => tool.SetActive(parse.GetValue(login)!, active: true)));
+        activate.SetAction(parse => WithStore(parse, db, operatorName, tool => tool.SetActive(parse.GetValue(login)!, active: true)));
         var deactivate = new Command("deactivate", "Stop an account from logging in") { login };
-        deactivate.SetAction(parse => WithStore(parse, db, tool => tool.SetActive(parse.GetValue(login)!, active: false)));
+        deactivate.SetAction(parse => WithStore(parse, db, operatorName, tool => tool.SetActive(parse.GetValue(login)!, active: false)));
+        var name = new Argument<string>("nickname") { Description = "The name other players see" };
+        var nickname = new Command("nickname", "Set the name other players see for an account") { login, name };
+        nickname.SetAction(parse => WithStore(parse, db, operatorName, tool => tool.SetNickname(parse.GetValue(login)!, parse.GetValue(name)!)));
 
-        return new Command("admin", "Operator commands on money requests and accounts") { db, list, confirm, reject, activate, deactivate };
+        return new Command("admin", "Operator commands on money requests and accounts")
+        {
+            db, operatorName, list, confirm, reject, activate, deactivate, nickname,
+        };
     }
 
-    private static int WithStore(ParseResult parse, Option<string> db, Func<AdminTool, int> action)
+    private static int WithStore(ParseResult parse, Option<string> db, Option<string> operatorName, Func<AdminTool, int> action)
     {
         string value = parse.GetValue(db)!;
         TextWriter output = parse.InvocationConfiguration.Output, error = parse.InvocationConfiguration.Error;
@@ -232,7 +250,7 @@ public static class ServerCommandLine
         try
         {
             using ServerStores stores = ServerStores.Open(target, new StoreOptions { DatabasePath = target.SqlitePath ?? string.Empty }, shared: false);
-            return action(new AdminTool(stores.Accounts, output, error));
+            return action(new AdminTool(stores.Accounts, output, error, parse.GetValue(operatorName)!));
         }
         catch (Exception ex) when (IsStartFailure(ex))
         {

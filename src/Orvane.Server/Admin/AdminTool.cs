@@ -3,36 +3,58 @@ using Orvane.Server.Store;
 
 namespace Orvane.Server.Admin;
 
-/// <summary>The operator's commands: list money requests, confirm one (money moves) or reject one, and
-/// switch an account off or on.</summary>
+/// <summary>The operator's commands: list money requests a page at a time, confirm one (money moves) or
+/// reject one, each recorded under the operator's name, and switch an account off or on.</summary>
 public sealed class AdminTool
 {
-    private readonly IAccountStore m_store;
-    private readonly TextWriter m_output;
-    private readonly TextWriter m_error;
+    /// <summary>Requests listed on one page unless the operator asks for another number.</summary>
+    public const int DefaultPageSize = 50;
 
-    public AdminTool(IAccountStore store, TextWriter output, TextWriter error)
+    private readonly IAccountStore _store;
+    private readonly TextWriter _output;
+    private readonly TextWriter _error;
+    private readonly string _operatorName;
+
+    public AdminTool(IAccountStore store, TextWriter output, TextWriter error, string operatorName)
     {
-        m_store = store ?? throw new ArgumentNullException(nameof(store));
-        m_output = output ?? throw new ArgumentNullException(nameof(output));
-        m_error = error ?? throw new ArgumentNullException(nameof(error));
+        _store = store ?? throw new ArgumentNullException(nameof(store));
+        _output = output ?? throw new ArgumentNullException(nameof(output));
+        _error = error ?? throw new ArgumentNullException(nameof(error));
+        _operatorName = operatorName ?? throw new ArgumentNullException(nameof(operatorName));
     }
 
-    /// <summary>Prints the pending requests (every request with <paramref name="all"/>); returns 0.</summary>
-    public int List(bool all)
+    /// <summary>The name recorded when nobody names the operator: the user running the command.</summary>
+    public static string DefaultOperator() => string.IsNullOrWhiteSpace(Environment.UserName) ? "operator" : Environment.UserName;
+
+    /// <summary>Prints one page of the pending requests (of every request with <paramref name="all"/>): at
+    /// most <paramref name="pageSize"/> of those with an id above <paramref name="afterId"/>, and how to ask
+    /// for the next page when there is one. Returns 0, or 2 for a page size below 1.</summary>
+    public int List(bool all, long afterId = 0, int pageSize = DefaultPageSize)
     {
-        IReadOnlyList<MoneyRequest> requests = m_store.ListMoneyRequests(all ? null : MoneyRequestStatus.Pending);
+        if (pageSize < 1)
+        {
+            _error.WriteLine("The page size must be at least 1.");
+            return 2;
+        }
+        var status = all ? (MoneyRequestStatus?)null : MoneyRequestStatus.Pending;
+        var requests = _store.ListMoneyRequests(status, afterId, pageSize == int.MaxValue ? pageSize : pageSize + 1);
         if (requests.Count == 0)
         {
-            m_output.WriteLine(all ? "No money requests." : "No pending money requests.");
+            _output.WriteLine(afterId > 0 ? "No more money requests." : all ? "No money requests." : "No pending money requests.");
             return 0;
         }
-        m_output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,6}  {1,-10}  {2,12}  {3,-9}  {4,-16}  {5}",
+        _output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,6}  {1,-10}  {2,12}  {3,-9}  {4,-16}  {5}",
             "ID", "KIND", "AMOUNT", "STATUS", "REQUESTED (UTC)", "LOGIN"));
-        foreach (MoneyRequest r in requests)
+        foreach (var r in requests.Take(pageSize))
         {
-            m_output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,6}  {1,-10}  {2,12}  {3,-9}  {4:yyyy-MM-dd HH:mm}  {5}",
+            _output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,6}  {1,-10}  {2,12}  {3,-9}  {4:yyyy-MM-dd HH:mm}  {5}",
                 r.Id, r.Kind.ToString().ToLowerInvariant(), r.Amount, r.Status.ToString().ToLowerInvariant(), r.RequestedAt.UtcDateTime, r.LoginId));
+        }
+        if (requests.Count > pageSize)
+        {
+            var last = requests[pageSize - 1].Id;
+            _output.WriteLine(string.Format(CultureInfo.InvariantCulture, "More requests follow: admin list{0} --after {1} --page-size {2}",
+                all ? " --all" : string.Empty, last, pageSize));
         }
         return 0;
     }
@@ -46,30 +68,56 @@ public sealed class AdminTool
     /// <summary>Switches the account with this login id on or off; 0 on success, 1 when there is none.</summary>
     public int SetActive(string loginId, bool active)
     {
-        Account? account = m_store.FindAccount(loginId);
+        var account = _store.FindAccount(loginId);
         if (account is null)
         {
-            m_error.WriteLine($"No account with the login id {loginId}.");
+            _error.WriteLine($"No account with the login id {loginId}.");
             return 1;
         }
-        m_store.SetActive(account.Id, active);
-        m_output.WriteLine($"Account {account.LoginId} is now {(active ? "active" : "inactive")}.");
+        _store.SetActive(account.Id, active);
+        _output.WriteLine($"Account {account.LoginId} is now {(active ? "active" : "inactive")}.");
         return 0;
+    }
+
+    /// <summary>Sets the name other players see; 0 on success, 1 with a message otherwise.</summary>
+    public int SetNickname(string loginId, string nickname)
+    {
+        var account = _store.FindAccount(loginId);
+        if (account is null)
+        {
+            _error.WriteLine($"No account with the login id {loginId}.");
+            return 1;
+        }
+        switch (_store.SetNickname(account.Id, nickname))
+        {
+            case NicknameResult.Changed:
+                _output.WriteLine($"Account {account.LoginId} is now shown as {nickname}.");
+                return 0;
+            case NicknameResult.Taken:
+                _error.WriteLine($"The nickname {nickname} is taken by another account.");
+                return 1;
+            case NicknameResult.Invalid:
+                _error.WriteLine($"A nickname has 1 to {NicknameRules.MaxLength} characters, no invisible or direction-changing ones, and no space at either end.");
+                return 1;
+            default:
+                _error.WriteLine($"No account with the login id {loginId}.");
+                return 1;
+        }
     }
 
     private int Decide(long requestId, bool confirm)
     {
         try
         {
-            MoneyRequest done = confirm ? m_store.ConfirmMoneyRequest(requestId) : m_store.RejectMoneyRequest(requestId);
-            long money = m_store.GetMoney(done.AccountId);
-            m_output.WriteLine(string.Format(CultureInfo.InvariantCulture, "Request {0} ({1} of {2} for {3}) {4}; the account now has {5}.",
-                done.Id, done.Kind.ToString().ToLowerInvariant(), done.Amount, done.LoginId, confirm ? "confirmed" : "rejected", money));
+            var done = confirm ? _store.ConfirmMoneyRequest(requestId, _operatorName) : _store.RejectMoneyRequest(requestId, _operatorName);
+            var money = _store.GetMoney(done.AccountId);
+            _output.WriteLine(string.Format(CultureInfo.InvariantCulture, "Request {0} ({1} of {2} for {3}) {4} by {5}; the account now has {6}.",
+                done.Id, done.Kind.ToString().ToLowerInvariant(), done.Amount, done.LoginId, confirm ? "confirmed" : "rejected", _operatorName, money));
             return 0;
         }
         catch (StoreException ex)
         {
-            m_error.WriteLine(ex.Message);
+            _error.WriteLine(ex.Message);
             return 1;
         }
     }

@@ -11,10 +11,13 @@ public sealed class ChannelRooms
     private readonly IGameLedger _ledger;
     private readonly SettlementQueue _settlements;
     private readonly Func<long> _nextRoomNumber;
+    private readonly Action<Player> _released;
 
+    /// <param name="released">Told of a player whose connection had dropped when its seat is given up.</param>
     public ChannelRooms(ChannelInfo channel, GameServerOptions options, TimeProvider time, IGameLedger ledger,
-        SettlementQueue settlements, Func<long> nextRoomNumber)
+        SettlementQueue settlements, Func<long> nextRoomNumber, Action<Player>? released = null)
     {
+        _released = released ?? (_ => { });
         _settlements = settlements;
         Channel = channel;
         _options = options;
@@ -40,7 +43,7 @@ public sealed class ChannelRooms
                 if (table != except && table.TryJoin(player) >= 0)
                     return table;
             }
-            var fresh = new Table(Channel, _nextRoomNumber(), _options, _time, _ledger, _settlements, (p, from) => Seat(p, from));
+            var fresh = new Table(Channel, _nextRoomNumber(), _options, _time, _ledger, _settlements, (p, from) => Seat(p, from), _released);
             _tables.Add(fresh);
             fresh.TryJoin(player);
             return fresh;

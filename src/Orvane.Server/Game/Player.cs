@@ -5,13 +5,16 @@ namespace Orvane.Server.Game;
 /// <summary>Someone in a seat: a person on a connection or a computer player.</summary>
 public sealed class Player
 {
+    private volatile IPlayerLink? _link;
+    private volatile Table? _table;
+
     private Player(string name, int avatar, long money, long? accountId, IPlayerLink? link, ComputerPlayer brain)
     {
         Name = name;
         Avatar = avatar;
         Money = money;
         AccountId = accountId;
-        Link = link;
+        _link = link;
         Brain = brain;
     }
 
@@ -32,8 +35,9 @@ public sealed class Player
 
     public bool IsComputer => AccountId is null;
 
-    /// <summary>The connection; null for a computer player.</summary>
-    public IPlayerLink? Link { get; }
+    /// <summary>The current connection; null for a computer player. A player who comes back to a game
+    /// after a drop gets a new one.</summary>
+    public IPlayerLink? Link => _link;
 
     /// <summary>Plays for a computer player, and for a person whose connection dropped.</summary>
     public ComputerPlayer Brain { get; }
@@ -52,13 +56,21 @@ public sealed class Player
     /// <summary>Games won at the current table.</summary>
     public int Wins { get; set; }
 
-    private volatile Table? _table;
+    /// <summary>When the player's last emotion sound was relayed.</summary>
+    public DateTimeOffset? LastEmotion { get; set; }
 
     /// <summary>The table the player sits at, or null.</summary>
     public Table? Table
     {
         get => _table;
         set => _table = value;
+    }
+
+    /// <summary>The player is back on a new connection; messages go there from now on.</summary>
+    public void Attach(IPlayerLink link)
+    {
+        _link = link;
+        IsGone = false;
     }
 
     public void Send(Quillon.Net.Message.NetMessage message)

@@ -19,6 +19,7 @@ public sealed class PlayerSession
     private readonly object _gate = new();
     private Player? _player;
     private bool _closed;
+    private bool _returned;
 
     public PlayerSession(Lobby lobby, IPlayerLink link)
     {
@@ -55,22 +56,54 @@ public sealed class PlayerSession
                 Refuse(new ResClientLogin { result = LoginWrongSession }, "a session id that is unknown, expired or used");
                 return;
             }
-            if (!_lobby.TryGoOnline(account, _link, out var player))
+            if (!_lobby.TryGoOnline(account, _link, out var player, out var returning))
             {
                 Refuse(new ResClientLogin { result = LoginAlreadyIn }, $"account {account.AccountId} is already playing");
                 return;
             }
-            _player = player;
             _link.LoggedIn(account.AccountId);
+            if (returning)
+            {
+                Return(player, account.AccountId);
+                return;
+            }
+            _player = player;
             _link.Send(new ResClientLogin { result = LoginAccepted });
+        }
+    }
+
+    /// <summary>The account's seat in a running game is kept for it: the table seats this connection there
+    /// and sends the game as it stands. A connection the player still had is closed: the newer login wins.</summary>
+    private void Return(Player player, long accountId)
+    {
+        var accepted = new ResClientLogin { result = LoginAccepted };
+        if (player.Table is not { } table || !table.Rejoin(player, _link, accepted, out var replaced))
+        {
+            // The game ended and the seat was given up in the meantime.
+            Refuse(new ResClientLogin { result = LoginAlreadyIn }, $"account {accountId} came back as its seat was given up");
+            return;
+        }
+        _player = player;
+        _returned = true;
+        if (replaced is not null && replaced != _link)
+        {
+            _lobby.Options.Log($"{_link.LogPeer} account {accountId} logged in again: its older connection is closed");
+            replaced.Abort();
         }
     }
 
     public void OnEnterRoom(ReqRoomEnter message)
     {
         var player = LoggedIn();
-        if (player is null || player.Table is not null)
+        if (player is null)
             return;
+        if (player.Table is { } seated)
+        {
+            // A player seated back after a drop asks for its room as after any login: it is told the same seat.
+            if (_returned)
+                seated.RepeatEntry(player);
+            return;
+        }
         var rooms = _lobby.FindChannel(message.roomid ?? string.Empty);
         if (rooms is null)
         {
@@ -135,17 +168,22 @@ public sealed class PlayerSession
             _closed = true;
             player = _player;
         }
-        if (player is null)
+        if (player is null || player.Link != _link)
             return;
-        player.Table?.Disconnected(player);
+        if (player.Table?.Disconnected(player, _link) == true)
+            return;
         player.IsGone = true;
         _lobby.GoOffline(player);
     }
 
+    /// <summary>The player this connection logged in as; null before the login, and once a newer login of the
+    /// same account has taken the player over (the requests of this connection are then ignored).</summary>
     private Player? LoggedIn()
     {
         lock (_gate)
         {
+            if (_player is not null && _player.Link != _link)
+                return null;
             if (_player is null && !_closed)
             {
                 _closed = true;

@@ -48,18 +48,16 @@ public sealed class StoreLedger : IGameLedger
         }
     }
 
-    public IReadOnlyDictionary<long, long> SettleGame(GameRecord game)
-    {
+    public IReadOnlyDictionary<long, long> SettleGame(GameRecord game) =>
         _store.SettleGame(new GameSettlement(
             game.ChannelId,
             checked((int)game.Stake),
             game.HouseFee,
-            game.Seats.Select(s => new SeatSettlement(s.AccountId ?? 0, s.Change, s.CardsLeft, s.IsWinner)).ToList(),
+            game.Seats.Select(s => new SeatSettlement(s.AccountId ?? 0, s.Change, s.CardsLeft, s.IsWinner, s.Seat)).ToList(),
             game.EndedAt,
-            GameId: string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{_gamePrefix}:{game.RoomNumber}:{game.Round}")));
-        return game.Seats.Where(s => s.AccountId is not null)
-            .ToDictionary(s => s.AccountId!.Value, s => _store.GetMoney(s.AccountId!.Value));
-    }
+            GameId: string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{_gamePrefix}:{game.RoomNumber}:{game.Round}"),
+            TableNumber: game.RoomNumber,
+            Round: game.Round));
 
     public bool TryClaimPresence(long accountId)
     {

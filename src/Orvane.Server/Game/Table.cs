@@ -12,6 +12,7 @@ namespace Orvane.Server.Game;
 public sealed class Table : IDisposable
 {
     public const int SeatCount = Round.Seats;
+    private static readonly TimeSpan EmotionInterval = TimeSpan.FromSeconds(1);
     private static readonly string[] BotNames = ["Mira", "Dov", "Tamsin", "Oren", "Ilka", "Ruben", "Sela", "Nico"];
 
     private readonly object _gate = new();
@@ -23,14 +24,18 @@ public sealed class Table : IDisposable
     private readonly TimeProvider _time;
     private readonly SettlementQueue _settlements;
     private readonly Action<Player, Table> _moveElsewhere;
+    private readonly Action<Player> _released;
     private int _botNames;
     private bool _disposed;
 
     /// <param name="moveElsewhere">Seats a player who asked to move in another room of the channel; called
     /// outside this table's lock.</param>
+    /// <param name="released">Told, under this table's lock, of a player whose connection had dropped when its
+    /// seat is given up after the game.</param>
     public Table(ChannelInfo channel, long number, GameServerOptions options, TimeProvider time, IGameLedger ledger,
-        SettlementQueue settlements, Action<Player, Table> moveElsewhere)
+        SettlementQueue settlements, Action<Player, Table> moveElsewhere, Action<Player>? released = null)
     {
+        _released = released ?? (_ => { });
         Channel = channel;
         Number = number;
         _options = options;
@@ -176,34 +181,94 @@ public sealed class Table : IDisposable
             _moveElsewhere(player, this);
     }
 
+    /// <summary>Relays an emotion sound to the other seats: at most one a second from each player (the rest
+    /// are dropped), and only with an avatar number the clients know (1 to 9).</summary>
     public void Emotion(Player player, byte avatar, byte number)
     {
         lock (_gate)
         {
-            if (_seats.IndexOf(player) >= 0)
-                _seats.BroadcastExcept(player, new ResEmotionSound { avatar = avatar, number = number });
+            if (_seats.IndexOf(player) < 0 || avatar is < 1 or > 9)
+                return;
+            var now = _time.GetUtcNow();
+            if (player.LastEmotion is { } last && now - last < EmotionInterval)
+                return;
+            player.LastEmotion = now;
+            _seats.BroadcastExcept(player, new ResEmotionSound { avatar = avatar, number = number });
         }
     }
 
-    /// <summary>The player's connection dropped: between games the seat empties; during a game a computer
-    /// player finishes it and the seat empties at the end.</summary>
-    public void Disconnected(Player player)
+    /// <summary>The connection <paramref name="link"/> of the player dropped. Between games the seat empties;
+    /// during a game the seat is kept for the rest of it, a computer player plays it meanwhile, and the seat
+    /// empties at the end unless the player came back. True when the seat is kept (or the link had already been
+    /// replaced by a newer login): the player stays known as playing.</summary>
+    public bool Disconnected(Player player, IPlayerLink link)
+    {
+        lock (_gate)
+        {
+            if (player.Link != link)
+                return true;
+            var seat = _seats.IndexOf(player);
+            if (seat < 0)
+                return false;
+            player.IsGone = true;
+            if (_game.Round is null)
+            {
+                Vacate(seat, moved: false);
+                Evaluate();
+                return false;
+            }
+            _options.Log($"room {Channel.RoomId}/{Number}: seat {seat}: the connection dropped; the seat is kept for the rest of the game");
+            _game.TakeOver(seat);
+            return true;
+        }
+    }
+
+    /// <summary>True while the player's seat is kept for it: during a game, or during the pause after it while
+    /// its connection is gone.</summary>
+    public bool HoldsSeatFor(Player player)
+    {
+        lock (_gate)
+            return _seats.IndexOf(player) >= 0 && (_game.Round is not null || player.IsGone);
+    }
+
+    /// <summary>Seats the player back on its new connection <paramref name="link"/>: the login's answer, the
+    /// room entry, every seat's player, then the game as it stands (the start, the hands, the play to beat, the
+    /// passes of the trick and the turn with its time left). A computer player that was playing the seat hands
+    /// it back at once. False when the seat is no longer kept. <paramref name="replaced"/> is the connection the
+    /// player had until now, for the caller to close.</summary>
+    public bool Rejoin(Player player, IPlayerLink link, NetMessage loginAnswer, out IPlayerLink? replaced)
+    {
+        lock (_gate)
+        {
+            replaced = null;
+            var seat = _seats.IndexOf(player);
+            if (seat < 0)
+                return false;
+            replaced = player.Link;
+            player.Attach(link);
+            player.Send(loginAnswer);
+            player.Send(TableMessages.Entered(Number, seat, Channel.Stake));
+            for (var s = 0; s < SeatCount; s++)
+            {
+                if (_seats[s] is { } other)
+                    player.Send(TableMessages.PlayerData(s, other));
+            }
+            _game.SendState(seat);
+            _game.HandBack(seat);
+            _options.Log($"room {Channel.RoomId}/{Number}: seat {seat}: the player is back");
+            return true;
+        }
+    }
+
+    /// <summary>The room a returning player is told again when it asks to enter a room.</summary>
+    public void RepeatEntry(Player player)
     {
         lock (_gate)
         {
             var seat = _seats.IndexOf(player);
             if (seat < 0)
                 return;
-            player.IsGone = true;
-            if (_game.Round is null)
-            {
-                Vacate(seat, moved: false);
-                Evaluate();
-            }
-            else
-            {
-                _game.TakeOver(seat);
-            }
+            player.Send(TableMessages.Entered(Number, seat, Channel.Stake));
         }
     }
 
@@ -302,6 +367,8 @@ public sealed class Table : IDisposable
             if (player.IsGone || player.OutReserved || player.Money < Channel.Stake)
             {
                 Vacate(s, moved: false);
+                if (player.IsGone)
+                    _released(player);
             }
             else if (player.MoveReserved)
             {

@@ -111,6 +111,35 @@ internal sealed class TurnLoop
             _timer.Arm(TableWait.Automated, TimeLeft < _options.BotThinkTime ? TimeLeft : _options.BotThinkTime);
     }
 
+    /// <summary>A player who had dropped is back at its seat: a computer player that was thinking for it on its
+    /// turn hands it back, with the time the turn has left.</summary>
+    public void HandBack(int seat)
+    {
+        if (TurnAnnounced && Round!.Turn == seat && !Round.IsOver && _timer.Pending == TableWait.Automated)
+            _timer.Arm(TableWait.Turn, TimeLeft);
+    }
+
+    /// <summary>Sends the game as it stands to the player at <paramref name="seat"/>, as messages it already
+    /// knows: the start, every hand (its own by value), the play to beat, the passes of the current trick and
+    /// the turn with the time it has left. Nothing between games.</summary>
+    public void SendState(int seat)
+    {
+        if (Round is not { } round)
+            return;
+        var player = _seats[seat]!;
+        player.Send(TableMessages.GameStart(Games, Leader));
+        player.Send(TableMessages.Hands(round, seat));
+        if (round.Table is { } bundle)
+            player.Send(TableMessages.Accepted(round.TableOwner, bundle));
+        for (var s = 0; s < TableSeats.Count; s++)
+        {
+            if (round.HasPassed(s))
+                player.Send(TableMessages.Passed(s));
+        }
+        if (TurnMessage() is { } turn)
+            player.Send(turn);
+    }
+
     /// <summary>The turn's time ran out: the leader plays its lowest card, a follower passes.</summary>
     public void TimedOut()
     {

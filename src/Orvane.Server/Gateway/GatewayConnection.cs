@@ -15,20 +15,23 @@ namespace Orvane.Server.Gateway;
 /// </summary>
 public sealed class GatewayConnection : ClientSocket
 {
-    private readonly GatewayServer m_gateway;
-    private long m_accountId;
+    private readonly GatewayServer _gateway;
+    private long _accountId;
 
     public GatewayConnection(Socket sock, GatewayServer server) : base(sock, server)
     {
-        m_gateway = server;
+        _gateway = server;
     }
 
     /// <summary>The account logged in on this connection, or 0.</summary>
-    public long AccountId => Volatile.Read(ref m_accountId);
+    public long AccountId => Volatile.Read(ref _accountId);
 
-    private IAccountStore Store => m_gateway.Store;
+    /// <summary>The peer's IP address without the port.</summary>
+    private string RemoteIp => RemoteAddress[..Math.Max(0, RemoteAddress.LastIndexOf(':'))];
 
-    private GatewayOptions Options => m_gateway.Options;
+    private IAccountStore Store => _gateway.Store;
+
+    private GatewayOptions Options => _gateway.Options;
 
     protected override void RegisterMessages()
     {
@@ -65,18 +68,18 @@ public sealed class GatewayConnection : ClientSocket
         switch (outcome.Result)
         {
             case LoginResult.Accepted when outcome.Account is { } account:
-                if (!m_gateway.TryClaim(account.Id, this))
+                if (!_gateway.TryClaim(account.Id, this))
                 {
                     Answer(GatewayResultCodes.LoginAlreadyLoggedIn);
                     return;
                 }
-                Volatile.Write(ref m_accountId, account.Id);
+                Volatile.Write(ref _accountId, account.Id);
                 SetLogAccount("account " + account.Id.ToString(CultureInfo.InvariantCulture));
                 MarkLoggedIn();
                 if (IsClosed)
                 {
                     // Closed while logging in: the close ran before the claim and could not release it.
-                    m_gateway.Release(account.Id, this);
+                    _gateway.Release(account.Id, this);
                     return;
                 }
                 TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_INFO,
@@ -110,20 +113,23 @@ public sealed class GatewayConnection : ClientSocket
         byte result;
         try
         {
-            // The form's name field is the player's name in the game and the holder of the bank account.
+            // The form's name field is the holder of the bank account, which other players never see: the
+            // public nickname starts as the login id.
             var account = new NewAccount(
                 LoginId: msg.username ?? string.Empty,
-                Nickname: msg.bankname ?? string.Empty,
+                Nickname: msg.username ?? string.Empty,
                 PasswordDigest: msg.password ?? string.Empty,
                 Email: msg.email ?? string.Empty,
                 Phone: msg.phone ?? string.Empty,
                 BankName: msg.bankname ?? string.Empty,
-                BankNumber: msg.banknumber ?? string.Empty);
+                BankNumber: msg.banknumber ?? string.Empty,
+                Address: RemoteIp);
             result = Store.Register(account) switch
             {
                 RegisterResult.Registered => GatewayResultCodes.RegisterDone,
                 RegisterResult.LoginIdOrEmailTaken => GatewayResultCodes.RegisterLoginIdOrEmailTaken,
                 RegisterResult.NicknameTaken => GatewayResultCodes.RegisterNameTaken,
+                RegisterResult.TooManyFromAddress => GatewayResultCodes.RegisterFailed,
                 _ => GatewayResultCodes.RegisterFailed,
             };
         }
@@ -280,14 +286,14 @@ public sealed class GatewayConnection : ClientSocket
 
     protected override void OnClosed()
     {
-        long accountId = Interlocked.Exchange(ref m_accountId, 0);
+        long accountId = Interlocked.Exchange(ref _accountId, 0);
         if (accountId != 0)
         {
-            m_gateway.Release(accountId, this);
+            _gateway.Release(accountId, this);
             TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_INFO,
                 string.Format(CultureInfo.InvariantCulture, "account {0} logged out", accountId));
         }
-        m_gateway.OnConnectionClosed(this);
+        _gateway.OnConnectionClosed(this);
     }
 
     /// <summary>Requests other than login and registration need a logged-in connection; otherwise the

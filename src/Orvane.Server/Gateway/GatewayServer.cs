@@ -11,7 +11,7 @@ namespace Orvane.Server.Gateway;
 /// </summary>
 public sealed class GatewayServer : ServerSocket
 {
-    private readonly ConcurrentDictionary<long, GatewayConnection> m_loggedIn = new();
+    private readonly ConcurrentDictionary<long, GatewayConnection> _loggedIn = new();
 
     public GatewayServer(IAccountStore store, GatewayOptions options)
         : base((options ?? throw new ArgumentNullException(nameof(options))).Port, options.BindAddress)
@@ -26,15 +26,15 @@ public sealed class GatewayServer : ServerSocket
     internal GatewayOptions Options { get; }
 
     /// <summary>Accounts logged in right now.</summary>
-    public int LoggedInCount => m_loggedIn.Count;
+    public int LoggedInCount => _loggedIn.Count;
 
     protected override ClientSocket CreateClient(Socket socket) => new GatewayConnection(socket, this);
 
     /// <summary>Marks the account as logged in on this connection; false when another connection has it.</summary>
-    internal bool TryClaim(long accountId, GatewayConnection connection) => m_loggedIn.TryAdd(accountId, connection);
+    internal bool TryClaim(long accountId, GatewayConnection connection) => _loggedIn.TryAdd(accountId, connection);
 
     internal void Release(long accountId, GatewayConnection connection) =>
-        m_loggedIn.TryRemove(KeyValuePair.Create(accountId, connection));
+        _loggedIn.TryRemove(KeyValuePair.Create(accountId, connection));
 
     /// <summary>Raised once per connection after it has closed and logged out.</summary>
     internal event Action<GatewayConnection>? ConnectionClosed;

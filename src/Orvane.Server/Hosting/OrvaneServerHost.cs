@@ -96,6 +96,11 @@ public sealed class OrvaneServerHost : IDisposable, IAsyncDisposable
             DatabasePath = target.SqlitePath ?? string.Empty,
             StartingMoney = _settings.StartingMoney,
             SessionLifetime = _settings.SessionLifetime,
+            PasswordIterations = _settings.PasswordIterations,
+            RegistrationsPerAddress = _settings.RegistrationsPerAddress,
+            RegistrationWindow = _settings.RegistrationWindow,
+            MaxPendingRequests = _settings.MaxPendingRequests,
+            MaxLiveSessions = _settings.MaxLiveSessions,
             Clock = _settings.Clock,
         }, shared);
 

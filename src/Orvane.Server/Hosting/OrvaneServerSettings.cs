@@ -29,7 +29,22 @@ public sealed record OrvaneServerSettings
     /// trusted.</summary>
     public Cluster.ClusterTimings ClusterTimings { get; init; } = Cluster.ClusterTimings.Default;
 
+    /// <summary>Game money of a new account; 0 is allowed.</summary>
     public long StartingMoney { get; init; } = 100_000;
+
+    /// <summary>PBKDF2-HMAC-SHA256 iterations of password hashes; weaker ones are upgraded at login.</summary>
+    public int PasswordIterations { get; init; } = 600_000;
+
+    /// <summary>Accounts one IP address may register within <see cref="RegistrationWindow"/>.</summary>
+    public int RegistrationsPerAddress { get; init; } = 5;
+
+    public TimeSpan RegistrationWindow { get; init; } = TimeSpan.FromHours(24);
+
+    /// <summary>Deposits and withdrawals one account may have waiting for an operator.</summary>
+    public int MaxPendingRequests { get; init; } = 5;
+
+    /// <summary>Game session ids one account may hold at once; another drops the oldest.</summary>
+    public int MaxLiveSessions { get; init; } = 4;
 
     /// <summary>How long a room waits for people before computer players take the empty seats.</summary>
     public TimeSpan BotDelay { get; init; } = TimeSpan.FromSeconds(3);

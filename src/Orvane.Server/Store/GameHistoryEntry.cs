@@ -9,4 +9,7 @@ public sealed record GameHistoryEntry(
     long MoneyDelta,
     int CardsLeft,
     bool Won,
-    DateTimeOffset EndedAt);
+    DateTimeOffset EndedAt,
+    long TableNumber = 0,
+    int Round = 0,
+    int Seat = -1);

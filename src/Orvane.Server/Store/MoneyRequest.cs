@@ -1,6 +1,7 @@
 namespace Orvane.Server.Store;
 
-/// <summary>A deposit or withdrawal a player asked for; money moves only when an operator confirms it.</summary>
+/// <summary>A deposit or withdrawal a player asked for; money moves only when an operator confirms it.
+/// <see cref="DecidedBy"/> names the operator who confirmed or rejected it.</summary>
 public sealed record MoneyRequest(
     long Id,
     long AccountId,
@@ -9,4 +10,5 @@ public sealed record MoneyRequest(
     long Amount,
     MoneyRequestStatus Status,
     DateTimeOffset RequestedAt,
-    DateTimeOffset? DecidedAt);
+    DateTimeOffset? DecidedAt,
+    string? DecidedBy = null);

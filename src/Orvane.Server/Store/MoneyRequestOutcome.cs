@@ -8,4 +8,6 @@ public enum MoneyRequestOutcome
     /// <summary>A withdrawal above the money left after the withdrawals already pending.</summary>
     InsufficientBalance,
     UnknownAccount,
+    /// <summary>The account already has as many pending requests as the store allows.</summary>
+    TooManyPending,
 }

@@ -5,15 +5,18 @@ using System.Text;
 namespace Orvane.Server.Store;
 
 /// <summary>
-/// Salted PBKDF2-SHA256 over the MD5 hex digest the client sends, stored as
+/// Salted PBKDF2-HMAC-SHA256 over the MD5 hex digest the client sends, stored as
 /// "pbkdf2-sha256$iterations$salt$hash" (salt and hash in base64). The digest itself is never kept.
 /// </summary>
 internal static class PasswordHasher
 {
-    public const int MinIterations = 100_000;
+    /// <summary>The current recommendation for PBKDF2-HMAC-SHA256.</summary>
+    public const int DefaultIterations = 600_000;
     private const string Scheme = "pbkdf2-sha256";
     private const int SaltLength = 16;
     private const int HashLength = 32;
+
+    private static readonly byte[] s_decoySalt = RandomNumberGenerator.GetBytes(SaltLength);
 
     /// <summary>The client sends 32 hexadecimal digits.</summary>
     public static bool IsWellFormedDigest(string? digest) =>
@@ -21,32 +24,59 @@ internal static class PasswordHasher
 
     public static string Hash(string digest, int iterations)
     {
-        iterations = Math.Max(iterations, MinIterations);
+        iterations = Math.Max(1, iterations);
         byte[] salt = RandomNumberGenerator.GetBytes(SaltLength);
         byte[] hash = Derive(digest, salt, iterations);
         return string.Join('$', Scheme, iterations.ToString(CultureInfo.InvariantCulture),
             Convert.ToBase64String(salt), Convert.ToBase64String(hash));
     }
 
-    public static bool Verify(string digest, string stored)
+    /// <summary>
+    /// Checks a digest against a stored hash. With no stored hash (an unknown login id) the same work is
+    /// done against a decoy and the answer is no, so the time taken tells nothing about the login id.
+    /// <paramref name="needsUpgrade"/> is true for a match whose hash uses fewer than
+    /// <paramref name="iterations"/>.
+    /// </summary>
+    public static bool Check(string digest, string? stored, int iterations, out bool needsUpgrade)
     {
+        needsUpgrade = false;
+        iterations = Math.Max(1, iterations);
+        if (stored is null || !TryParse(stored, out int storedIterations, out byte[] salt, out byte[] expected))
+        {
+            Derive(digest, s_decoySalt, iterations);
+            return false;
+        }
+        byte[] actual = Derive(digest, salt, storedIterations);
+        bool match = CryptographicOperations.FixedTimeEquals(actual, expected);
+        needsUpgrade = match && storedIterations < iterations;
+        return match;
+    }
+
+    public static bool Verify(string digest, string stored) =>
+        TryParse(stored, out int iterations, out byte[] salt, out byte[] expected)
+        && CryptographicOperations.FixedTimeEquals(Derive(digest, salt, iterations), expected);
+
+    private static bool TryParse(string stored, out int iterations, out byte[] salt, out byte[] hash)
+    {
+        salt = hash = [];
         string[] parts = stored.Split('$');
         if (parts.Length != 4 || parts[0] != Scheme
-            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int iterations)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out iterations)
             || iterations < 1)
+        {
+            iterations = 0;
             return false;
-        byte[] salt, expected;
+        }
         try
         {
             salt = Convert.FromBase64String(parts[2]);
-            expected = Convert.FromBase64String(parts[3]);
+            hash = Convert.FromBase64String(parts[3]);
         }
         catch (FormatException)
         {
             return false;
         }
-        byte[] actual = Derive(digest, salt, iterations);
-        return CryptographicOperations.FixedTimeEquals(actual, expected);
+        return hash.Length > 0;
     }
 
     private static byte[] Derive(string digest, byte[] salt, int iterations) =>

@@ -1,19 +1,43 @@
 namespace Orvane.Server.Store;
 
-/// <summary>The tables of the SQLite store. Money is a 64-bit count of game money; times are Unix
-/// milliseconds in UTC.</summary>
+/// <summary>The tables of the SQLite store and the numbered steps that bring a file from one version to
+/// the next; a fresh file gets the first tables and then every step. Money is a 64-bit count of game
+/// money; times are Unix milliseconds in UTC.</summary>
 internal static class SqliteSchema
 {
-    public const int Version = 2;
+    public static int Version => Steps.Count + 1;
+
+    /// <summary>The steps to versions 2, 3, ... in order; each runs once, in the transaction that opens
+    /// the file.</summary>
+    public static IReadOnlyList<string> Steps { get; } = [ToVersion2, ToVersion3];
 
     /// <summary>Version 2: settlements carry the game's id, so that one game is settled once; session ids
     /// name the game server that may redeem them.</summary>
-    public const string ToVersion2 = """
+    private const string ToVersion2 = """
         ALTER TABLE games ADD COLUMN game_key TEXT;
         CREATE UNIQUE INDEX IF NOT EXISTS games_by_key ON games(game_key);
         ALTER TABLE game_sessions ADD COLUMN game_server TEXT;
         """;
 
+    /// <summary>
+    /// Version 3: where a registration came from, who decided a money request, the table, round and seat
+    /// of each settled game. The public nickname was the bank-account holder's name; it becomes the login
+    /// id (unique the same way), in two steps so that no row ever holds another row's name.
+    /// </summary>
+    private const string ToVersion3 = """
+        ALTER TABLE accounts ADD COLUMN registered_from TEXT NOT NULL DEFAULT '';
+        ALTER TABLE money_requests ADD COLUMN decided_by TEXT;
+        ALTER TABLE games ADD COLUMN table_no INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE games ADD COLUMN round_no INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE game_history ADD COLUMN seat_no INTEGER NOT NULL DEFAULT -1;
+        UPDATE accounts SET nickname = char(1) || id;
+        UPDATE accounts SET nickname = login_id;
+        CREATE INDEX IF NOT EXISTS accounts_by_origin ON accounts(registered_from, joined_at);
+        CREATE INDEX IF NOT EXISTS money_requests_by_decision ON money_requests(account_id, decided_at);
+        CREATE INDEX IF NOT EXISTS game_sessions_by_account ON game_sessions(account_id, expires_at);
+        """;
+
+    /// <summary>The tables of version 1.</summary>
     public const string Create = """
         CREATE TABLE IF NOT EXISTS accounts (
             id             INTEGER PRIMARY KEY AUTOINCREMENT,

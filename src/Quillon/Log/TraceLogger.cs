@@ -175,6 +175,21 @@ public partial class TraceLogger
             strMsg, description, trace, line, column);
     }
 
+    /// <summary>Formats one thrown error without logging it, so that what formatting needs (the source
+    /// position reader and its libraries) is loaded while files can still be opened, not first when the
+    /// process is out of descriptors.</summary>
+    public static void PrepareErrorFormatting()
+    {
+        try
+        {
+            throw new InvalidOperationException("warm-up");
+        }
+        catch (InvalidOperationException ex)
+        {
+            _ = FormatException(string.Empty, ex);
+        }
+    }
+
     private static TraceLogger CreateInstance()
     {
         var logger = new TraceLogger();

@@ -52,8 +52,10 @@ public sealed class TwoPlayersTests : IDisposable
         Assert.Equal((a.RoomId, a.EndedAt), (b.RoomId, b.EndedAt));
 
         // Each saw the other at the table when the result came.
-        Assert.True(SeatsShow(outcomes[0].Result.Output, bruno.Nickname), $"Alice's table shows no Bruno:\n{outcomes[0].Result.Output}");
-        Assert.True(SeatsShow(outcomes[1].Result.Output, alice.Nickname), $"Bruno's table shows no Alice:\n{outcomes[1].Result.Output}");
+        // The table shows the public nickname (the login id), never the bank-account holder's name.
+        Assert.True(SeatsShow(outcomes[0].Result.Output, bruno.LoginId), $"Alice's table shows no Bruno:\n{outcomes[0].Result.Output}");
+        Assert.True(SeatsShow(outcomes[1].Result.Output, alice.LoginId), $"Bruno's table shows no Alice:\n{outcomes[1].Result.Output}");
+        Assert.False(SeatsShow(outcomes[0].Result.Output, bruno.Nickname), $"Alice's table shows Bruno's bank name:\n{outcomes[0].Result.Output}");
     }
 
     private static bool SeatsShow(string output, string nickname)

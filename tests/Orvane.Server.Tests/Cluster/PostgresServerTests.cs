@@ -42,7 +42,7 @@ public sealed class PostgresServerTests : IDisposable
         Account alice = StoreRig.Register(store, "alice");
         store.RequestMoney(alice.Id, MoneyRequestKind.Deposit, 500);
         store.RequestMoney(alice.Id, MoneyRequestKind.Withdrawal, 200);
-        long[] ids = [.. store.ListMoneyRequests(null).Select(r => r.Id)];
+        long[] ids = [.. store.ListMoneyRequests(null, 0, 100).Select(r => r.Id)];
         string db = AddressWithPassword();
 
         (int listExit, string list) = Run("admin", "list", "--db", db);

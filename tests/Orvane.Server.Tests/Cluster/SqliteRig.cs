@@ -11,14 +11,7 @@ public sealed class SqliteRig : StoreRig
 
     public string DatabasePath => _dir.File("orvane.db");
 
-    protected override IAccountStore OpenStore() => new SqliteAccountStore(new StoreOptions
-    {
-        DatabasePath = DatabasePath,
-        StartingMoney = Options.StartingMoney,
-        SessionLifetime = Options.SessionLifetime,
-        MaxRequestAmount = Options.MaxRequestAmount,
-        Clock = Options.Clock,
-    });
+    protected override IAccountStore OpenStore() => new SqliteAccountStore(Options with { DatabasePath = DatabasePath });
 
     protected override IClusterStore OpenClusterStore() => new SqliteClusterStore(DatabasePath, Options.Clock);
 

@@ -61,17 +61,17 @@ public abstract class StoreContractTests : IDisposable
         Account alice = StoreRig.Register(_store, "alice");
         Assert.Equal(MoneyRequestOutcome.Recorded, _store.RequestMoney(alice.Id, MoneyRequestKind.Deposit, 500));
         Assert.Equal(MoneyRequestOutcome.Recorded, _store.RequestMoney(alice.Id, MoneyRequestKind.Withdrawal, 2_000));
-        long[] ids = [.. _store.ListMoneyRequests(MoneyRequestStatus.Pending).Select(r => r.Id)];
+        long[] ids = [.. _store.ListMoneyRequests(MoneyRequestStatus.Pending, 0, 100).Select(r => r.Id)];
 
-        _store.ConfirmMoneyRequest(ids[0]);
-        _store.ConfirmMoneyRequest(ids[1]);
+        _store.ConfirmMoneyRequest(ids[0], "tester");
+        _store.ConfirmMoneyRequest(ids[1], "tester");
 
         Assert.Equal(8_500, _store.GetMoney(alice.Id));
         Assert.Equal([-2_000L, 500L], _store.GetTransactions(alice.Id, 10).Select(t => t.Amount));
-        Assert.Throws<StoreException>(() => _store.ConfirmMoneyRequest(ids[0]));
-        Assert.Throws<StoreException>(() => _store.RejectMoneyRequest(ids[1]));
-        Assert.Throws<StoreException>(() => _store.ConfirmMoneyRequest(9999));
-        Assert.Empty(_store.ListMoneyRequests(MoneyRequestStatus.Pending));
+        Assert.Throws<StoreException>(() => _store.ConfirmMoneyRequest(ids[0], "tester"));
+        Assert.Throws<StoreException>(() => _store.RejectMoneyRequest(ids[1], "tester"));
+        Assert.Throws<StoreException>(() => _store.ConfirmMoneyRequest(9999, "tester"));
+        Assert.Empty(_store.ListMoneyRequests(MoneyRequestStatus.Pending, 0, 100));
     }
 
     [StoreFact]
@@ -93,10 +93,10 @@ public abstract class StoreContractTests : IDisposable
         _store.RequestMoney(alice.Id, MoneyRequestKind.Withdrawal, 9_000);
         _store.SettleGame(Game("g1", new SeatSettlement(alice.Id, -5_000, 5, false), new SeatSettlement(bob.Id, 5_000, 0, true)));
 
-        long id = _store.ListMoneyRequests(MoneyRequestStatus.Pending).Single().Id;
-        Assert.Throws<StoreException>(() => _store.ConfirmMoneyRequest(id));
+        long id = _store.ListMoneyRequests(MoneyRequestStatus.Pending, 0, 100).Single().Id;
+        Assert.Throws<StoreException>(() => _store.ConfirmMoneyRequest(id, "tester"));
         Assert.Equal(5_000, _store.GetMoney(alice.Id));
-        Assert.Equal(MoneyRequestStatus.Pending, _store.ListMoneyRequests(null).Single().Status);
+        Assert.Equal(MoneyRequestStatus.Pending, _store.ListMoneyRequests(null, 0, 100).Single().Status);
     }
 
     [StoreFact]
@@ -261,7 +261,7 @@ public abstract class StoreContractTests : IDisposable
         const int Games = 40;
         for (int i = 0; i < Games; i++)
             _store.RequestMoney(i % 2 == 0 ? alice.Id : bob.Id, MoneyRequestKind.Deposit, 10);
-        long[] requests = [.. _store.ListMoneyRequests(MoneyRequestStatus.Pending).Select(r => r.Id)];
+        long[] requests = [.. _store.ListMoneyRequests(MoneyRequestStatus.Pending, 0, 100).Select(r => r.Id)];
 
         // Each process settles its own games (alice and bob in opposite seat orders) and confirms half of
         // the deposits, the other half of each pair racing the other process for the same request.
@@ -275,7 +275,7 @@ public abstract class StoreContractTests : IDisposable
                 store.SettleGame(Game($"p{side}-{i}", seats));
                 try
                 {
-                    store.ConfirmMoneyRequest(requests[i]);
+                    store.ConfirmMoneyRequest(requests[i], "tester");
                 }
                 catch (StoreException)
                 {
@@ -289,7 +289,7 @@ public abstract class StoreContractTests : IDisposable
         Assert.Equal(10_000 + Games * 2 + Games / 2 * 10, _store.GetMoney(alice.Id));
         Assert.Equal(10_000 - Games * 2 + Games / 2 * 10, _store.GetMoney(bob.Id));
         Assert.Equal(Games * 2, _store.GetAccount(alice.Id)!.PlayedCount);
-        Assert.Equal(Games, _store.ListMoneyRequests(MoneyRequestStatus.Confirmed).Count);
+        Assert.Equal(Games, _store.ListMoneyRequests(MoneyRequestStatus.Confirmed, 0, 100).Count);
         Assert.Equal(Games * 2 + Games / 2, _store.GetTransactions(alice.Id, 1_000).Count);
     }
 }

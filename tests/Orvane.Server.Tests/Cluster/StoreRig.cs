@@ -24,6 +24,9 @@ public abstract class StoreRig : IDisposable
             StartingMoney = 10_000,
             SessionLifetime = TimeSpan.FromSeconds(60),
             MaxRequestAmount = 10_000_000,
+            // Room for the races below; the limit itself is tested with its default.
+            MaxPendingRequests = 1_000,
+            PasswordIterations = 1_000,
             Clock = realTime ? TimeProvider.System : Clock,
         };
     }

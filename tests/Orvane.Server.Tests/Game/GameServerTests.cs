@@ -119,6 +119,51 @@ public class GameServerTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_player_who_logs_in_again_during_the_game_is_seated_back_and_the_game_settles_exactly(bool oldConnectionClosed)
+    {
+        using var server = new ServerFixture();
+        var accounts = Enumerable.Range(0, 4).Select(_ => server.NewAccount()).ToArray();
+        var total = accounts.Sum(server.Store.GetMoney);
+        var clients = accounts.Select(a => Seat(server, a)).ToArray();
+        try
+        {
+            foreach (var c in clients)
+                c.WaitFor<ResRegisterTurn>();
+            var seat = clients[1].WaitFor<ResRoomEnter>().seatno;
+            if (oldConnectionClosed)
+            {
+                clients[1].Dispose();
+                Assert.True(SpinWait.SpinUntil(() => server.Server.ConnectionCount == 3, TimeSpan.FromSeconds(10)), "the drop was not noticed");
+            }
+
+            // A new session id from the gateway, and no room request: the seat comes back by itself.
+            var again = LogIn(server, accounts[1]);
+            var entered = again.WaitFor<ResRoomEnter>();
+            Assert.Equal((0, seat), (entered.code, entered.seatno));
+            again.WaitFor<ResRegisterTurn>();
+            var hand = new TableView(again.Received).Hand;
+            Assert.Equal(again.WaitFor<ResUpdateCards>().counts[seat], hand.Count);
+            Assert.All(hand, c => Assert.InRange(c.Value, 1, 52));
+            if (!oldConnectionClosed)
+                Assert.True(clients[1].WaitClosed());                     // the newer login wins
+            clients[1].Dispose();
+            clients[1] = again;
+
+            PlayToEnd(clients);
+            Assert.Equal(total, accounts.Sum(server.Store.GetMoney));
+            var result = again.WaitFor<ResGameResult>();
+            Assert.Equal(server.Store.GetMoney(accounts[1]).ToString(System.Globalization.CultureInfo.InvariantCulture), result.gamemoney[seat]);
+        }
+        finally
+        {
+            foreach (var c in clients)
+                c.Dispose();
+        }
+    }
+
     [Fact]
     public void A_message_before_login_closes_that_connection_only()
     {

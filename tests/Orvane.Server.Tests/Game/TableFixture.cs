@@ -54,6 +54,14 @@ internal sealed class TableFixture : IDisposable
         return player;
     }
 
+    /// <summary>The account of <paramref name="player"/> logs in again on a new connection with a new session id.</summary>
+    public TestPlayer LogInAgain(TestPlayer player)
+    {
+        var again = new TestPlayer(Lobby, player.AccountId);
+        again.Login(Ledger.Issue(player.AccountId, "player" + player.AccountId, StartMoney));
+        return again;
+    }
+
     public TestPlayer Seat(long money = StartMoney, bool ready = true)
     {
         var player = Connect(money);

@@ -8,7 +8,7 @@ namespace Orvane.Server.Tests.Game;
 
 public class TableTests
 {
-    private static void PlayToEnd(TableFixture table, params TestPlayer[] people)
+    internal static void PlayToEnd(TableFixture table, params TestPlayer[] people)
     {
         var brains = people.ToDictionary(p => p, p => new ComputerPlayer(new Random((int)p.AccountId)));
         for (var step = 0; step < 1000; step++)

@@ -21,7 +21,8 @@ public sealed class GatewayAccountTests : IDisposable
         (byte result, ResUpdateUserData? profile, ResUpdateUserMoney? money) = await GatewayFixture.Login(peer, "alice", "pw");
 
         Assert.Equal(0, result);
-        Assert.Equal(("Alice Kim", "alice@example.org", "010-555-0101", "Alice Kim", "110-222-333", 0, 0),
+        // The public name is the login id; the bank-account holder's name stays in the bank fields.
+        Assert.Equal(("alice", "alice@example.org", "010-555-0101", "Alice Kim", "110-222-333", 0, 0),
             (profile!.name, profile.email, profile.phone, profile.bankname, profile.banknum, profile.playCnt, profile.winCnt));
         Assert.Equal("2026-03-05 09:07", profile.joindate);
         Assert.Equal(string.Empty, profile.lastdate);
@@ -33,7 +34,7 @@ public sealed class GatewayAccountTests : IDisposable
     [InlineData("alice", "Other Name", "other@example.org", 1)]
     [InlineData("Alice", "Other Name", "other@example.org", 1)]
     [InlineData("bob", "Other Name", "ALICE@example.org", 1)]
-    [InlineData("bob", "Alice Kim", "bob@example.org", 2)]
+    [InlineData("bob", "Alice Kim", "bob@example.org", 0)]
     [InlineData("bob", "", "bob@example.org", 3)]
     [InlineData("bob", "Bob", "", 3)]
     [InlineData("bob", "Bob", "bob@example.org", 0)]
@@ -104,7 +105,8 @@ public sealed class GatewayAccountTests : IDisposable
         RawPeer peer = await m_fx.Connect();
         (byte result, ResUpdateUserData? profile, _) = await GatewayFixture.Login(peer, "o'brien\";--");
         Assert.Equal(0, result);
-        Assert.Equal("'); DROP TABLE accounts; --", profile!.name);
+        Assert.Equal("o'brien\";--", profile!.name);
+        Assert.Equal("'); DROP TABLE accounts; --", profile.bankname);
         Assert.Equal(aliceAccount.Money, m_fx.Store.GetMoney(aliceAccount.Id));
         Assert.Equal(1, (await GatewayFixture.Login(await m_fx.Connect(), "' OR '1'='1", "x")).Result);
         await alice.SendAsync(new ReqHistoryData());

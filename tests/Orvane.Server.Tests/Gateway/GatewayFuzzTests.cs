@@ -49,7 +49,7 @@ public sealed class GatewayFuzzTests : IDisposable
 
         return Prop.ToProperty(error is null
             && m_fx.Store.GetAccount(2) is null
-            && m_fx.Store.ListMoneyRequests(null).Count == 0
+            && m_fx.Store.ListMoneyRequests(null, 0, 100).Count == 0
             && m_fx.Store.GetMoney(m_alice.Id) == m_alice.Money);
     }
 }

@@ -77,7 +77,7 @@ public sealed class GatewayLobbyTests : IDisposable
         await peer.SendAsync(new ReqChargeMoney { money = amount });
 
         Assert.Equal(expected, (await peer.ReadAsync<ResChargeMoney>()).result);
-        Assert.Equal(expected == 1 ? 1 : 0, m_fx.Store.ListMoneyRequests(MoneyRequestStatus.Pending).Count);
+        Assert.Equal(expected == 1 ? 1 : 0, m_fx.Store.ListMoneyRequests(MoneyRequestStatus.Pending, 0, 100).Count);
         Assert.Equal(account.Money, m_fx.Store.GetMoney(account.Id));
     }
 
@@ -95,7 +95,7 @@ public sealed class GatewayLobbyTests : IDisposable
         await peer.SendAsync(new ReqDischargeMoney { money = amount });
 
         Assert.Equal(expected, (await peer.ReadAsync<ResDischargeMoney>()).result);
-        Assert.Equal(expected == 0 ? 1 : 0, m_fx.Store.ListMoneyRequests(null).Count);
+        Assert.Equal(expected == 0 ? 1 : 0, m_fx.Store.ListMoneyRequests(null, 0, 100).Count);
         Assert.Equal(account.Money, m_fx.Store.GetMoney(account.Id));
     }
 
@@ -111,8 +111,8 @@ public sealed class GatewayLobbyTests : IDisposable
         await peer.ReadAsync<ResDischargeMoney>();
 
         var output = new StringWriter();
-        var admin = new AdminTool(m_fx.Store, output, output);
-        IReadOnlyList<MoneyRequest> pending = m_fx.Store.ListMoneyRequests(MoneyRequestStatus.Pending);
+        var admin = new AdminTool(m_fx.Store, output, output, "tester");
+        IReadOnlyList<MoneyRequest> pending = m_fx.Store.ListMoneyRequests(MoneyRequestStatus.Pending, 0, 100);
         Assert.Equal(0, admin.List(all: false));
         Assert.Contains("alice", output.ToString(), StringComparison.Ordinal);
         Assert.Equal(0, admin.Confirm(pending[0].Id));

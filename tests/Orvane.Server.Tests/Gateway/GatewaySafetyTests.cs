@@ -35,7 +35,7 @@ public sealed class GatewaySafetyTests : IDisposable
         await stranger.SendAsync(Early(kind));
 
         Assert.True(await stranger.WaitClosedAsync());
-        Assert.Empty(m_fx.Store.ListMoneyRequests(null));
+        Assert.Empty(m_fx.Store.ListMoneyRequests(null, 0, 100));
         await alice.SendAsync(new ReqChargeMoney { money = 10 });
         Assert.Equal(1, (await alice.ReadAsync<ResChargeMoney>()).result);
         Assert.Equal(account.Money, m_fx.Store.GetMoney(account.Id));
@@ -91,7 +91,7 @@ public sealed class GatewaySafetyTests : IDisposable
         int[] results = await Task.WhenAll(tasks).WaitAsync(TimeSpan.FromSeconds(30));
 
         Assert.All(results, r => Assert.Equal(0, r));
-        Assert.Equal(players, m_fx.Store.ListMoneyRequests(MoneyRequestStatus.Pending).Count);
+        Assert.Equal(players, m_fx.Store.ListMoneyRequests(MoneyRequestStatus.Pending, 0, 100).Count);
         Assert.Equal(players, m_fx.Server.LoggedInCount);
     }
 }

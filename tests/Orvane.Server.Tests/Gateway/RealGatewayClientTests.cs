@@ -90,7 +90,7 @@ public sealed class RealGatewayClientTests : IAsyncLifetime
         await Next(ServerEvent.ON_GATEWAYSERVER_USERDATA);
         await Next(ServerEvent.ON_GATEWAYSERVER_USERMONEY);
         Assert.True(global.isLogin);
-        Assert.Equal(("Alice Kim", 100_000L), (global.Nickname, global.GameMoney));
+        Assert.Equal(("alice", 100_000L), (global.Nickname, global.GameMoney));
 
         client.DoReqSelectGame(Global.POKER13_GAME);
         await Next(ServerEvent.ON_GATEWAYSERVER_SELECTGAME);
@@ -108,8 +108,8 @@ public sealed class RealGatewayClientTests : IAsyncLifetime
         client.DoReqDischargeMoney(1_000_000);
         Assert.Equal(2, (await Next(ServerEvent.ON_GATEWAYSERVER_DISCHARGE)).DataArr["ret"].AsInt32());
 
-        MoneyRequest deposit = Assert.Single(m_host.Store.ListMoneyRequests(MoneyRequestStatus.Pending));
-        m_host.Store.ConfirmMoneyRequest(deposit.Id);
+        MoneyRequest deposit = Assert.Single(m_host.Store.ListMoneyRequests(MoneyRequestStatus.Pending, 0, 100));
+        m_host.Store.ConfirmMoneyRequest(deposit.Id, "tester");
         client.DoReqTransactionData();
         ServerEvent row = await Next(ServerEvent.ON_GATEWAYSERVER_TRANSACTIONDATA);
         Assert.Equal((0, 2, 5_000), (row.DataArr["type"].AsInt32(), row.DataArr["status"].AsInt32(), row.DataArr["amount"].AsInt32()));

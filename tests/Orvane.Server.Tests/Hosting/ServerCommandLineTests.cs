@@ -32,7 +32,7 @@ public sealed class ServerCommandLineTests : IDisposable
         Account alice = m_data.Register("alice");
         m_data.Store.RequestMoney(alice.Id, MoneyRequestKind.Deposit, 500);
         m_data.Store.RequestMoney(alice.Id, MoneyRequestKind.Withdrawal, 200);
-        long[] ids = [.. m_data.Store.ListMoneyRequests(null).Select(r => r.Id)];
+        long[] ids = [.. m_data.Store.ListMoneyRequests(null, 0, 100).Select(r => r.Id)];
 
         (int listExit, string list) = Run("admin", "list", "--db", m_data.DatabasePath);
         Assert.Equal(0, listExit);
@@ -90,7 +90,7 @@ public sealed class ServerCommandLineTests : IDisposable
     [InlineData("--login-timeout", "0")]
     [InlineData("--frame-timeout", "-3")]
     [InlineData("--max-bad-frames", "0")]
-    [InlineData("--fd-reserve", "-1")]
+    [InlineData("--fd-reserve", "15")]
     [InlineData("--log-file-size", "100")]
     [InlineData("--log-files", "0")]
     public void Bad_flags_are_reported_by_name_and_nothing_starts(string flag, string value)

@@ -81,7 +81,7 @@ public sealed class AccountStoreTests : IDisposable
     public void Malformed_registration_is_refused(string loginId, string nickname, string email, string digest)
     {
         Assert.Equal(RegisterResult.Invalid, Store.Register(new NewAccount(loginId, nickname, digest, email, "1", "bank", "2")));
-        Assert.Empty(Store.ListMoneyRequests(null));
+        Assert.Empty(Store.ListMoneyRequests(null, 0, 100));
     }
 
     [Fact]
@@ -121,7 +121,7 @@ public sealed class AccountStoreTests : IDisposable
 
         Assert.Equal(2, hashes.Count);
         Assert.All(hashes, h => Assert.StartsWith("pbkdf2-sha256$", h, StringComparison.Ordinal));
-        Assert.All(hashes, h => Assert.True(int.Parse(h.Split('$')[1], System.Globalization.CultureInfo.InvariantCulture) >= 100_000));
+        Assert.All(hashes, h => Assert.Equal(m_fx.Options.PasswordIterations, int.Parse(h.Split('$')[1], System.Globalization.CultureInfo.InvariantCulture)));
         Assert.NotEqual(hashes[0], hashes[1]); // same password, different salt
         foreach (string file in Directory.GetFiles(Path.GetDirectoryName(m_fx.DatabasePath)!))
         {

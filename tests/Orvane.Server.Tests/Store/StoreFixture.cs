@@ -11,7 +11,7 @@ public sealed class StoreFixture : IDisposable
 {
     private readonly TempDirectory m_dir = new();
 
-    public StoreFixture(long startingMoney = 100_000, TimeSpan? sessionLifetime = null)
+    public StoreFixture(long startingMoney = 100_000, TimeSpan? sessionLifetime = null, Func<StoreOptions, StoreOptions>? configure = null)
     {
         Clock = new ManualClock(new DateTimeOffset(2026, 3, 5, 9, 7, 3, TimeSpan.Zero));
         DatabasePath = m_dir.File("orvane.db");
@@ -21,16 +21,23 @@ public sealed class StoreFixture : IDisposable
             StartingMoney = startingMoney,
             SessionLifetime = sessionLifetime ?? TimeSpan.FromSeconds(60),
             MaxRequestAmount = 10_000_000,
+            // Cheap hashes keep the tests fast; the default count is checked on its own.
+            PasswordIterations = TestIterations,
+            RegistrationsPerAddress = 1_000,
             Clock = Clock,
         };
+        if (configure is not null)
+            Options = configure(Options);
         Store = new SqliteAccountStore(Options);
     }
+
+    public const int TestIterations = 1_000;
 
     public ManualClock Clock { get; }
 
     public string DatabasePath { get; }
 
-    public StoreOptions Options { get; }
+    public StoreOptions Options { get; private set; }
 
     public SqliteAccountStore Store { get; private set; }
 
@@ -46,9 +53,12 @@ public sealed class StoreFixture : IDisposable
         return Store.VerifyLogin(loginId, Digest(password)).Account!;
     }
 
-    /// <summary>Closes and opens the store again on the same file, as a restarted server would.</summary>
-    public void Reopen()
+    /// <summary>Closes and opens the store again on the same file, as a restarted server would, with
+    /// changed settings when given.</summary>
+    public void Reopen(Func<StoreOptions, StoreOptions>? configure = null)
     {
+        if (configure is not null)
+            Options = configure(Options);
         Store.Dispose();
         Store = new SqliteAccountStore(Options);
     }

@@ -33,9 +33,19 @@ public sealed class PostgresAccountStore : IAccountStore
             return RegisterResult.Invalid;
 
         string passwordHash = PasswordHasher.Hash(account.PasswordDigest, _options.PasswordIterations);
+        string address = account.Address ?? string.Empty;
         long now = _db.Now();
         return _db.InTransaction((c, tx) =>
         {
+            if (address.Length > 0)
+            {
+                // Registrations from one address take turns, so that two at once cannot both pass the count.
+                Execute(c, tx, "SELECT pg_advisory_xact_lock(hashtext('orvane-registrations:' || @from));", ("from", address));
+                long recent = Convert.ToInt64(Scalar(c, tx, "SELECT COUNT(*) FROM accounts WHERE registered_from = @from AND joined_at > @since;",
+                    ("from", address), ("since", now - (long)_options.RegistrationWindow.TotalMilliseconds)), CultureInfo.InvariantCulture);
+                if (recent >= _options.RegistrationsPerAddress)
+                    return RegisterResult.TooManyFromAddress;
+            }
             RegisterResult? taken = Taken(c, tx, account);
             if (taken is not null)
                 return taken.Value;
@@ -43,13 +53,13 @@ public sealed class PostgresAccountStore : IAccountStore
             int avatar = (int)((id - 1) % Math.Max(1, _options.AvatarCount)) + 1;
             int inserted = Execute(c, tx, """
                 INSERT INTO accounts (id, login_id, nickname, email, phone, bank_name, bank_number, avatar_no,
-                                      password_hash, is_active, money, joined_at)
-                VALUES (@id, @login, @nickname, @email, @phone, @bankName, @bankNumber, @avatar, @hash, TRUE, @money, @now)
+                                      password_hash, is_active, money, joined_at, registered_from)
+                VALUES (@id, @login, @nickname, @email, @phone, @bankName, @bankNumber, @avatar, @hash, TRUE, @money, @now, @from)
                 ON CONFLICT DO NOTHING;
                 """,
                 ("id", id), ("login", account.LoginId), ("nickname", account.Nickname), ("email", account.Email),
                 ("phone", account.Phone), ("bankName", account.BankName), ("bankNumber", account.BankNumber),
-                ("avatar", avatar), ("hash", passwordHash), ("money", Math.Max(0, _options.StartingMoney)), ("now", now));
+                ("avatar", avatar), ("hash", passwordHash), ("money", Math.Max(0, _options.StartingMoney)), ("now", now), ("from", address));
             // Another process registered one of the names between the checks and the insert.
             return inserted == 1 ? RegisterResult.Registered : Taken(c, tx, account) ?? RegisterResult.LoginIdOrEmailTaken;
         });
@@ -60,15 +70,18 @@ public sealed class PostgresAccountStore : IAccountStore
         if (Scalar(c, tx, "SELECT 1 FROM accounts WHERE lower(login_id) = lower(@login) OR lower(email) = lower(@email);",
                 ("login", account.LoginId), ("email", account.Email)) is not null)
             return RegisterResult.LoginIdOrEmailTaken;
-        if (Scalar(c, tx, "SELECT 1 FROM accounts WHERE lower(nickname) = lower(@nickname);", ("nickname", account.Nickname)) is not null)
+        // Login ids are nicknames too (the default one), so neither may repeat the other's.
+        if (Scalar(c, tx, "SELECT 1 FROM accounts WHERE lower(nickname) IN (lower(@nickname), lower(@login)) OR lower(login_id) = lower(@nickname);",
+                ("nickname", account.Nickname), ("login", account.LoginId)) is not null)
             return RegisterResult.NicknameTaken;
         return null;
     }
 
     public LoginOutcome VerifyLogin(string loginId, string passwordDigest)
     {
-        if (string.IsNullOrEmpty(loginId) || !PasswordHasher.IsWellFormedDigest(passwordDigest))
+        if (!PasswordHasher.IsWellFormedDigest(passwordDigest))
             return new LoginOutcome(LoginResult.WrongCredentials, null);
+        loginId ??= string.Empty;
 
         (Account? account, string? storedHash) = _db.WithConnection(c =>
         {
@@ -78,12 +91,18 @@ public sealed class PostgresAccountStore : IAccountStore
             return reader.Read() ? (ReadAccount(reader), reader.GetString(14)) : ((Account?)null, (string?)null);
         });
 
-        if (account is null || storedHash is null || !PasswordHasher.Verify(passwordDigest, storedHash))
+        // An unknown login id is checked against a decoy at the same cost.
+        if (!PasswordHasher.Check(passwordDigest, storedHash, _options.PasswordIterations, out bool needsUpgrade) || account is null)
             return new LoginOutcome(LoginResult.WrongCredentials, null);
         if (!account.IsActive)
             return new LoginOutcome(LoginResult.Inactive, account);
 
-        _db.WithConnection(c => Execute(c, null, "UPDATE accounts SET last_visit_at = @now WHERE id = @id;", ("now", _db.Now()), ("id", account.Id)));
+        string? upgraded = needsUpgrade ? PasswordHasher.Hash(passwordDigest, _options.PasswordIterations) : null;
+        _db.WithConnection(c => Execute(c, null, """
+            UPDATE accounts SET last_visit_at = @now,
+                password_hash = CASE WHEN @new::text IS NOT NULL AND password_hash = @old THEN @new::text ELSE password_hash END
+            WHERE id = @id;
+            """, ("now", _db.Now()), ("new", upgraded), ("old", storedHash), ("id", account.Id)));
         // The account as it was, so the profile shows the previous visit.
         return new LoginOutcome(LoginResult.Accepted, account);
     }
@@ -107,6 +126,49 @@ public sealed class PostgresAccountStore : IAccountStore
             throw new StoreException($"Account {accountId} does not exist.");
     }
 
+    public IReadOnlyList<AccountBalance> GetBalances(IReadOnlyCollection<long> accountIds)
+    {
+        ArgumentNullException.ThrowIfNull(accountIds);
+        if (accountIds.Count == 0)
+            return [];
+        return _db.WithConnection(c =>
+        {
+            using NpgsqlCommand cmd = Command(c, null, """
+                SELECT a.id, a.money, (SELECT MAX(r.decided_at) FROM money_requests r WHERE r.account_id = a.id)
+                FROM accounts a WHERE a.id = ANY(@ids);
+                """, ("ids", accountIds.ToArray()));
+            using NpgsqlDataReader reader = cmd.ExecuteReader();
+            var list = new List<AccountBalance>();
+            while (reader.Read())
+                list.Add(new AccountBalance(reader.GetInt64(0), reader.GetInt64(1), reader.IsDBNull(2) ? null : FromUnix(reader.GetInt64(2))));
+            return list;
+        });
+    }
+
+    public NicknameResult SetNickname(long accountId, string nickname)
+    {
+        if (!NicknameRules.IsValid(nickname))
+            return NicknameResult.Invalid;
+        try
+        {
+            return _db.InTransaction((c, tx) =>
+            {
+                if (MoneyOf(c, tx, accountId, forUpdate: true) is null)
+                    return NicknameResult.UnknownAccount;
+                if (Scalar(c, tx, "SELECT 1 FROM accounts WHERE id <> @id AND (lower(nickname) = lower(@nickname) OR lower(login_id) = lower(@nickname));",
+                        ("id", accountId), ("nickname", nickname)) is not null)
+                    return NicknameResult.Taken;
+                Execute(c, tx, "UPDATE accounts SET nickname = @nickname WHERE id = @id;", ("nickname", nickname), ("id", accountId));
+                return NicknameResult.Changed;
+            });
+        }
+        catch (PostgresException ex) when (ex.SqlState == PostgresErrorCodes.UniqueViolation)
+        {
+            // Another process gave the same name to another account since the check.
+            return NicknameResult.Taken;
+        }
+    }
+
     public MoneyRequestOutcome RequestMoney(long accountId, MoneyRequestKind kind, long amount)
     {
         if (amount <= 0 || amount > _options.MaxRequestAmount || !Enum.IsDefined(kind))
@@ -117,6 +179,10 @@ public sealed class PostgresAccountStore : IAccountStore
             long? money = MoneyOf(c, tx, accountId, forUpdate: true);
             if (money is null)
                 return MoneyRequestOutcome.UnknownAccount;
+            long pendingCount = Convert.ToInt64(Scalar(c, tx, "SELECT COUNT(*) FROM money_requests WHERE account_id = @id AND status = @pending;",
+                ("id", accountId), ("pending", (int)MoneyRequestStatus.Pending)), CultureInfo.InvariantCulture);
+            if (pendingCount >= _options.MaxPendingRequests)
+                return MoneyRequestOutcome.TooManyPending;
             if (kind == MoneyRequestKind.Withdrawal)
             {
                 long pending = Convert.ToInt64(Scalar(c, tx,
@@ -131,19 +197,25 @@ public sealed class PostgresAccountStore : IAccountStore
         });
     }
 
-    public IReadOnlyList<MoneyRequest> ListMoneyRequests(MoneyRequestStatus? status) => _db.WithConnection(c =>
+    public IReadOnlyList<MoneyRequest> ListMoneyRequests(MoneyRequestStatus? status, long afterId, int limit) => _db.WithConnection(c =>
         status is null
-            ? ReadRequests(c, null, "ORDER BY r.id;")
-            : ReadRequests(c, null, "WHERE r.status = @status ORDER BY r.id;", ("status", (int)status.Value)));
+            ? ReadRequests(c, null, "WHERE r.id > @after ORDER BY r.id LIMIT @limit;", ("after", afterId), ("limit", Math.Max(0, limit)))
+            : ReadRequests(c, null, "WHERE r.status = @status AND r.id > @after ORDER BY r.id LIMIT @limit;",
+                ("status", (int)status.Value), ("after", afterId), ("limit", Math.Max(0, limit))));
 
     public IReadOnlyList<MoneyRequest> GetMoneyRequests(long accountId, int limit) => _db.WithConnection(c =>
         ReadRequests(c, null, "WHERE r.account_id = @id ORDER BY r.id DESC LIMIT @limit;", ("id", accountId), ("limit", Math.Max(0, limit))));
 
-    public MoneyRequest ConfirmMoneyRequest(long requestId) => Decide(requestId, MoneyRequestStatus.Confirmed);
+    public MoneyRequest ConfirmMoneyRequest(long requestId, string operatorName) => Decide(requestId, MoneyRequestStatus.Confirmed, operatorName);
 
-    public MoneyRequest RejectMoneyRequest(long requestId) => Decide(requestId, MoneyRequestStatus.Rejected);
+    public MoneyRequest RejectMoneyRequest(long requestId, string operatorName) => Decide(requestId, MoneyRequestStatus.Rejected, operatorName);
 
-    private MoneyRequest Decide(long requestId, MoneyRequestStatus decision) => _db.InTransaction((c, tx) =>
+    private MoneyRequest Decide(long requestId, MoneyRequestStatus decision, string operatorName) =>
+        AccountFieldRules.IsOperatorName(operatorName)
+            ? DecideChecked(requestId, decision, operatorName)
+            : throw new StoreException(AccountFieldRules.OperatorNameRule);
+
+    private MoneyRequest DecideChecked(long requestId, MoneyRequestStatus decision, string operatorName) => _db.InTransaction((c, tx) =>
     {
         // The request's row lock makes two operators deciding the same request take turns; the second
         // then sees it decided.
@@ -164,9 +236,9 @@ public sealed class PostgresAccountStore : IAccountStore
             var kind = request.Kind == MoneyRequestKind.Deposit ? MoneyTransactionKind.Deposit : MoneyTransactionKind.Withdrawal;
             AddTransaction(c, tx, request.AccountId, kind, delta, balance, "request " + requestId.ToString(CultureInfo.InvariantCulture), now);
         }
-        Execute(c, tx, "UPDATE money_requests SET status = @status, decided_at = @now WHERE id = @id;",
-            ("status", (int)decision), ("now", now), ("id", requestId));
-        return request with { Status = decision, DecidedAt = FromUnix(now) };
+        Execute(c, tx, "UPDATE money_requests SET status = @status, decided_at = @now, decided_by = @by WHERE id = @id;",
+            ("status", (int)decision), ("now", now), ("by", operatorName), ("id", requestId));
+        return request with { Status = decision, DecidedAt = FromUnix(now), DecidedBy = operatorName };
     });
 
     public string IssueSession(long accountId, string? gameServer = null)
@@ -177,6 +249,14 @@ public sealed class PostgresAccountStore : IAccountStore
         _db.InTransaction((c, tx) =>
         {
             Execute(c, tx, "DELETE FROM game_sessions WHERE expires_at <= @now;", ("now", now));
+            // Room for the new id: the account's oldest live ids go first. The account's row lock keeps two
+            // issues for one account from counting at the same time.
+            if (MoneyOf(c, tx, accountId, forUpdate: true) is null)
+                throw new StoreException($"Account {accountId} does not exist.");
+            Execute(c, tx, """
+                DELETE FROM game_sessions WHERE account_id = @id AND token_hash NOT IN
+                    (SELECT token_hash FROM game_sessions WHERE account_id = @id ORDER BY expires_at DESC, token_hash LIMIT @keep);
+                """, ("id", accountId), ("keep", Math.Max(1, _options.MaxLiveSessions) - 1));
             int inserted = Execute(c, tx, """
                 INSERT INTO game_sessions (token_hash, account_id, game_server, expires_at)
                 SELECT @hash, id, @server, @expires FROM accounts WHERE id = @id;
@@ -212,7 +292,7 @@ public sealed class PostgresAccountStore : IAccountStore
         });
     }
 
-    public void SettleGame(GameSettlement game)
+    public IReadOnlyDictionary<long, long> SettleGame(GameSettlement game)
     {
         ArgumentNullException.ThrowIfNull(game);
         ArgumentNullException.ThrowIfNull(game.Seats);
@@ -220,13 +300,13 @@ public sealed class PostgresAccountStore : IAccountStore
         if (players.Select(s => s.AccountId).Distinct().Count() != players.Length)
             throw new StoreException("A game settlement names one account twice.");
         string key = game.GameId ?? Guid.NewGuid().ToString("N");
-        new PostgresSettlement(_db, game, players, key).Run();
+        return new PostgresSettlement(_db, game, players, key).Run();
     }
 
     public IReadOnlyList<GameHistoryEntry> GetHistory(long accountId, int limit) => _db.WithConnection(c =>
     {
         using NpgsqlCommand cmd = Command(c, null, """
-            SELECT h.id, h.account_id, g.room_id, g.stake, h.money_delta, h.cards_left, h.won, g.ended_at
+            SELECT h.id, h.account_id, g.room_id, g.stake, h.money_delta, h.cards_left, h.won, g.ended_at, g.table_no, g.round_no, h.seat_no
             FROM game_history h JOIN games g ON g.id = h.game_id
             WHERE h.account_id = @id ORDER BY h.id DESC LIMIT @limit;
             """, ("id", accountId), ("limit", Math.Max(0, limit)));
@@ -235,7 +315,8 @@ public sealed class PostgresAccountStore : IAccountStore
         while (reader.Read())
         {
             list.Add(new GameHistoryEntry(reader.GetInt64(0), reader.GetInt64(1), reader.GetString(2), reader.GetInt32(3),
-                reader.GetInt64(4), reader.GetInt32(5), reader.GetBoolean(6), FromUnix(reader.GetInt64(7))));
+                reader.GetInt64(4), reader.GetInt32(5), reader.GetBoolean(6), FromUnix(reader.GetInt64(7)),
+                reader.GetInt64(8), reader.GetInt32(9), reader.GetInt32(10)));
         }
         return list;
     });
@@ -283,7 +364,7 @@ public sealed class PostgresAccountStore : IAccountStore
     private static List<MoneyRequest> ReadRequests(NpgsqlConnection c, NpgsqlTransaction? tx, string where, params (string Name, object? Value)[] parameters)
     {
         using NpgsqlCommand cmd = Command(c, tx,
-            "SELECT r.id, r.account_id, a.login_id, r.kind, r.amount, r.status, r.requested_at, r.decided_at " +
+            "SELECT r.id, r.account_id, a.login_id, r.kind, r.amount, r.status, r.requested_at, r.decided_at, r.decided_by " +
             "FROM money_requests r JOIN accounts a ON a.id = r.account_id " + where, parameters);
         using NpgsqlDataReader reader = cmd.ExecuteReader();
         var list = new List<MoneyRequest>();
@@ -291,7 +372,7 @@ public sealed class PostgresAccountStore : IAccountStore
         {
             list.Add(new MoneyRequest(reader.GetInt64(0), reader.GetInt64(1), reader.GetString(2), (MoneyRequestKind)reader.GetInt32(3),
                 reader.GetInt64(4), (MoneyRequestStatus)reader.GetInt32(5), FromUnix(reader.GetInt64(6)),
-                reader.IsDBNull(7) ? null : FromUnix(reader.GetInt64(7))));
+                reader.IsDBNull(7) ? null : FromUnix(reader.GetInt64(7)), reader.IsDBNull(8) ? null : reader.GetString(8)));
         }
         return list;
     }

@@ -97,6 +97,21 @@ internal static class PostgresSchema
         );
         CREATE INDEX presence_by_server ON presence (game_server);
         """,
+        // Where a registration came from, who decided a money request, the table, round and seat of each
+        // settled game. The public nickname was the bank-account holder's name; it becomes the login id,
+        // in two steps so that no row ever holds another row's name.
+        """
+        ALTER TABLE accounts ADD COLUMN registered_from TEXT NOT NULL DEFAULT '';
+        ALTER TABLE money_requests ADD COLUMN decided_by TEXT;
+        ALTER TABLE games ADD COLUMN table_no BIGINT NOT NULL DEFAULT 0;
+        ALTER TABLE games ADD COLUMN round_no INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE game_history ADD COLUMN seat_no INTEGER NOT NULL DEFAULT -1;
+        UPDATE accounts SET nickname = chr(1) || id::text;
+        UPDATE accounts SET nickname = login_id;
+        CREATE INDEX accounts_by_origin ON accounts (registered_from, joined_at);
+        CREATE INDEX money_requests_by_decision ON money_requests (account_id, decided_at);
+        CREATE INDEX game_sessions_by_account ON game_sessions (account_id, expires_at);
+        """,
     ];
 
     public static int Version => Steps.Count;

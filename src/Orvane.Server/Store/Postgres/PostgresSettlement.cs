@@ -25,8 +25,9 @@ internal sealed class PostgresSettlement
         _key = key;
     }
 
-    /// <summary>Settles the game; false when it had been settled before.</summary>
-    public bool Run()
+    /// <summary>Settles the game and returns every settled account's money as read inside the transaction;
+    /// a game settled before changes nothing and returns the money as stored.</summary>
+    public IReadOnlyDictionary<long, long> Run()
     {
         for (int attempt = 1; ; attempt++)
         {
@@ -42,17 +43,20 @@ internal sealed class PostgresSettlement
         }
     }
 
-    private bool Settle(NpgsqlConnection c, NpgsqlTransaction tx)
+    private IReadOnlyDictionary<long, long> Settle(NpgsqlConnection c, NpgsqlTransaction tx)
     {
         long endedAt = _game.EndedAt.ToUnixTimeMilliseconds();
         object? gameId = Scalar(c, tx, """
-            INSERT INTO games (game_key, room_id, stake, house_fee, ended_at) VALUES (@key, @room, @stake, @fee, @ended)
+            INSERT INTO games (game_key, room_id, stake, house_fee, ended_at, table_no, round_no)
+            VALUES (@key, @room, @stake, @fee, @ended, @table, @round)
             ON CONFLICT (game_key) DO NOTHING RETURNING id;
-            """, ("key", _key), ("room", _game.RoomId ?? string.Empty), ("stake", _game.Stake), ("fee", _game.HouseFee), ("ended", endedAt));
-        if (gameId is null)
-            return false;
-
+            """, ("key", _key), ("room", _game.RoomId ?? string.Empty), ("stake", _game.Stake), ("fee", _game.HouseFee), ("ended", endedAt),
+            ("table", _game.TableNumber), ("round", _game.Round));
         Dictionary<long, long> money = LockAccounts(c, tx);
+        if (gameId is null)
+            return money;
+
+        var balances = new Dictionary<long, long>();
         using var batch = new NpgsqlBatch(c, tx);
         foreach (SeatSettlement seat in _players)
         {
@@ -71,8 +75,9 @@ internal sealed class PostgresSettlement
 
             Add(batch, "UPDATE accounts SET money = @money, played_count = played_count + 1, win_count = win_count + @won WHERE id = @id;",
                 ("money", balance), ("won", seat.Won ? 1 : 0), ("id", seat.AccountId));
-            Add(batch, "INSERT INTO game_history (game_id, account_id, money_delta, cards_left, won) VALUES (@game, @id, @delta, @cards, @won);",
-                ("game", gameId), ("id", seat.AccountId), ("delta", seat.MoneyDelta), ("cards", seat.CardsLeft), ("won", seat.Won));
+            Add(batch, "INSERT INTO game_history (game_id, account_id, money_delta, cards_left, won, seat_no) VALUES (@game, @id, @delta, @cards, @won, @seat);",
+                ("game", gameId), ("id", seat.AccountId), ("delta", seat.MoneyDelta), ("cards", seat.CardsLeft), ("won", seat.Won), ("seat", seat.Seat));
+            balances[seat.AccountId] = balance;
             if (seat.MoneyDelta != 0)
             {
                 Add(batch, "INSERT INTO money_transactions (account_id, kind, amount, balance_after, reference, at) VALUES (@id, @kind, @amount, @balance, @ref, @at);",
@@ -82,7 +87,7 @@ internal sealed class PostgresSettlement
         }
         if (batch.BatchCommands.Count > 0)
             batch.ExecuteNonQuery();
-        return true;
+        return balances;
     }
 
     /// <summary>Locks every account of the game in id order and reads its money.</summary>

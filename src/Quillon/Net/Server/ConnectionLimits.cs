@@ -24,6 +24,10 @@ public sealed record ConnectionLimits
 
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
+    /// <summary>The runtime needs descriptors of its own to start a thread or load a library; with none left
+    /// it aborts the process, so the reserve never goes below this.</summary>
+    public const int MinDescriptorReserve = 16;
+
     /// <summary>Defaults: 5000 connections, 64 per address, login within 15 s, a frame finished within
     /// 10 s, closed at the third bad frame, 64 descriptors in reserve.</summary>
     public static ConnectionLimits Default { get; } = new();
@@ -39,8 +43,8 @@ public sealed record ConnectionLimits
             return "time-outs must be longer than 0";
         if (MaxBadFrames < 1)
             return "the bad-frame budget must be at least 1";
-        if (DescriptorReserve < 0)
-            return "the descriptor reserve must not be negative";
+        if (DescriptorReserve < MinDescriptorReserve)
+            return "the descriptor reserve must be at least " + MinDescriptorReserve;
         return null;
     }
 }

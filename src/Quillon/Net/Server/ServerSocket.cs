@@ -95,6 +95,7 @@ public abstract class ServerSocket
         Socket? sock = null;
         try
         {
+            TraceLogger.PrepareErrorFormatting();
             sock = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
             TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_INFO,
                 string.Format(CultureInfo.InvariantCulture, "서버소켓 포트[{0}]를 오픈합니다.", m_iListenPort));
@@ -127,7 +128,9 @@ public abstract class ServerSocket
     {
         while (m_bIsOpen)
         {
-            if (!DescriptorBudget.HasRoom(m_limits.DescriptorReserve))
+            // Once paused, wait for some more room than the reserve, so that accepting does not flap at the edge.
+            int reserve = m_limits.DescriptorReserve;
+            if (!DescriptorBudget.HasRoom(m_paused ? reserve + Math.Max(8, reserve / 4) : reserve))
             {
                 PauseAccepting("file descriptors run low");
                 await m_roomFreed.WaitAsync(TimeSpan.FromSeconds(1)).ConfigureAwait(false);
