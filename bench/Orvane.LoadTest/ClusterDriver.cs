@@ -216,7 +216,7 @@ internal static class ClusterDriver
     /// measures play, not registration); returns their total money.</summary>
     private static long CreateAccounts(DatabaseTarget target, int count, string digest)
     {
-        string hash = PasswordHasher.Hash(digest, PasswordHasher.MinIterations);
+        string hash = PasswordHasher.Hash(digest, PasswordHasher.DefaultIterations);
         if (target.Postgres is { } postgres)
         {
             // Creates or migrates the schema first.
