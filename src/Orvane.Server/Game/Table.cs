@@ -223,12 +223,13 @@ public sealed class Table : IDisposable
         }
     }
 
-    /// <summary>True while the player's seat is kept for it: during a game, or during the pause after it while
-    /// its connection is gone.</summary>
+    /// <summary>True while the player sits here: a new login of its account takes the seat back (during a
+    /// game the seat is kept after a drop; between games it is kept only while the old connection still looks
+    /// alive).</summary>
     public bool HoldsSeatFor(Player player)
     {
         lock (_gate)
-            return _seats.IndexOf(player) >= 0 && (_game.Round is not null || player.IsGone);
+            return _seats.IndexOf(player) >= 0;
     }
 
     /// <summary>Seats the player back on its new connection <paramref name="link"/>: the login's answer, the

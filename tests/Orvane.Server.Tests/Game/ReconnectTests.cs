@@ -191,4 +191,30 @@ public class ReconnectTests
         Assert.Equal(0, later.Link.Of<ResClientLogin>().Single().result);
         Assert.Empty(later.Link.Of<ResRoomEnter>());
     }
+
+    [Fact]
+    public void Between_games_a_new_login_takes_the_seat_from_a_connection_that_still_looks_alive()
+    {
+        using var table = new TableFixture();
+        var first = table.Seat(ready: false);
+        var other = table.Seat(ready: false);
+        var before = first.Link.Messages;
+        var mark = other.Link.Mark();
+
+        var back = table.LogInAgain(first);
+        Assert.True(first.Link.Closed);
+        NetMessage[] expected =
+        [
+            new ResClientLogin { result = 0 },
+            before.OfType<ResRoomEnter>().Single(),
+            .. Enumerable.Range(0, 2).Select(s => before.OfType<ResPlayerData>().Last(d => d.seat == s)),
+        ];
+        Assert.Equal(expected.Select(Bytes), back.Link.Messages.Select(Bytes));
+        Assert.Empty(other.Link.Messages.Skip(mark));
+
+        first.Session.OnDisconnected();                                    // the old connection's late close
+        back.Ready();
+        Assert.Equal((0, 1), (other.Link.Last<ResPlayerData>().seat, other.Link.Last<ResPlayerData>().ready));
+        Assert.Empty(other.Link.Of<ResRoomOut>());
+    }
 }
