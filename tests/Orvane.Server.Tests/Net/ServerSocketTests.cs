@@ -327,6 +327,24 @@ public sealed class ServerSocketTests : IDisposable
     }
 
     [Fact]
+    public async Task A_flood_of_frames_is_read_in_order_with_reads_nested_no_deeper_than_the_bound()
+    {
+        const int count = 20_000;
+        m_server.TrackReceiveNesting = true;
+        using RawPeer peer = await Connect();
+        await RoundTrip(peer, "first");
+        TestServer.Take(m_server.Pings);
+        TestConnection connection = TestServer.Take(m_server.Accepted);
+        connection.Echo = false;
+
+        await peer.SendAsync([.. Enumerable.Range(0, count).SelectMany(i => RawPeer.Frame(new Ping { n = i }))]);
+
+        for (int i = 0; i < count; i++)
+            Assert.Equal(i, TestServer.Take(m_server.Pings).Message.n);
+        Assert.InRange(m_server.MaxReceiveNesting, 1, Quillon.Net.Server.ServerSocket.MaxInlineReceiveDepth);
+    }
+
+    [Fact]
     public async Task Many_clients_at_once_each_get_every_answer_in_order()
     {
         const int clients = 200, pings = 20;

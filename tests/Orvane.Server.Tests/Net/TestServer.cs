@@ -23,6 +23,24 @@ public sealed class TestServer : ServerSocket, IDisposable
 
     public BlockingCollection<TestConnection> Closed { get; } = new();
 
+    /// <summary>When set, each Ping records how many read completions are nested on its thread's stack.</summary>
+    public bool TrackReceiveNesting { get; set; }
+
+    private int m_maxReceiveNesting;
+
+    public int MaxReceiveNesting => Volatile.Read(ref m_maxReceiveNesting);
+
+    internal void NoteReceiveNesting()
+    {
+        if (!TrackReceiveNesting)
+            return;
+        int depth = new System.Diagnostics.StackTrace().GetFrames().Count(f => f.GetMethod()?.Name == "ReceiveInPlace");
+        int known;
+        while (depth > (known = Volatile.Read(ref m_maxReceiveNesting)) && Interlocked.CompareExchange(ref m_maxReceiveNesting, depth, known) != known)
+        {
+        }
+    }
+
     /// <summary>The next <paramref name="count"/> accepts fail before taking a connection.</summary>
     public void FailAccepts(int count) => m_failAccepts = count;
 
@@ -83,6 +101,7 @@ public sealed class TestConnection : ClientSocket
 
     public void OnReceiveMessage(Ping msg)
     {
+        m_owner.NoteReceiveNesting();
         m_owner.Pings.Add((this, msg));
         if (Echo)
             SendMessage(new Pong { text = msg.text, n = msg.n });

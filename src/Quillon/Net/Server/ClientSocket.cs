@@ -206,16 +206,26 @@ public abstract class ClientSocket
     /// <summary>Completes a read: the bytes read, or null when the peer closed or the read failed.</summary>
     public byte[]? CopyRecievedData(IAsyncResult ar)
     {
+        int n = EndReceive(ar);
+        return n <= 0 ? null : m_abReceiveBuffer.AsSpan(0, n).ToArray();
+    }
+
+    /// <summary>Completes a read: the number of bytes now at the start of the receive array, or 0 when the
+    /// peer closed or the read failed.</summary>
+    internal int EndReceive(IAsyncResult ar)
+    {
         try
         {
-            int n = m_sock.EndReceive(ar);
-            return n <= 0 ? null : m_abReceiveBuffer.AsSpan(0, n).ToArray();
+            return Math.Max(0, m_sock.EndReceive(ar));
         }
         catch (Exception)
         {
-            return null;
+            return 0;
         }
     }
+
+    /// <summary>The first <paramref name="count"/> bytes of the receive array, valid until the next read starts.</summary>
+    internal ReadOnlySpan<byte> ReceivedBytes(int count) => m_abReceiveBuffer.AsSpan(0, count);
 
     public void SendMessage(NetMessage msg)
     {

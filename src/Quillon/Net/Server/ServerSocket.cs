@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using Quillon.Log;
 using Quillon.Net.Message;
 
@@ -17,6 +18,12 @@ public abstract class ServerSocket
 
     /// <summary>Pause after a failed accept before the next one, so a lasting fault (no file handles) can't spin.</summary>
     internal static readonly TimeSpan AcceptRetryDelay = TimeSpan.FromMilliseconds(50);
+
+    /// <summary>How many read completions that finished at once may run nested on one thread.</summary>
+    internal const int MaxInlineReceiveDepth = 8;
+
+    [ThreadStatic]
+    private static int t_inlineDepth;
 
     private Socket? m_sock;
     private int m_iListenPort;
@@ -378,14 +385,30 @@ public abstract class ServerSocket
     public void OnRecievedData(IAsyncResult ar)
     {
         ArgumentNullException.ThrowIfNull(ar);
-        if (ar.CompletedSynchronously)
+        if (ar.CompletedSynchronously && t_inlineDepth >= MaxInlineReceiveDepth)
         {
-            // A read that finished at once calls back on the reading thread; carrying on there would
-            // nest one read inside the other for as long as data keeps coming.
-            ThreadPool.UnsafeQueueUserWorkItem(static state => state.server.ReceiveCompleted(state.ar), (server: this, ar), preferLocal: true);
+            // A read that finished at once calls back inside the read that started it. Carried on in place
+            // the reads would nest for as long as data keeps coming; past a few levels the chain moves on
+            // from a fresh stack.
+            ThreadPool.UnsafeQueueUserWorkItem(static state => state.server.ReceiveInPlace(state.ar), (server: this, ar), preferLocal: true);
             return;
         }
-        ReceiveCompleted(ar);
+        ReceiveInPlace(ar);
+    }
+
+    // Kept out of line: each level of nesting is one frame of this method.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ReceiveInPlace(IAsyncResult ar)
+    {
+        t_inlineDepth++;
+        try
+        {
+            ReceiveCompleted(ar);
+        }
+        finally
+        {
+            t_inlineDepth--;
+        }
     }
 
     private void ReceiveCompleted(IAsyncResult ar)
@@ -394,13 +417,14 @@ public abstract class ServerSocket
             return;
         try
         {
-            byte[]? data = client.CopyRecievedData(ar);
-            if (data is null)
+            int count = client.EndReceive(ar);
+            if (count == 0)
             {
                 client.Close();
                 return;
             }
-            client.OnRecievedData(data);
+            // Read straight from the receive array: nothing touches it again until the next read starts below.
+            client.OnRecievedData(client.ReceivedBytes(count));
             client.NoteFrameState();
             if (!client.IsClosed)
                 client.SetupRecieveCallback(m_receiveCallback);
