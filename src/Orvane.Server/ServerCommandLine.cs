@@ -38,6 +38,8 @@ public static class ServerCommandLine
         var frameTimeout = new Option<double>("--frame-timeout") { Description = "Seconds a connection may hold an unfinished frame before it is closed", DefaultValueFactory = _ => limits.FrameTimeout.TotalSeconds };
         var maxBadFrames = new Option<int>("--max-bad-frames") { Description = "Undecodable or unknown frames that close a connection", DefaultValueFactory = _ => limits.MaxBadFrames };
         var fdReserve = new Option<int>("--fd-reserve") { Description = "File descriptors kept free; accepting pauses while fewer are left", DefaultValueFactory = _ => limits.DescriptorReserve };
+        var tlsCert = new Option<string?>("--tls-cert") { Description = "PEM certificate file: both servers then speak TLS on their ports (with --tls-key)" };
+        var tlsKey = new Option<string?>("--tls-key") { Description = "PEM private key file of --tls-cert" };
         var logDir = new Option<string?>("--log-dir") { Description = "Folder of the trace log files (default: log under the working directory)" };
         var logFileSize = new Option<long>("--log-file-size") { Description = "Bytes at which a log file is followed by a new one", DefaultValueFactory = _ => defaults.LogFileLength };
         var logFiles = new Option<int>("--log-files") { Description = "Log files kept, the current one included; older ones are deleted", DefaultValueFactory = _ => defaults.LogFiles };
@@ -46,7 +48,7 @@ public static class ServerCommandLine
         {
             bind, gatewayPort, gamePort, gameAddress, db, role, silence, money, botDelay, turnTimeout, sessionLifetime,
             nextGameDelay,
-            maxConnections, maxPerAddress, loginTimeout, frameTimeout, maxBadFrames, fdReserve, logDir, logFileSize, logFiles,
+            maxConnections, maxPerAddress, loginTimeout, frameTimeout, maxBadFrames, fdReserve, logDir, logFileSize, logFiles, tlsCert, tlsKey,
         };
         store.AddTo(root);
         root.SetAction(async (parse, cancellationToken) =>
@@ -94,6 +96,8 @@ public static class ServerCommandLine
             {
                 errors.Add(ex.Message);
             }
+            if (string.IsNullOrEmpty(parse.GetValue(tlsCert)) != string.IsNullOrEmpty(parse.GetValue(tlsKey)))
+                errors.Add("--tls-cert and --tls-key go together.");
             if (errors.Count > 0)
             {
                 foreach (string error in errors)
@@ -125,6 +129,8 @@ public static class ServerCommandLine
                     DescriptorReserve = parse.GetValue(fdReserve),
                 },
                 LogDirectory = parse.GetValue(logDir),
+                TlsCertificatePath = parse.GetValue(tlsCert),
+                TlsKeyPath = parse.GetValue(tlsKey),
                 LogFileLength = parse.GetValue(logFileSize),
                 LogFiles = parse.GetValue(logFiles),
             };

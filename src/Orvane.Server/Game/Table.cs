@@ -28,8 +28,8 @@ public sealed class Table : IDisposable
 
     /// <param name="moveElsewhere">Seats a player who asked to move in another room of the channel; called
     /// outside this table's lock.</param>
-    /// <param name="released">Told, under this table's lock, of a player whose connection had dropped when its
-    /// seat is given up after the game.</param>
+    /// <param name="released">Told of a player whose connection had dropped when its seat is given up after the
+    /// game; called outside this table's lock.</param>
     public Table(ChannelInfo channel, long number, GameServerOptions options, TimeProvider time, IGameLedger ledger,
         SettlementQueue settlements, Action<Player, Table> moveElsewhere, Action<Player>? released = null)
     {
@@ -328,6 +328,7 @@ public sealed class Table : IDisposable
     private void HonourDepartures()
     {
         var moving = new List<Player>();
+        var released = new List<Player>();
         for (var s = 0; s < SeatCount; s++)
         {
             if (_seats[s] is not { IsComputer: false } player)
@@ -336,7 +337,7 @@ public sealed class Table : IDisposable
             {
                 _seats.Vacate(s, moved: false);
                 if (player.IsGone)
-                    _released(player);
+                    released.Add(player);
             }
             else if (player.MoveReserved)
             {
@@ -346,6 +347,9 @@ public sealed class Table : IDisposable
         }
         foreach (var player in moving)
             ThreadPool.UnsafeQueueUserWorkItem(_ => _moveElsewhere(player, this), null);
+        // Off the lock: releasing the account may ask a shared store.
+        foreach (var player in released)
+            ThreadPool.UnsafeQueueUserWorkItem(_ => _released(player), null);
     }
 
     private void OnTimer(TableWait wait)

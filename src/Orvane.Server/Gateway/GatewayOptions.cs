@@ -30,6 +30,9 @@ public sealed record GatewayOptions
     /// <summary>Connection limits and time-outs of the listener.</summary>
     public Quillon.Net.Server.ConnectionLimits Limits { get; init; } = Quillon.Net.Server.ConnectionLimits.Default;
 
+    /// <summary>When set, every connection speaks TLS with this certificate.</summary>
+    public System.Security.Cryptography.X509Certificates.X509Certificate2? TlsCertificate { get; init; }
+
     /// <summary>Local time zone for the dates shown to players.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 }

@@ -19,6 +19,7 @@ public sealed class GatewayServer : ServerSocket
         Store = store ?? throw new ArgumentNullException(nameof(store));
         Options = options;
         Limits = options.Limits;
+        TlsCertificate = options.TlsCertificate;
     }
 
     internal IAccountStore Store { get; }

@@ -167,9 +167,12 @@ public class ReconnectTests
         using var table = new TableFixture();
         var people = Enumerable.Range(0, 4).Select(_ => table.Seat()).ToArray();
         people[2].Session.OnDisconnected();
+        Assert.True(table.Ledger.IsPresent(people[2].AccountId));        // still playing here, for the gateway
         TableTests.PlayToEnd(table, people.Where(p => p != people[2]).ToArray());
         table.Clock.Advance(table.Options.NextGameDelay);
         Assert.Contains(people[0].Link.Of<ResRoomOut>(), o => o is { seat: 2, flag: 0 });
+        Assert.True(SpinWait.SpinUntil(() => !table.Ledger.IsPresent(people[2].AccountId), TimeSpan.FromSeconds(5)));
+        Assert.True(table.Ledger.IsPresent(people[0].AccountId));
 
         var later = table.LogInAgain(people[2]);
         Assert.Equal([0], later.Link.Messages.OfType<ResClientLogin>().Select(l => (int)l.result));
