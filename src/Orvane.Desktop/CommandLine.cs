@@ -37,6 +37,20 @@ public static class CommandLine
             HelpName = "NAME",
         };
         var mute = new Option<bool>("--mute") { Description = "No sound (overrides Setting.json)" };
+        var tls = new Option<bool>("--tls") { Description = "Speak TLS to the gateway and the game server (overrides Setting.json)" };
+        var tlsFingerprint = new Option<string?>("--tls-fingerprint")
+        {
+            Description = "Accept only the server certificate with this SHA-256 fingerprint (64 hex digits; turns --tls on)",
+            HelpName = "SHA256",
+            CustomParser = r =>
+            {
+                string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                string? pin = Quillon.Net.TlsClientOptions.NormalizeFingerprint(text, out string? error);
+                if (pin is null)
+                    r.AddError($"--tls-fingerprint: \"{text}\": {error}");
+                return pin;
+            },
+        };
         var benchmark = new Option<int>("--benchmark-frames")
         {
             Description = "Run N frames of the first screen without the 60 fps cap, print the frame rate and exit",
@@ -49,7 +63,7 @@ public static class CommandLine
 
         var root = new RootCommand("13 DAREZ — the four-seat, thirteen-card climbing game")
         {
-            demo, gateway, noServer, window, mute, script, dumpTree, hidden, screen, benchmark,
+            demo, gateway, noServer, window, mute, script, dumpTree, hidden, screen, benchmark, tls, tlsFingerprint,
         };
         root.SetAction(parsed => run(new DesktopOptions
         {
@@ -63,6 +77,8 @@ public static class CommandLine
             Mute = parsed.GetValue(mute),
             BenchmarkFrames = parsed.GetValue(benchmark),
             Screen = parsed.GetValue(screen),
+            Tls = parsed.GetValue(tls),
+            TlsFingerprint = parsed.GetValue(tlsFingerprint),
         }));
         return root;
     }

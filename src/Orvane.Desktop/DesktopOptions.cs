@@ -32,6 +32,12 @@ public sealed record DesktopOptions
     /// <summary>Run this many frames without the 60 fps cap, print the frame rate and exit (0: off).</summary>
     public int BenchmarkFrames { get; init; }
 
+    /// <summary>Speak TLS to the servers, whatever Setting.json says.</summary>
+    public bool Tls { get; init; }
+
+    /// <summary>The server certificate's SHA-256 fingerprint to accept (turns TLS on).</summary>
+    public string? TlsFingerprint { get; init; }
+
     /// <summary>A client screen to open first instead of "Login", or null.</summary>
     public string? Screen { get; init; }
 
@@ -44,6 +50,8 @@ public sealed record DesktopOptions
         if (NoServer) settings = settings with { EmbeddedServer = false };
         if (Window is { } window) settings = settings with { Window = window };
         if (Mute) settings = settings with { Sound = false };
+        if (Tls) settings = settings with { Tls = true };
+        if (TlsFingerprint is not null) settings = settings with { Tls = true, TlsFingerprint = TlsFingerprint };
         return settings;
     }
 }

@@ -31,6 +31,7 @@ public static class ServerCommandLine
         var nextGameDelay = new Option<double>("--next-game-delay") { Description = "Seconds a room pauses after a game's result before the next game", DefaultValueFactory = _ => defaults.NextGameDelay.TotalSeconds };
         var sessionLifetime = new Option<double>("--session-lifetime") { Description = "Seconds a game session id stays redeemable", DefaultValueFactory = _ => defaults.SessionLifetime.TotalSeconds };
         var store = StoreLimitOptions.Create(defaults);
+        var gatewayLimits = GatewayLimitOptions.Create(defaults.GatewayLimits);
         var limits = defaults.Limits;
         var maxConnections = new Option<int>("--max-connections") { Description = "Open connections each server takes at most; more are closed at once", DefaultValueFactory = _ => limits.MaxConnections };
         var maxPerAddress = new Option<int>("--max-connections-per-address") { Description = "Open connections each server takes from one address at most", DefaultValueFactory = _ => limits.MaxConnectionsPerAddress };
@@ -38,6 +39,8 @@ public static class ServerCommandLine
         var frameTimeout = new Option<double>("--frame-timeout") { Description = "Seconds a connection may hold an unfinished frame before it is closed", DefaultValueFactory = _ => limits.FrameTimeout.TotalSeconds };
         var maxBadFrames = new Option<int>("--max-bad-frames") { Description = "Undecodable or unknown frames that close a connection", DefaultValueFactory = _ => limits.MaxBadFrames };
         var fdReserve = new Option<int>("--fd-reserve") { Description = "File descriptors kept free; accepting pauses while fewer are left", DefaultValueFactory = _ => limits.DescriptorReserve };
+        var tlsCert = new Option<string?>("--tls-cert") { Description = "PEM certificate file: both servers then speak TLS on their ports (with --tls-key)" };
+        var tlsKey = new Option<string?>("--tls-key") { Description = "PEM private key file of --tls-cert" };
         var logDir = new Option<string?>("--log-dir") { Description = "Folder of the trace log files (default: log under the working directory)" };
         var logFileSize = new Option<long>("--log-file-size") { Description = "Bytes at which a log file is followed by a new one", DefaultValueFactory = _ => defaults.LogFileLength };
         var logFiles = new Option<int>("--log-files") { Description = "Log files kept, the current one included; older ones are deleted", DefaultValueFactory = _ => defaults.LogFiles };
@@ -46,9 +49,10 @@ public static class ServerCommandLine
         {
             bind, gatewayPort, gamePort, gameAddress, db, role, silence, money, botDelay, turnTimeout, sessionLifetime,
             nextGameDelay,
-            maxConnections, maxPerAddress, loginTimeout, frameTimeout, maxBadFrames, fdReserve, logDir, logFileSize, logFiles,
+            maxConnections, maxPerAddress, loginTimeout, frameTimeout, maxBadFrames, fdReserve, logDir, logFileSize, logFiles, tlsCert, tlsKey,
         };
         store.AddTo(root);
+        gatewayLimits.AddTo(root);
         root.SetAction(async (parse, cancellationToken) =>
         {
             var errors = new List<string>();
@@ -86,6 +90,7 @@ public static class ServerCommandLine
             if (parse.GetValue(money) < 0)
                 errors.Add("--starting-money must not be negative.");
             store.Validate(parse, errors);
+            gatewayLimits.Validate(parse, errors);
             try
             {
                 DatabaseTarget.Parse(parse.GetValue(db)!);
@@ -94,6 +99,8 @@ public static class ServerCommandLine
             {
                 errors.Add(ex.Message);
             }
+            if (string.IsNullOrEmpty(parse.GetValue(tlsCert)) != string.IsNullOrEmpty(parse.GetValue(tlsKey)))
+                errors.Add("--tls-cert and --tls-key go together.");
             if (errors.Count > 0)
             {
                 foreach (string error in errors)
@@ -125,10 +132,12 @@ public static class ServerCommandLine
                     DescriptorReserve = parse.GetValue(fdReserve),
                 },
                 LogDirectory = parse.GetValue(logDir),
+                TlsCertificatePath = parse.GetValue(tlsCert),
+                TlsKeyPath = parse.GetValue(tlsKey),
                 LogFileLength = parse.GetValue(logFileSize),
                 LogFiles = parse.GetValue(logFiles),
             };
-            settings = store.Apply(parse, settings);
+            settings = store.Apply(parse, settings) with { GatewayLimits = gatewayLimits.Apply(parse, settings.GatewayLimits) };
             return await RunAsync(settings, parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error, cancellationToken).ConfigureAwait(false);
         });
         root.Add(BuildAdmin(defaults));

@@ -81,6 +81,7 @@ public static class GameScreen
         BuildAssistant(table, controller);
         BuildHandKeys(table, seats[0], sprites);
         BuildEmotions(table, controller);
+        controller.emotes = BuildEmoteBubbles(table);
         TableConnection.Build(table, controller);
 
         WaitRoomDialog waitRoom = BuildWaitRoom(root, resources);
@@ -350,11 +351,33 @@ public static class GameScreen
         });
     }
 
+    /// <summary>A bubble for each seat's emotes (view order), and one in the middle for a sender the table cannot tell.</summary>
+    private static EmoteBubbles BuildEmoteBubbles(Node table)
+    {
+        Vector2[] places = [new(140f, 488f), new(1150f, 280f), new(640f, 150f), new(130f, 280f)];
+        Node layer = table.Child("Emotes", 0f, 0f, 0f, 0f);
+        Node Bubble(string name, Vector2 at)
+        {
+            Box box = TableWidgets.Panel(layer, name, at.X, at.Y, 130f, 44f, new Color(0.98f, 0.97f, 0.9f), TableStyle.Gold, 3f);
+            box.RaycastTarget = false;
+            TableWidgets.Text(box.Node, "Caption", 0f, 0f, 120f, 40f, 26f, TextAlign.Center, new Color(0.1f, 0.1f, 0.12f));
+            box.Node.SetActive(false);
+            return box.Node;
+        }
+        Node[] bubbles = [.. places.Select((at, view) => Bubble("Bubble" + view.ToString(CultureInfo.InvariantCulture), at))];
+        Node centre = Bubble("BubbleCentre", new Vector2(640f, 250f));
+        return layer.AddComponent<EmoteBubbles>(e =>
+        {
+            e.bubbles = bubbles;
+            e.centre = centre;
+        });
+    }
+
     /// <summary>Six emotion buttons in two rows of three above the own seat, wide enough for their captions.</summary>
     private static void BuildEmotions(Node table, PokerController c)
     {
         Node row = table.Child("Emotions", 140f, 543f, 240f, 60f);
-        string[] captions = ["Yay", "Oh", "Ding", "Haha", "Hurry", "Wow"];
+        string[] captions = EmoteBubbles.Captions;
         for (int i = 0; i < captions.Length; i++)
         {
             int number = i + 1;

@@ -56,6 +56,9 @@ public class PokerController : Dialog
     /// <summary>The trick state, the turn prompt, Play only for legal plays, hints and refusals.</summary>
     public PlayAssistant? assistant;
 
+    /// <summary>The emote bubbles over the seats.</summary>
+    public EmoteBubbles? emotes;
+
     /// <summary>The name of the last game's winner, to tell whether the next game opens with the three of clubs.</summary>
     private string? _lastWinner;
     public Dialog? pnlResult;
@@ -252,7 +255,9 @@ public class PokerController : Dialog
     public void onRoomEmotionSound(GameEvent evt)
     {
         int number = evt.DataArr.TryGetValue("number", out EventValue n) ? ReadNumber(n) : 0;
+        int avatar = evt.DataArr.TryGetValue("avatar", out EventValue a) ? ReadNumber(a) : -1;
         AudioManager.Instance?.PlayClip("emotion_" + number.ToString(CultureInfo.InvariantCulture));
+        ShowEmote(avatar, number);
     }
 
     // ---- result and leaving ----
@@ -333,7 +338,35 @@ public class PokerController : Dialog
                 return;
             avatar = mine.avatar;
         }
+        // One a second from the own seat; the server does not echo it, so the own bubble shows here.
+        if (emotes is not null && !emotes.TryTakeOwnTurn())
+            return;
         PokerClient.Instance.doPlayEmotionSound(unchecked((byte)(avatar % 9 + 1)), unchecked((byte)number));
+        emotes?.Show(0, number);
+    }
+
+    /// <summary>An emote names its sender only by the folded avatar number it was sent with: the bubble shows over
+    /// every other seat whose avatar folds to it, or in the middle when none does.</summary>
+    private void ShowEmote(int avatar, int number)
+    {
+        if (emotes is null)
+            return;
+        var senders = new List<int>();
+        lock (RoomLock)
+        {
+            if (ccRoom is { } room)
+            {
+                for (int s = 0; s < PokerRoom.SeatCount; s++)
+                {
+                    if (s != room.iMySeatNo && room.ccSeats[s] is { } seat && seat.avatar % 9 + 1 == avatar)
+                        senders.Add(s);
+                }
+            }
+        }
+        if (senders.Count == 0)
+            emotes.ShowCentre(number);
+        foreach (int seat in senders)
+            emotes.Show(ViewIndexOf(seat), number);
     }
 
     public void playCardBundleSound(int avatar, int src)

@@ -41,7 +41,7 @@ public class ResultBoard : Component
                 [
                     row.Name,
                     row.CardsLeft.ToString(CultureInfo.InvariantCulture),
-                    (row.Won ? "+" : row.Amount == 0 ? "" : "−") + row.Amount.ToString("N0", CultureInfo.InvariantCulture),
+                    (row.Won ? "+" : row.Amount == 0 ? "" : "-") + row.Amount.ToString("N0", CultureInfo.InvariantCulture),
                     row.Money.ToString("N0", CultureInfo.InvariantCulture),
                 ];
             for (int c = 0; c < rows[i].Length && c < cells.Length; c++)

@@ -5,7 +5,7 @@ namespace Orvane.Desktop.Automation;
 /// <summary>
 /// Reads an automation script, one step per line:
 /// <c>wait PATH [SECONDS]</c>, <c>click PATH</c>, <c>type PATH TEXT</c>, <c>key NAME</c>,
-/// <c>screenshot FILE</c>, <c>play-until PATH [SECONDS] [SHOT-PREFIX]</c>, <c>tree</c>, <c>quit</c>. Blank lines and lines starting with '#' are skipped.
+/// <c>screenshot FILE</c>, <c>play-until PATH [SECONDS] [SHOT-PREFIX]</c>, <c>hint-until PATH [SECONDS] [SHOT-PREFIX]</c>, <c>tree</c>, <c>quit</c>. Blank lines and lines starting with '#' are skipped.
 /// Every mistake is reported with its line number before anything runs.
 /// </summary>
 public static class ScriptParser
@@ -67,20 +67,20 @@ public static class ScriptParser
             case "screenshot":
                 Require(number, rest, "screenshot needs a file name");
                 return new ScriptStep(number, ScriptVerb.Screenshot, Argument: rest);
-            case "play-until":
+            case "play-until" or "hint-until":
             {
                 var (path, more) = Split(rest);
-                Require(number, path, "play-until needs the path of the node that ends the game, such as Game/Result/Back/Ok");
+                Require(number, path, verb + " needs the path of the node that ends the game, such as Game/Result/Back/Ok");
                 var (seconds, prefix) = Split(more);
                 TimeSpan timeout = DefaultPlayTime;
                 if (seconds.Length > 0)
                 {
                     if (!double.TryParse(seconds, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || s <= 0 || s > 3600)
-                        throw new ScriptException(number, $"play-until: \"{seconds}\" is not a number of seconds (up to 3600)");
+                        throw new ScriptException(number, $"{verb}: \"{seconds}\" is not a number of seconds (up to 3600)");
                     timeout = TimeSpan.FromSeconds(s);
                 }
 
-                return new ScriptStep(number, ScriptVerb.PlayUntil, path, prefix, timeout);
+                return new ScriptStep(number, verb == "hint-until" ? ScriptVerb.HintUntil : ScriptVerb.PlayUntil, path, prefix, timeout);
             }
 
             case "tree":
@@ -88,7 +88,7 @@ public static class ScriptParser
             case "quit":
                 return new ScriptStep(number, ScriptVerb.Quit);
             default:
-                throw new ScriptException(number, $"unknown step \"{verb}\" (known: wait, click, type, key, screenshot, play-until, tree, quit)");
+                throw new ScriptException(number, $"unknown step \"{verb}\" (known: wait, click, type, key, screenshot, play-until, hint-until, tree, quit)");
         }
     }
 

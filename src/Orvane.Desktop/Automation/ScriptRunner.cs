@@ -70,8 +70,8 @@ public sealed class ScriptRunner(Driver driver, Func<bool> windowClosed, TextWri
                     throw new IOException(error ?? "the screenshot could not be saved");
                 output.WriteLine($"screenshot {Path.GetFullPath(step.Argument)}");
                 break;
-            case ScriptVerb.PlayUntil:
-                _player.PlayUntil(step.Path, step.Timeout, step.Argument.Length > 0 ? step.Argument : null);
+            case ScriptVerb.PlayUntil or ScriptVerb.HintUntil:
+                _player.PlayUntil(step.Path, step.Timeout, step.Argument.Length > 0 ? step.Argument : null, hints: step.Verb == ScriptVerb.HintUntil);
                 break;
             case ScriptVerb.Tree:
                 output.Write(driver.DumpTree());

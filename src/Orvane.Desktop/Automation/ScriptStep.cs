@@ -11,6 +11,7 @@ public sealed record ScriptStep(int Line, ScriptVerb Verb, string Path = "", str
         ScriptVerb.Key => $"key {Argument}",
         ScriptVerb.Screenshot => $"screenshot {Argument}",
         ScriptVerb.PlayUntil => $"play-until {Path} {Timeout.TotalSeconds:0.###}{(Argument.Length > 0 ? " " + Argument : "")}",
+        ScriptVerb.HintUntil => $"hint-until {Path} {Timeout.TotalSeconds:0.###}{(Argument.Length > 0 ? " " + Argument : "")}",
         ScriptVerb.Tree => "tree",
         ScriptVerb.Quit => "quit",
         _ => Verb.ToString(),

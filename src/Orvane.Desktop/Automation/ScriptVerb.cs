@@ -14,6 +14,8 @@ public enum ScriptVerb
     Screenshot,
     /// <summary>Play the own seat of the table (or pass) on every own turn until a node is shown.</summary>
     PlayUntil,
+    /// <summary>As <see cref="PlayUntil"/>, but every own turn is played from the table's hint: H, then Play (or Pass).</summary>
+    HintUntil,
     /// <summary>Print every active node.</summary>
     Tree,
     /// <summary>End the program (successfully).</summary>

@@ -18,10 +18,14 @@ public sealed class TablePlayer(Driver driver, Func<bool> windowClosed, TextWrit
     private static readonly TimeSpan TurnHandOver = TimeSpan.FromSeconds(3);
 
     private int _shots;
+    private bool _refusalShot;
+    private bool _leadPassShot;
+    private bool _trickShot;
 
     /// <summary>Plays until <paramref name="until"/> is shown; every own turn is saved as
-    /// <paramref name="shotPrefix"/>-NN.png (with the chosen cards lifted) when a prefix is given.</summary>
-    public void PlayUntil(string until, TimeSpan timeout, string? shotPrefix)
+    /// <paramref name="shotPrefix"/>-NN.png (with the chosen cards lifted) when a prefix is given. With
+    /// <paramref name="hints"/> every turn is the table's own hint (H, then Play), or a pass when it has none.</summary>
+    public void PlayUntil(string until, TimeSpan timeout, string? shotPrefix, bool hints = false)
     {
         ArgumentNullException.ThrowIfNull(until);
         var clock = Stopwatch.StartNew();
@@ -34,13 +38,16 @@ public sealed class TablePlayer(Driver driver, Func<bool> windowClosed, TextWrit
                 throw new InvalidOperationException("the window was closed");
             if (Shown(until))
             {
-                output.WriteLine($"play-until: {until} shown after {turns} own turns");
+                output.WriteLine($"{(hints ? "hint-until" : "play-until")}: {until} shown after {turns} own turns");
                 return;
             }
             if (clock.Elapsed >= timeout)
                 throw new TimeoutException($"'{until}' was not shown within {timeout.TotalSeconds:0} s ({turns} own turns played)");
             turns++;
-            TakeTurn(shotPrefix);
+            if (hints)
+                TakeHintedTurn(shotPrefix, turns);
+            else
+                TakeTurn(shotPrefix);
             // The table shows the own turn until the next turn arrives; a player who leads again at once
             // (everyone else had passed) keeps it, which the short wait allows for.
             driver.TryWaitUntil(() => Shown(until) || !OwnTurnWithCards() || windowClosed(), TurnHandOver);
@@ -77,6 +84,69 @@ public sealed class TablePlayer(Driver driver, Func<bool> windowClosed, TextWrit
         // A leading player may not pass: the lowest card is always a play.
         if (!Play(controller, own, CardChoice.Lowest(own.HandCards()), shotPrefix: null))
             throw new InvalidOperationException($"the table took neither a play of [{string.Join(' ', choice)}], a pass, nor the lowest card");
+    }
+
+    /// <summary>One own turn from the table's hint. The first own lead first tries a pass, which the table
+    /// refuses at once; the first later lead after a trick shows the table cleared.</summary>
+    private void TakeHintedTurn(string? shotPrefix, int turn)
+    {
+        PokerController controller = Controller!;
+        PokerPlayer own = Own!;
+        bool lead = controller.assistant?.prompt?.Text.StartsWith("Your lead", StringComparison.Ordinal) == true;
+        IReadOnlyList<int> hand = own.HandCards();
+        if (shotPrefix is not null && !_refusalShot && hand.Count >= 5)
+        {
+            // The lowest and the highest card make no combination: the table says so under the hand.
+            _refusalShot = true;
+            foreach (int value in new[] { hand.MinBy(CardChoice.Strength), hand.MaxBy(CardChoice.Strength) })
+            {
+                if (HandCard(own, value) is { } card)
+                    driver.Click(card);
+            }
+            NamedShot(shotPrefix + "-refusal.png");
+            Click(controller, "Buttons/Undo");
+        }
+        if (lead && shotPrefix is not null && !_leadPassShot)
+        {
+            // A lead may not pass: the table says so at once.
+            _leadPassShot = true;
+            Click(controller, "Buttons/Pass");
+            NamedShot(shotPrefix + "-lead-pass.png");
+        }
+        if (lead && turn > 1 && shotPrefix is not null && !_trickShot)
+        {
+            _trickShot = true;
+            NamedShot(shotPrefix + "-trick-change.png");
+        }
+        driver.PressKey(Orvane.Engine.Input.Key.H);
+        driver.RunFrames(1);
+        if (controller.play_button is { Interactable: true })
+        {
+            Shot(shotPrefix);
+            string hinted = string.Join(' ', own.getSelectedCards());
+            if (Answered(own, () => Click(controller, "Buttons/Play")))
+            {
+                output.WriteLine($"hint-until: turn {turn} played the hint [{hinted}]");
+                return;
+            }
+            Click(controller, "Buttons/Undo");
+        }
+        else
+        {
+            Shot(shotPrefix);
+        }
+        if (!Answered(own, () => Click(controller, "Buttons/Pass")))
+            throw new InvalidOperationException($"turn {turn}: the table took neither its hint nor a pass");
+        output.WriteLine($"hint-until: turn {turn} passed");
+    }
+
+    private void NamedShot(string path)
+    {
+        driver.RunFrames(2);
+        if (driver.TrySaveScreenshot(path, out string? error))
+            output.WriteLine($"screenshot {Path.GetFullPath(path)}");
+        else
+            output.WriteLine($"screenshot {path} failed: {error}");
     }
 
     /// <summary>Selects the cards in the own hand, clicks play and waits for the table to move on.</summary>

@@ -18,4 +18,15 @@ public sealed record DesktopSettings
 
     /// <summary>The embedded server's database; null means orvane.db in the user's data folder.</summary>
     public string? DatabasePath { get; init; }
+
+    /// <summary>Speak TLS to the gateway and the game server.</summary>
+    public bool Tls { get; init; }
+
+    /// <summary>SHA-256 fingerprint (64 hex digits) of the one server certificate to accept; null means a
+    /// certificate the system trusts for the gateway's name.</summary>
+    public string? TlsFingerprint { get; init; }
+
+    /// <summary>What the network clients need for TLS, or null when it is off.</summary>
+    public Quillon.Net.TlsClientOptions? TlsOptions() =>
+        Tls ? new Quillon.Net.TlsClientOptions { PinnedSha256 = TlsFingerprint } : null;
 }

@@ -5,7 +5,8 @@ namespace Orvane.Desktop.Configuration;
 /// <summary>
 /// Reads Setting.json, a JSON object such as
 /// <c>{ "gateway": "127.0.0.1:19090", "embeddedServer": true, "window": "1280x720", "sound": true }</c>
-/// (optional <c>"database"</c>: the embedded server's database file). Names are matched ignoring case.
+/// (optional <c>"database"</c>: the embedded server's database file; <c>"tls": true</c> with an optional
+/// <c>"tlsFingerprint"</c>: TLS to the servers, accepting the certificate with that SHA-256 fingerprint). Names are matched ignoring case.
 /// A missing file means the defaults, said in one line. A value that cannot be used is named in a
 /// warning and its default is kept, so a typo never stops the program from starting; a file that is not
 /// JSON at all gives every default, also with a warning.
@@ -17,6 +18,8 @@ public static class SettingsFile
     public const string Window = "window";
     public const string Sound = "sound";
     public const string Database = "database";
+    public const string Tls = "tls";
+    public const string TlsFingerprint = "tlsFingerprint";
 
     private static readonly JsonDocumentOptions s_json = new()
     {
@@ -129,7 +132,20 @@ public static class SettingsFile
             return settings with { DatabasePath = value.GetString() };
         }
 
-        warning($"{name}: unknown setting \"{key}\" ignored (known: {Gateway}, {EmbeddedServer}, {Window}, {Sound}, {Database})");
+        if (key.Equals(Tls, StringComparison.OrdinalIgnoreCase))
+        {
+            if (value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) { Bad($"{value.GetRawText()} is not true or false", Lower(settings.Tls)); return settings; }
+            return settings with { Tls = value.GetBoolean() };
+        }
+
+        if (key.Equals(TlsFingerprint, StringComparison.OrdinalIgnoreCase))
+        {
+            string? pin = value.ValueKind == JsonValueKind.String ? Quillon.Net.TlsClientOptions.NormalizeFingerprint(value.GetString(), out _) : null;
+            if (pin is null) { Bad($"{value.GetRawText()} is not a SHA-256 fingerprint of 64 hex digits", "the system's trust store"); return settings; }
+            return settings with { TlsFingerprint = pin };
+        }
+
+        warning($"{name}: unknown setting \"{key}\" ignored (known: {Gateway}, {EmbeddedServer}, {Window}, {Sound}, {Database}, {Tls}, {TlsFingerprint})");
         return settings;
     }
 

@@ -16,6 +16,7 @@ public static class GatewaySetup
     {
         ArgumentNullException.ThrowIfNull(settings);
         Global global = Global.Instance;
+        ApplyTls(settings);
         IPAddress? address = GatewayAddress.Resolve(settings.GatewayAddress, out string? error);
         if (address is null)
         {
@@ -51,5 +52,21 @@ public static class GatewaySetup
         global.GatewayPort = port;
         DebugLog.Info($"gateway: {address}:{port}");
         return server;
+    }
+
+    /// <summary>TLS for both connections: the gateway's certificate must name the gateway as it was
+    /// configured, the game server's the address the gateway hands out (or match the pinned fingerprint).</summary>
+    private static void ApplyTls(DesktopSettings settings)
+    {
+        Quillon.Net.TlsClientOptions? tls = settings.TlsOptions();
+        Orvane.Net.GatewayClient.Instance.Tls = tls is null ? null : tls with { TargetHost = settings.GatewayAddress };
+        Orvane.Net.PokerClient.Instance.Tls = tls;
+        if (tls is null)
+            return;
+        DebugLog.Info(tls.PinnedSha256 is null
+            ? "tls: on; the servers' certificates are checked against the system's trust store"
+            : $"tls: on; only the server certificate with SHA-256 fingerprint {tls.PinnedSha256} is accepted");
+        if (settings.EmbeddedServer)
+            DebugLog.Warning("tls: the embedded server speaks plain TCP; for a TLS gateway on this machine start it with --tls-cert and --tls-key and use --no-server here");
     }
 }

@@ -17,7 +17,7 @@ public sealed class GameServer : IDisposable
     public GameServer(IGameLedger ledger, GameServerOptions options, TimeProvider? time = null)
     {
         Lobby = new Lobby(ledger, options, time ?? TimeProvider.System);
-        _listener = new GameListener(options.Port, options.BindAddress, Lobby) { Limits = options.Limits };
+        _listener = new GameListener(options.Port, options.BindAddress, Lobby) { Limits = options.Limits, TlsCertificate = options.TlsCertificate };
     }
 
     internal Lobby Lobby { get; }

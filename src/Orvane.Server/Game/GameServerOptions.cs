@@ -14,6 +14,9 @@ public sealed record GameServerOptions
     /// <summary>Connection limits and time-outs of the listener.</summary>
     public Quillon.Net.Server.ConnectionLimits Limits { get; init; } = Quillon.Net.Server.ConnectionLimits.Default;
 
+    /// <summary>When set, every connection speaks TLS with this certificate.</summary>
+    public System.Security.Cryptography.X509Certificates.X509Certificate2? TlsCertificate { get; init; }
+
     /// <summary>How long a refused connection stays open for its answer to go out (the client closes on reading it).</summary>
     public TimeSpan CloseGrace { get; init; } = TimeSpan.FromSeconds(1);
 

@@ -70,7 +70,7 @@ public sealed class Lobby
                     _online.Remove(account.AccountId);
                 break;
             }
-            // Asked outside the lobby's lock: a table takes the lobby's lock under its own.
+            // Asked outside the lobby's lock, which is never held while a table's lock is taken.
             if (existing.Table is { } table && table.HoldsSeatFor(existing))
             {
                 player = existing;

@@ -1,22 +1,21 @@
 using Orvane.Net.Message.Poker13;
-using Orvane.Server.Bots;
 using Orvane.Rules;
 using Quillon.Net.Message;
 
 namespace Orvane.Server.Game;
 
-/// <summary>One room of four seats in a channel: who sits where, and the room between games. The game
-/// itself is the <see cref="TurnLoop"/>, its money the <see cref="TableSettlement"/>. Everything happens under
+/// <summary>One room of four seats in a channel: the players' requests, the room between games and a
+/// dropped player's way back. The seats are the <see cref="TableSeats"/>, the game the <see cref="TurnLoop"/>,
+/// its money the <see cref="TableSettlement"/>, the waits the <see cref="TableTimer"/>. Everything happens under
 /// one lock: messages from the players' connections and the room's timer. Sends are asynchronous, so holding
 /// the lock while sending costs only the encoding.</summary>
 public sealed class Table : IDisposable
 {
     public const int SeatCount = Round.Seats;
     private static readonly TimeSpan EmotionInterval = TimeSpan.FromSeconds(1);
-    private static readonly string[] BotNames = ["Mira", "Dov", "Tamsin", "Oren", "Ilka", "Ruben", "Sela", "Nico"];
 
     private readonly object _gate = new();
-    private readonly TableSeats _seats = new();
+    private readonly TableSeats _seats;
     private readonly TableTimer _timer;
     private readonly TurnLoop _game;
     private readonly TableSettlement _settlement;
@@ -25,13 +24,12 @@ public sealed class Table : IDisposable
     private readonly SettlementQueue _settlements;
     private readonly Action<Player, Table> _moveElsewhere;
     private readonly Action<Player> _released;
-    private int _botNames;
     private bool _disposed;
 
     /// <param name="moveElsewhere">Seats a player who asked to move in another room of the channel; called
     /// outside this table's lock.</param>
-    /// <param name="released">Told, under this table's lock, of a player whose connection had dropped when its
-    /// seat is given up after the game.</param>
+    /// <param name="released">Told of a player whose connection had dropped when its seat is given up after the
+    /// game; called outside this table's lock.</param>
     public Table(ChannelInfo channel, long number, GameServerOptions options, TimeProvider time, IGameLedger ledger,
         SettlementQueue settlements, Action<Player, Table> moveElsewhere, Action<Player>? released = null)
     {
@@ -42,6 +40,7 @@ public sealed class Table : IDisposable
         _time = time;
         _settlements = settlements;
         _moveElsewhere = moveElsewhere;
+        _seats = new TableSeats(this, options);
         _timer = new TableTimer(_gate, time, OnTimer, ex => _options.Log($"room {Channel.RoomId}/{Number}: timer failed: {ex}"));
         _game = new TurnLoop(_seats, _timer, options, time, FinishGame);
         _settlement = new TableSettlement(channel, number, options, ledger);
@@ -69,24 +68,9 @@ public sealed class Table : IDisposable
         {
             if (_game.Round is not null)
                 return -1;
-            var seat = _seats.FirstFree();
-            if (seat < 0)
-            {
-                seat = _seats.FirstComputer();
-                if (seat < 0)
-                    return -1;
-                Vacate(seat, moved: false);
-            }
-            _seats.Put(seat, player);
-            player.Table = this;
-            player.Send(TableMessages.Entered(Number, seat, Channel.Stake));
-            for (var s = 0; s < SeatCount; s++)
-            {
-                if (_seats[s] is { } other)
-                    player.Send(TableMessages.PlayerData(s, other));
-            }
-            _seats.BroadcastExcept(player, TableMessages.PlayerData(seat, player));
-            Evaluate();
+            var seat = _seats.SeatPerson(player);
+            if (seat >= 0)
+                Evaluate();
             return seat;
         }
     }
@@ -147,7 +131,7 @@ public sealed class Table : IDisposable
                 return;
             if (_game.Round is null)
             {
-                Vacate(seat, moved: false);
+                _seats.Vacate(seat, moved: false);
                 Evaluate();
                 return;
             }
@@ -167,7 +151,7 @@ public sealed class Table : IDisposable
                 return;
             if (_game.Round is null)
             {
-                Vacate(seat, moved: true);
+                _seats.Vacate(seat, moved: true);
                 Evaluate();
                 moveNow = true;
             }
@@ -213,7 +197,7 @@ public sealed class Table : IDisposable
             player.IsGone = true;
             if (_game.Round is null)
             {
-                Vacate(seat, moved: false);
+                _seats.Vacate(seat, moved: false);
                 Evaluate();
                 return false;
             }
@@ -248,12 +232,8 @@ public sealed class Table : IDisposable
             replaced = player.Link;
             player.Attach(link);
             player.Send(loginAnswer);
-            player.Send(TableMessages.Entered(Number, seat, Channel.Stake));
-            for (var s = 0; s < SeatCount; s++)
-            {
-                if (_seats[s] is { } other)
-                    player.Send(TableMessages.PlayerData(s, other));
-            }
+            player.Send(_seats.Entry(seat));
+            _seats.TellSeats(player);
             _game.SendState(seat);
             _game.HandBack(seat);
             _options.Log($"room {Channel.RoomId}/{Number}: seat {seat}: the player is back");
@@ -269,7 +249,7 @@ public sealed class Table : IDisposable
             var seat = _seats.IndexOf(player);
             if (seat < 0)
                 return;
-            player.Send(TableMessages.Entered(Number, seat, Channel.Stake));
+            player.Send(_seats.Entry(seat));
         }
     }
 
@@ -293,7 +273,7 @@ public sealed class Table : IDisposable
             for (var s = 0; s < SeatCount; s++)
             {
                 if (_seats[s] is not null)
-                    Vacate(s, moved: false);
+                    _seats.Vacate(s, moved: false);
             }
             _timer.Disarm();
             return;
@@ -311,19 +291,6 @@ public sealed class Table : IDisposable
         else if (_timer.Pending == TableWait.BotJoin)
         {
             _timer.Disarm();
-        }
-    }
-
-    private void FillWithComputers()
-    {
-        for (var s = 0; s < SeatCount; s++)
-        {
-            if (_seats[s] is not null)
-                continue;
-            var name = BotNames[_botNames++ % BotNames.Length];
-            var bot = Player.Computer(name, 1 + (int)((Number + s) % 9), _options.BotMoney, new ComputerPlayer(_options.BotRandom()));
-            _seats.Put(s, bot);
-            _seats.Broadcast(TableMessages.PlayerData(s, bot));
         }
     }
 
@@ -361,39 +328,28 @@ public sealed class Table : IDisposable
     private void HonourDepartures()
     {
         var moving = new List<Player>();
+        var released = new List<Player>();
         for (var s = 0; s < SeatCount; s++)
         {
             if (_seats[s] is not { IsComputer: false } player)
                 continue;
             if (player.IsGone || player.OutReserved || player.Money < Channel.Stake)
             {
-                Vacate(s, moved: false);
+                _seats.Vacate(s, moved: false);
                 if (player.IsGone)
-                    _released(player);
+                    released.Add(player);
             }
             else if (player.MoveReserved)
             {
-                Vacate(s, moved: true);
+                _seats.Vacate(s, moved: true);
                 moving.Add(player);
             }
         }
         foreach (var player in moving)
             ThreadPool.UnsafeQueueUserWorkItem(_ => _moveElsewhere(player, this), null);
-    }
-
-    private void Vacate(int seat, bool moved)
-    {
-        var player = _seats[seat]!;
-        NetMessage leave = moved
-            ? new ResRoomMove { seat = (byte)seat, flag = 0 }
-            : new ResRoomOut { seat = (byte)seat, flag = 0 };
-        _seats.Broadcast(leave);
-        _seats.Clear(seat);
-        player.OutReserved = false;
-        player.MoveReserved = false;
-        player.Wins = 0;
-        if (player.Table == this)
-            player.Table = null;
+        // Off the lock: releasing the account may ask a shared store.
+        foreach (var player in released)
+            ThreadPool.UnsafeQueueUserWorkItem(_ => _released(player), null);
     }
 
     private void OnTimer(TableWait wait)
@@ -401,7 +357,7 @@ public sealed class Table : IDisposable
         switch (wait)
         {
             case TableWait.BotJoin:
-                FillWithComputers();
+                _seats.FillWithComputers();
                 Evaluate();
                 break;
             case TableWait.DealShown:

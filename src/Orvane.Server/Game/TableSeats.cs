@@ -1,15 +1,26 @@
+using Orvane.Net.Message.Poker13;
+using Orvane.Server.Bots;
 using Quillon.Net.Message;
-using Quillon.Net.Server;
 
 namespace Orvane.Server.Game;
 
-/// <summary>The four seats of a table and the one way messages reach the people in them. Used under the
-/// table's lock.</summary>
+/// <summary>The four seats of a table: who sits where, seating and unseating (people and computer players),
+/// and the one way messages reach the people in them. Used under the table's lock.</summary>
 internal sealed class TableSeats
 {
     public const int Count = Round.Seats;
+    private static readonly string[] BotNames = ["Mira", "Dov", "Tamsin", "Oren", "Ilka", "Ruben", "Sela", "Nico"];
 
     private readonly Player?[] _seats = new Player?[Count];
+    private readonly Table _table;
+    private readonly GameServerOptions _options;
+    private int _botNames;
+
+    public TableSeats(Table table, GameServerOptions options)
+    {
+        _table = table;
+        _options = options;
+    }
 
     public Player? this[int seat] => _seats[seat];
 
@@ -24,13 +35,69 @@ internal sealed class TableSeats
     /// <summary>The seat the player sits in, or -1.</summary>
     public int IndexOf(Player player) => Array.IndexOf(_seats, player);
 
-    public int FirstFree() => Array.FindIndex(_seats, p => p is null);
+    /// <summary>Seats a person in a free seat, or in a computer player's seat, which the computer gives up.
+    /// The person is told the room and everyone in it; the others are told of the person. -1 when every seat
+    /// holds a person.</summary>
+    public int SeatPerson(Player player)
+    {
+        var seat = Array.FindIndex(_seats, p => p is null);
+        if (seat < 0)
+        {
+            seat = Array.FindIndex(_seats, p => p is { IsComputer: true });
+            if (seat < 0)
+                return -1;
+            Vacate(seat, moved: false);
+        }
+        _seats[seat] = player;
+        player.Table = _table;
+        player.Send(Entry(seat));
+        TellSeats(player);
+        BroadcastExcept(player, TableMessages.PlayerData(seat, player));
+        return seat;
+    }
 
-    public int FirstComputer() => Array.FindIndex(_seats, p => p is { IsComputer: true });
+    /// <summary>The room entry as the player at <paramref name="seat"/> is told it.</summary>
+    public ResRoomEnter Entry(int seat) => TableMessages.Entered(_table.Number, seat, _table.Channel.Stake);
 
-    public void Put(int seat, Player player) => _seats[seat] = player;
+    /// <summary>Tells the player who sits in every occupied seat, in seat order.</summary>
+    public void TellSeats(Player player)
+    {
+        for (var s = 0; s < Count; s++)
+        {
+            if (_seats[s] is { } other)
+                player.Send(TableMessages.PlayerData(s, other));
+        }
+    }
 
-    public void Clear(int seat) => _seats[seat] = null;
+    /// <summary>Computer players take the empty seats.</summary>
+    public void FillWithComputers()
+    {
+        for (var s = 0; s < Count; s++)
+        {
+            if (_seats[s] is not null)
+                continue;
+            var name = BotNames[_botNames++ % BotNames.Length];
+            var bot = Player.Computer(name, 1 + (int)((_table.Number + s) % 9), _options.BotMoney, new ComputerPlayer(_options.BotRandom()));
+            _seats[s] = bot;
+            Broadcast(TableMessages.PlayerData(s, bot));
+        }
+    }
+
+    /// <summary>Empties the seat and tells everyone, the leaving player included, that it left or moved.</summary>
+    public void Vacate(int seat, bool moved)
+    {
+        var player = _seats[seat]!;
+        NetMessage leave = moved
+            ? new ResRoomMove { seat = (byte)seat, flag = 0 }
+            : new ResRoomOut { seat = (byte)seat, flag = 0 };
+        Broadcast(leave);
+        _seats[seat] = null;
+        player.OutReserved = false;
+        player.MoveReserved = false;
+        player.Wins = 0;
+        if (player.Table == _table)
+            player.Table = null;
+    }
 
     /// <summary>Sends the message to every seat.</summary>
     public void Broadcast(NetMessage message) => Send(message, except: null);
@@ -38,28 +105,12 @@ internal sealed class TableSeats
     /// <summary>Sends the message to every seat but the one of <paramref name="except"/>.</summary>
     public void BroadcastExcept(Player except, NetMessage message) => Send(message, except);
 
-    /// <summary>A player on a socket gets the frame, encoded once for all the seats; any other link (a test's,
-    /// a computer player's) gets the message itself.</summary>
     private void Send(NetMessage message, Player? except)
     {
-        byte[]? frame = null;
         foreach (var player in _seats)
         {
-            if (player is null || player == except)
-                continue;
-            if (player.Link is ClientSocket socket)
-            {
-                if (player.IsGone)
-                    continue;
-                frame ??= ClientSocket.BuildFrame(message);
-                if (frame is null)
-                    return;
-                socket.SendFrame(frame);
-            }
-            else
-            {
+            if (player is not null && player != except)
                 player.Send(message);
-            }
         }
     }
 }

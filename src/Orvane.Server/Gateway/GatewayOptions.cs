@@ -27,8 +27,14 @@ public sealed record GatewayOptions
     /// <summary>Most history or transaction lines sent for one request, newest first.</summary>
     public int ListLength { get; init; } = 30;
 
+    /// <summary>Login work, failed logins, request rates and the money poll.</summary>
+    public GatewayLimits GatewayLimits { get; init; } = GatewayLimits.Default;
+
     /// <summary>Connection limits and time-outs of the listener.</summary>
     public Quillon.Net.Server.ConnectionLimits Limits { get; init; } = Quillon.Net.Server.ConnectionLimits.Default;
+
+    /// <summary>When set, every connection speaks TLS with this certificate.</summary>
+    public System.Security.Cryptography.X509Certificates.X509Certificate2? TlsCertificate { get; init; }
 
     /// <summary>Local time zone for the dates shown to players.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using System.Security.Cryptography.X509Certificates;
 using Orvane.Server.Cluster;
 using Orvane.Server.Game;
 using Orvane.Server.Gateway;
@@ -20,6 +21,7 @@ public sealed class OrvaneServerHost : IDisposable, IAsyncDisposable
     private readonly object _lock = new();
     private ServerStores? _stores;
     private GatewayServer? _gateway;
+    private X509Certificate2? _certificate;
     private GameServer? _game;
     private GameServerBeacon? _beacon;
     private bool _started;
@@ -89,6 +91,7 @@ public sealed class OrvaneServerHost : IDisposable, IAsyncDisposable
 
     private void StartCore()
     {
+        _certificate = LoadCertificate(_settings);
         DatabaseTarget target = DatabaseTarget.Parse(_settings.DatabasePath);
         bool shared = target.IsPostgres || _settings.Role != ServerRole.All;
         _stores = ServerStores.Open(target, new StoreOptions
@@ -128,6 +131,7 @@ public sealed class OrvaneServerHost : IDisposable, IAsyncDisposable
             BotJoinDelay = _settings.BotDelay,
             NextGameDelay = _settings.NextGameDelay,
             Limits = _settings.Limits,
+            TlsCertificate = _certificate,
         }, _settings.Clock);
         _game.Start();
         GamePort = _game.Port;
@@ -153,6 +157,8 @@ public sealed class OrvaneServerHost : IDisposable, IAsyncDisposable
             Channels = channels,
             Clock = _settings.Clock,
             Limits = _settings.Limits,
+            GatewayLimits = _settings.GatewayLimits,
+            TlsCertificate = _certificate,
         });
         _gateway.Start();
         if (!_gateway.IsOpen)
@@ -162,6 +168,14 @@ public sealed class OrvaneServerHost : IDisposable, IAsyncDisposable
 
     private static string NewServerId() =>
         string.Create(CultureInfo.InvariantCulture, $"{Dns.GetHostName()}-{Guid.NewGuid().ToString("N")[..12]}");
+
+    private static X509Certificate2? LoadCertificate(OrvaneServerSettings settings)
+    {
+        bool hasCertificate = !string.IsNullOrEmpty(settings.TlsCertificatePath), hasKey = !string.IsNullOrEmpty(settings.TlsKeyPath);
+        if (hasCertificate != hasKey)
+            throw new InvalidOperationException("TLS needs both a certificate file and its key file.");
+        return hasCertificate ? ServerCertificate.Load(settings.TlsCertificatePath!, settings.TlsKeyPath!) : null;
+    }
 
     private static void ApplyLogSettings(OrvaneServerSettings settings)
     {
@@ -194,6 +208,8 @@ public sealed class OrvaneServerHost : IDisposable, IAsyncDisposable
         _beacon = null;
         _stores?.Dispose();
         _stores = null;
+        _certificate?.Dispose();
+        _certificate = null;
         if (_started)
             TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_INFO, "server stopped");
         _started = false;

@@ -63,6 +63,15 @@ public sealed record OrvaneServerSettings
     /// <summary>Connection limits and time-outs of both listeners (each listener counts its own connections).</summary>
     public Quillon.Net.Server.ConnectionLimits Limits { get; init; } = Quillon.Net.Server.ConnectionLimits.Default;
 
+    /// <summary>The gateway's login work, failed-login hold-backs, request rates and money poll.</summary>
+    public Gateway.GatewayLimits GatewayLimits { get; init; } = Gateway.GatewayLimits.Default;
+
+    /// <summary>PEM certificate for TLS on both ports; set together with <see cref="TlsKeyPath"/>. Unset: plain TCP.</summary>
+    public string? TlsCertificatePath { get; init; }
+
+    /// <summary>PEM private key of <see cref="TlsCertificatePath"/>.</summary>
+    public string? TlsKeyPath { get; init; }
+
     /// <summary>The trace log's folder; unset keeps the logger's current folder.</summary>
     public string? LogDirectory { get; init; }
 

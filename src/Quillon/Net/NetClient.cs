@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
 using System.Runtime.Serialization;
 using Quillon.Log;
 using Quillon.Model.IO;
@@ -59,6 +61,9 @@ public abstract class NetClient
         m_routes[msgtype] = new MessageRoute(msgclass, ReceiveHandlers<NetClient>.Find(GetType(), msgclass));
     }
 
+    /// <summary>When set, each connection speaks TLS before its first frame (set while closed).</summary>
+    public TlsClientOptions? Tls { get; set; }
+
     public NetState ConnectStatus()
     {
         lock (m_lock)
@@ -84,7 +89,7 @@ public abstract class NetClient
         }
         IPAddress address = IPAddress.Parse(serverip);
         var endpoint = new IPEndPoint(address, serverport);
-        _ = ConnectAsync(sock, endpoint);
+        _ = ConnectAsync(sock, endpoint, Tls);
     }
 
     /// <summary>
@@ -227,12 +232,13 @@ public abstract class NetClient
         }
     }
 
-    private async Task ConnectAsync(Socket sock, IPEndPoint endpoint)
+    private async Task ConnectAsync(Socket sock, IPEndPoint endpoint, TlsClientOptions? tlsOptions)
     {
         try
         {
             await sock.ConnectAsync(endpoint).ConfigureAwait(false);
             sock.NoDelay = true;
+            SslStream? tls = tlsOptions is null ? null : await HandshakeAsync(sock, endpoint, tlsOptions).ConfigureAwait(false);
             lock (m_receiveLock)
             {
                 // Every connection starts at a frame boundary of its own.
@@ -243,13 +249,22 @@ public abstract class NetClient
                 if (m_sock != sock || m_state != NetState.Connecting)
                     throw new ObjectDisposedException(nameof(Socket), "The connection was closed while it was being made.");
                 m_state = NetState.Connected;
-                m_sender = new FrameSender(sock, () => IsClosedLocally(sock), ex => DebugLog.Info("NetClient::SendCallback ERROR:" + ex));
+                Action<Exception> sendFailed = ex => DebugLog.Info("NetClient::SendCallback ERROR:" + ex);
+                m_sender = tls is null
+                    ? new FrameSender(sock, () => IsClosedLocally(sock), sendFailed)
+                    : new FrameSender(async bytes =>
+                    {
+                        await tls.WriteAsync(bytes).ConfigureAwait(false);
+                        return bytes.Length;
+                    }, () => IsClosedLocally(sock), sendFailed, int.MaxValue);
             }
             OnConnect();
             if (IsClosedLocally(sock))
                 return;
-            ValueTask<int> firstRead = sock.ReceiveAsync(m_abReceiveBuffer.AsMemory(), SocketFlags.None);
-            _ = ReceiveLoopAsync(sock, firstRead);
+            Func<ValueTask<int>> read = tls is null
+                ? () => sock.ReceiveAsync(m_abReceiveBuffer.AsMemory(), SocketFlags.None)
+                : () => tls.ReadAsync(m_abReceiveBuffer.AsMemory());
+            _ = ReceiveLoopAsync(sock, read(), read);
         }
 #pragma warning disable CA1031 // Nothing may escape a completion thread.
         catch (Exception ex)
@@ -282,7 +297,37 @@ public abstract class NetClient
         }
     }
 
-    private async Task ReceiveLoopAsync(Socket sock, ValueTask<int> pending)
+    /// <summary>Speaks TLS over the new connection; throws when the handshake fails, takes too long or the
+    /// server's certificate is refused.</summary>
+    private static async Task<SslStream> HandshakeAsync(Socket sock, IPEndPoint endpoint, TlsClientOptions options)
+    {
+        string refusal = "the handshake failed";
+        var tls = new SslStream(new NetworkStream(sock, ownsSocket: false), leaveInnerStreamOpen: false, (_, certificate, _, errors) =>
+        {
+            if (options.Accepts(certificate, errors))
+                return true;
+            refusal = "the server's certificate was refused: " + options.Describe(certificate, errors);
+            return false;
+        });
+        try
+        {
+            using var timeout = new CancellationTokenSource(options.HandshakeTimeout);
+            await tls.AuthenticateAsClientAsync(new SslClientAuthenticationOptions
+            {
+                TargetHost = options.TargetHost ?? endpoint.Address.ToString(),
+                CertificateRevocationCheckMode = X509RevocationMode.NoCheck,
+            }, timeout.Token).ConfigureAwait(false);
+            return tls;
+        }
+        catch (Exception ex)
+        {
+            await tls.DisposeAsync().ConfigureAwait(false);
+            DebugLog.Warning($"NetClient: TLS with {endpoint}: {refusal} ({ex.GetBaseException().Message})");
+            throw new SocketException((int)SocketError.ConnectionRefused);
+        }
+    }
+
+    private async Task ReceiveLoopAsync(Socket sock, ValueTask<int> pending, Func<ValueTask<int>> read)
     {
         try
         {
@@ -308,7 +353,7 @@ public abstract class NetClient
                 OnRecievedData(m_abReceiveBuffer.AsSpan(0, n).ToArray());
                 if (IsClosedLocally(sock))
                     return;
-                pending = sock.ReceiveAsync(m_abReceiveBuffer.AsMemory(), SocketFlags.None);
+                pending = read();
             }
         }
 #pragma warning disable CA1031 // Nothing may escape a completion thread.

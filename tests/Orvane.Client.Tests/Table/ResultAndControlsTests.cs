@@ -41,10 +41,10 @@ public class ResultAndControlsTests
         Assert.Equal("Winner: P2", Board(table, "Winner"));
         string[][] expected =
         [
-            ["P0", "5", "−500", "11,500"],
-            ["P1", "3", "−300", "11,700"],
+            ["P0", "5", "-500", "11,500"],
+            ["P1", "3", "-300", "11,700"],
             ["P2", "0", "+1,700", "13,700"],
-            ["P3", "9", "−900", "11,100"],
+            ["P3", "9", "-900", "11,100"],
         ];
         Assert.Equal(expected, Enumerable.Range(0, 4).Select(r => Enumerable.Range(0, 4).Select(c => Cell(table, r, c)).ToArray()).ToArray());
 

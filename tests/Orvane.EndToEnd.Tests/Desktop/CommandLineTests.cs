@@ -38,12 +38,26 @@ public sealed class CommandLineTests
         Assert.Equal(file, Invoke().Options!.Over(file));
     }
 
+    [Fact]
+    public void Tls_is_off_unless_asked_for_and_a_fingerprint_turns_it_on()
+    {
+        string pin = string.Concat(Enumerable.Repeat("ab:", 31)) + "ab";
+        var file = new DesktopSettings();
+
+        Assert.Null(file.TlsOptions());
+        Assert.Equal(new Quillon.Net.TlsClientOptions(), Invoke("--tls").Options!.Over(file).TlsOptions());
+        DesktopSettings pinned = Invoke("--tls-fingerprint", pin).Options!.Over(file);
+        Assert.True(pinned.Tls);
+        Assert.Equal(string.Concat(Enumerable.Repeat("AB", 32)), pinned.TlsOptions()!.PinnedSha256);
+    }
+
     [Theory]
     [InlineData("--gateway", "10.1.2.3", "--gateway: \"10.1.2.3\" is not ADDRESS:PORT")]
     [InlineData("--gateway", "10.1.2.3:port", "--gateway: \"port\" is not a TCP port")]
     [InlineData("--gateway", "::1:19090", "is not an IPv4 address or host name")]
     [InlineData("--window", "1280*720", "--window: \"1280*720\" is not a window size")]
     [InlineData("--window", "99999x720", "--window: \"99999x720\" is outside")]
+    [InlineData("--tls-fingerprint", "abcd", "--tls-fingerprint: \"abcd\": a SHA-256 fingerprint is 64 hex digits")]
     public void A_bad_flag_value_stops_the_program_with_a_message_naming_it(string flag, string value, string expected)
     {
         var (exit, options, errors) = Invoke(flag, value);

@@ -20,6 +20,8 @@ public sealed class SettingsFileTests
               "window": "1600x900",
               "sound": false,
               "database": "/tmp/x/orvane.db",
+              "TLS": true,
+              "tlsfingerprint": "00112233445566778899aabbccddeeff00112233445566778899AABBCCDDEEFF",
             }
             """);
 
@@ -31,6 +33,8 @@ public sealed class SettingsFileTests
             Window = new WindowSize(1600, 900),
             Sound = false,
             DatabasePath = "/tmp/x/orvane.db",
+            Tls = true,
+            TlsFingerprint = "00112233445566778899AABBCCDDEEFF00112233445566778899AABBCCDDEEFF",
         }, s);
         Assert.Empty(_warnings);
     }
@@ -45,6 +49,8 @@ public sealed class SettingsFileTests
     [InlineData("""{ "embeddedServer": 1 }""", "\"embeddedServer\": 1 is not true or false; using true")]
     [InlineData("""{ "database": "" }""", "\"database\": \"\" is not a file path")]
     [InlineData("""{ "volume": 3 }""", "unknown setting \"volume\" ignored")]
+    [InlineData("""{ "tls": "on" }""", "\"tls\": \"on\" is not true or false; using false")]
+    [InlineData("""{ "tlsFingerprint": "12:34" }""", "\"tlsFingerprint\": \"12:34\" is not a SHA-256 fingerprint")]
     public void A_bad_value_is_named_and_only_that_value_falls_back(string json, string expected)
     {
         // A good value beside the bad one is kept.

@@ -6,8 +6,9 @@ namespace Orvane.EndToEnd.Tests.Play;
 /// The automation script of a new player going the whole way: register, log in (Enter), pick the thirteen-card
 /// game and the first channel, wait for the deal, play or pass on every own turn until the result panel shows,
 /// close it (Space), leave to the lobby and quit — with a screenshot of each step in <paramref name="shots"/>.
+/// With <paramref name="Hints"/> every own turn is the table's hint (H, then Play), and an emote is sent after the deal.
 /// </summary>
-public sealed record PlayerScript(string LoginId, string Nickname, string Password, string Shots)
+public sealed record PlayerScript(string LoginId, string Nickname, string Password, string Shots, bool Hints = false)
 {
     public const string ResultOk = "Game/Result/Back/Ok";
     public const string LobbyMoney = "Login/Lobby/Body/TopBar/txtGameMoney";
@@ -48,7 +49,8 @@ public sealed record PlayerScript(string LoginId, string Nickname, string Passwo
             Shot("05-table.png"),
             "wait Game/Table/Seat0/Hand/Slot12/Card 120",
             Shot("06-dealt.png"),
-            string.Create(CultureInfo.InvariantCulture, $"play-until {ResultOk} {gameTime.TotalSeconds:0} {Path.Combine(Shots, "07-turn")}"),
+            .. (Hints ? (string[])["click Game/Table/Emotions/Emotion4", Shot("06-emote.png")] : []),
+            string.Create(CultureInfo.InvariantCulture, $"{(Hints ? "hint-until" : "play-until")} {ResultOk} {gameTime.TotalSeconds:0} {Path.Combine(Shots, "07-turn")}"),
             $"wait {ResultOk}",
             Shot("08-result.png"),
             "tree",

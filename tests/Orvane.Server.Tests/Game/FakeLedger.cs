@@ -9,6 +9,7 @@ internal sealed class FakeLedger : IGameLedger
     private readonly Dictionary<string, PlayerAccount> _sessions = [];
     private readonly Dictionary<long, long> _money = [];
     private readonly Dictionary<long, PlayerAccount> _accounts = [];
+    private readonly HashSet<long> _present = [];
 
     public List<GameRecord> Games { get; } = [];
 
@@ -58,6 +59,28 @@ internal sealed class FakeLedger : IGameLedger
     }
 
     public ChannelInfo? FindChannel(string roomId) => ChannelCatalog.Default.Find(roomId);
+
+    /// <summary>The accounts marked as playing here, as game servers sharing a store see them.</summary>
+    public bool IsPresent(long accountId)
+    {
+        lock (_gate)
+            return _present.Contains(accountId);
+    }
+
+    public bool TryClaimPresence(long accountId)
+    {
+        lock (_gate)
+        {
+            _present.Add(accountId);
+            return true;
+        }
+    }
+
+    public void ReleasePresence(long accountId)
+    {
+        lock (_gate)
+            _present.Remove(accountId);
+    }
 
     public IReadOnlyDictionary<long, long> SettleGame(GameRecord game)
     {

@@ -138,7 +138,8 @@ public sealed class ConnectionTests : LogFixture, IDisposable
         Assert.Equal(Frames.Text("from connect"), Assert.Single(_peer.ReadFrames(1)));
 
         _peer.Send(Frames.Concat(Frames.Text("bye"), Frames.Text("after close")));
-        _client.WaitFor("disconnect");
+        // The handler's own entry is recorded when it returns, after the close it made inside.
+        _client.WaitFor("text bye");
         Assert.Equal(["connect", "disconnect", "text bye"], _client.Events);
     }
 

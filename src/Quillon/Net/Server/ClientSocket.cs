@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
 using System.Runtime.Serialization;
 using Quillon.Log;
@@ -50,7 +51,9 @@ public abstract class ClientSocket
     private int m_loggedIn;
     private int m_admitted;
 
-    private readonly FrameSender m_sender;
+    private FrameSender m_sender;
+    // Set once a TLS handshake has completed; reads and writes then go through it.
+    private volatile SslStream? m_tls;
 
     protected ClientSocket(Socket sock, ServerSocket server)
     {
@@ -202,8 +205,28 @@ public abstract class ClientSocket
     }
 
     /// <summary>Starts one read of up to 4096 bytes into the receive array.</summary>
-    public void SetupRecieveCallback(AsyncCallback ac) =>
-        m_sock.BeginReceive(m_abReceiveBuffer, 0, m_abReceiveBuffer.Length, SocketFlags.None, ac, this);
+    public void SetupRecieveCallback(AsyncCallback ac)
+    {
+        if (m_tls is { } tls)
+            tls.BeginRead(m_abReceiveBuffer, 0, m_abReceiveBuffer.Length, ac, this);
+        else
+            m_sock.BeginReceive(m_abReceiveBuffer, 0, m_abReceiveBuffer.Length, SocketFlags.None, ac, this);
+    }
+
+    /// <summary>The socket, for a TLS handshake before the first read.</summary>
+    internal Socket Socket => m_sock;
+
+    /// <summary>From now on the connection reads and writes through <paramref name="tls"/>, whose
+    /// handshake has completed; called before the first read, while nothing has been sent.</summary>
+    internal void UseTls(SslStream tls)
+    {
+        m_sender = new FrameSender(async bytes =>
+        {
+            await tls.WriteAsync(bytes).ConfigureAwait(false);
+            return bytes.Length;
+        }, () => IsClosed, SendFailed, MaxPendingSendBytes);
+        m_tls = tls;
+    }
 
     /// <summary>Completes a read: the bytes read, or null when the peer closed or the read failed.</summary>
     public byte[]? CopyRecievedData(IAsyncResult ar)
@@ -218,7 +241,7 @@ public abstract class ClientSocket
     {
         try
         {
-            return Math.Max(0, m_sock.EndReceive(ar));
+            return Math.Max(0, m_tls is { } tls ? tls.EndRead(ar) : m_sock.EndReceive(ar));
         }
         catch (Exception)
         {
@@ -361,6 +384,7 @@ public abstract class ClientSocket
         try
         {
             m_sock.Close();
+            m_tls?.Dispose();
         }
         catch (Exception)
         {

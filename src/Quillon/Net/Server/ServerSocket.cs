@@ -1,8 +1,10 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
 using System.Runtime.CompilerServices;
+using System.Security.Cryptography.X509Certificates;
 using Quillon.Log;
 using Quillon.Net.Message;
 
@@ -35,6 +37,7 @@ public abstract class ServerSocket
     private Task m_acceptLoop = Task.CompletedTask;
 
     private ConnectionLimits m_limits = ConnectionLimits.Default;
+    private volatile X509Certificate2? m_tlsCertificate;
     private readonly object m_admitLock = new();
     private readonly Dictionary<IPAddress, int> m_perAddress = [];
     private int m_open;
@@ -84,6 +87,14 @@ public abstract class ServerSocket
                 throw new ArgumentException(problem, nameof(value));
             m_limits = value;
         }
+    }
+
+    /// <summary>When set (before <see cref="Start"/>), every connection speaks TLS with this certificate
+    /// before its first frame; the frames inside are unchanged.</summary>
+    public X509Certificate2? TlsCertificate
+    {
+        get => m_tlsCertificate;
+        set => m_tlsCertificate = value;
     }
 
     /// <summary>Connections admitted and not yet closed.</summary>
@@ -318,6 +329,11 @@ public abstract class ServerSocket
             string.Format(CultureInfo.InvariantCulture, "{0}에서 접속요청합니다.", client.RemoteAddress));
         // Entered before the first read starts, so a close from that read always finds it in the map.
         AddClient(client);
+        if (m_tlsCertificate is { } certificate)
+        {
+            _ = HandshakeThenReadAsync(client, certificate);
+            return;
+        }
         try
         {
             client.SetupRecieveCallback(m_receiveCallback);
@@ -326,6 +342,47 @@ public abstract class ServerSocket
         {
             if (ex is not ObjectDisposedException and not SocketException)
                 TraceLogger.Instance().PrintExceptionLog("ServerSocket::OnRecievedData", ex);
+            client.Close();
+        }
+    }
+
+    /// <summary>Speaks TLS with a new connection, then starts its first read. A handshake that fails or takes
+    /// longer than the frame time-out closes the connection with one line.</summary>
+    private async Task HandshakeThenReadAsync(ClientSocket client, X509Certificate2 certificate)
+    {
+        try
+        {
+            var tls = new SslStream(new NetworkStream(client.Socket, ownsSocket: false), leaveInnerStreamOpen: false);
+            try
+            {
+                using var timeout = new CancellationTokenSource(m_limits.FrameTimeout, m_limits.Clock);
+                await tls.AuthenticateAsServerAsync(new SslServerAuthenticationOptions
+                {
+                    ServerCertificate = certificate,
+                    ClientCertificateRequired = false,
+                    CertificateRevocationCheckMode = X509RevocationMode.NoCheck,
+                }, timeout.Token).ConfigureAwait(false);
+            }
+            catch (Exception ex)
+            {
+                tls.Dispose();
+                if (!client.IsClosed)
+                    client.Log(LOG_EVENT.LOG_INFO, "closed: the TLS handshake failed: " + LogText.Clean(ex.GetBaseException().Message));
+                client.Close();
+                return;
+            }
+            if (client.IsClosed)
+            {
+                tls.Dispose();
+                return;
+            }
+            client.UseTls(tls);
+            client.SetupRecieveCallback(m_receiveCallback);
+        }
+        catch (Exception ex)
+        {
+            if (!client.IsClosed && ex is not ObjectDisposedException and not IOException)
+                client.LogRepeatableException("ServerSocket::OnRecievedData", ex);
             client.Close();
         }
     }
