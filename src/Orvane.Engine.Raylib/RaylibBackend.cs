@@ -36,6 +36,7 @@ public sealed class RaylibBackend : IDisposable
             FrameTimer = new SteadyFrameTimer(),
             ScreenCapture = Presenter,
             Device = new RaylibDevice(),
+            Clipboard = new RaylibClipboard(),
         };
     }
 
