@@ -220,4 +220,45 @@ public class ReconnectTests
         Assert.Equal((0, 1), (other.Link.Last<ResPlayerData>().seat, other.Link.Last<ResPlayerData>().ready));
         Assert.Empty(other.Link.Of<ResRoomOut>());
     }
+
+    [Fact]
+    public void A_player_back_while_the_deal_is_shown_gets_its_hand_and_then_the_first_turn_like_everyone()
+    {
+        using var table = new TableFixture(o => o with { DealCardTime = TimeSpan.FromMilliseconds(100) });
+        var people = Enumerable.Range(0, 4).Select(_ => table.Seat()).ToArray();
+        var dropped = people[1];
+        dropped.Session.OnDisconnected();
+        table.Clock.Advance(TimeSpan.FromSeconds(2));
+
+        var back = table.LogInAgain(dropped);
+        Assert.Equal(
+            [typeof(ResClientLogin), typeof(ResRoomEnter), typeof(ResPlayerData), typeof(ResPlayerData), typeof(ResPlayerData),
+                typeof(ResPlayerData), typeof(ResGameStart), typeof(ResUpdateCards)],
+            back.Link.Messages.Select(m => m.GetType()));
+        var dealt = dropped.Link.Last<ResDealingCards>().cards.Where((_, k) => k % 4 == dropped.Seat).Select(v => new Card(v));
+        Assert.Equal(dealt.Order(), back.Hand.Order());
+
+        table.Clock.Advance(TimeSpan.FromSeconds(3.2));
+        Assert.Equal(20, back.Link.Of<ResRegisterTurn>().Single().timeout);
+    }
+
+    [Fact]
+    public void A_player_back_during_the_pause_after_the_result_keeps_the_seat_for_the_next_game()
+    {
+        using var table = new TableFixture();
+        var people = Enumerable.Range(0, 4).Select(_ => table.Seat()).ToArray();
+        var dropped = people[3];
+        dropped.Session.OnDisconnected();
+        TableTests.PlayToEnd(table, people.Take(3).ToArray());
+        table.Clock.Advance(table.Options.NextGameDelay / 2);
+
+        var back = table.LogInAgain(dropped);
+        Assert.Equal(
+            [typeof(ResClientLogin), typeof(ResRoomEnter), typeof(ResPlayerData), typeof(ResPlayerData), typeof(ResPlayerData), typeof(ResPlayerData)],
+            back.Link.Messages.Select(m => m.GetType()));
+        table.Clock.Advance(table.Options.NextGameDelay / 2);
+        Assert.DoesNotContain(people[0].Link.Of<ResRoomOut>(), o => o.flag == 0);
+        Assert.True(back.InGame);
+        Assert.Equal(13, back.Hand.Count);
+    }
 }
