@@ -46,6 +46,8 @@ public partial class TraceLogger
     private string m_strFileName = string.Empty;
     private string m_openDirectory = string.Empty;
     private long m_fileLength;
+    private string m_lastStem = string.Empty;
+    private int m_lastNumber;
     private volatile string m_strLogFilePath = DefaultLogFilePath;
     private readonly object m_objFileLocker = new();
     private long m_maxFileLength = DefaultMaxFileLength;
@@ -362,16 +364,22 @@ public partial class TraceLogger
 
     /// <summary>The file named after the second of the entry that starts it, or when that one has no room (two files started in one
     /// second) the same name with the next free number: 20240305090703-1.log, -2, ...</summary>
-    private static string PickNewFileName(DateTimeOffset at, string directory, int length, long limit)
+    private string PickNewFileName(DateTimeOffset at, string directory, int length, long limit)
     {
-        string name = FormatFileName(at);
-        string stem = name[..^4];
-        for (int n = 1; ; n++)
+        string stem = FormatFileName(at)[..^4];
+        // Within one second the numbers only go up, so a name the retention deleted is never taken again
+        // and the newest file always sorts last.
+        int first = string.Equals(stem, m_lastStem, StringComparison.Ordinal) ? m_lastNumber + 1 : 0;
+        for (int n = first; ; n++)
         {
+            string name = n == 0 ? stem + ".log" : string.Create(CultureInfo.InvariantCulture, $"{stem}-{n}.log");
             var existing = new FileInfo(directory + name);
             if (!existing.Exists || existing.Length + length <= limit)
+            {
+                m_lastStem = stem;
+                m_lastNumber = n;
                 return name;
-            name = string.Create(CultureInfo.InvariantCulture, $"{stem}-{n}.log");
+            }
         }
     }
 

@@ -129,6 +129,21 @@ public sealed class TraceLoggerTests : IDisposable
     }
 
     [Fact]
+    public void In_a_busy_second_the_kept_files_are_the_newest_and_a_deleted_name_is_not_taken_again()
+    {
+        m_logger.MaxFileLength = 1024;
+        m_logger.MaxFiles = 2;
+        for (int i = 0; i < 60; i++)
+            m_logger.PrintLog(LOG_EVENT.LOG_INFO, $"entry {i:D2} " + new string('w', 60));
+
+        string[] names = LogFileNames();
+        Assert.Equal(2, names.Length);
+        Assert.All(names, n => Assert.Matches(@"^20240305090703-\d+\.log$", n));
+        string newest = names.OrderBy(n => int.Parse(n[15..^4], System.Globalization.CultureInfo.InvariantCulture)).Last();
+        Assert.EndsWith("entry 59 " + new string('w', 60), Lines(m_logPath + newest)[^1].TrimEnd('\r'), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_file_from_an_earlier_run_in_the_same_second_is_continued_while_it_has_room()
     {
         m_logger.PrintLog(LOG_EVENT.LOG_INFO, "first run");
