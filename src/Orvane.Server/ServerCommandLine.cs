@@ -31,6 +31,7 @@ public static class ServerCommandLine
         var nextGameDelay = new Option<double>("--next-game-delay") { Description = "Seconds a room pauses after a game's result before the next game", DefaultValueFactory = _ => defaults.NextGameDelay.TotalSeconds };
         var sessionLifetime = new Option<double>("--session-lifetime") { Description = "Seconds a game session id stays redeemable", DefaultValueFactory = _ => defaults.SessionLifetime.TotalSeconds };
         var store = StoreLimitOptions.Create(defaults);
+        var gatewayLimits = GatewayLimitOptions.Create(defaults.GatewayLimits);
         var limits = defaults.Limits;
         var maxConnections = new Option<int>("--max-connections") { Description = "Open connections each server takes at most; more are closed at once", DefaultValueFactory = _ => limits.MaxConnections };
         var maxPerAddress = new Option<int>("--max-connections-per-address") { Description = "Open connections each server takes from one address at most", DefaultValueFactory = _ => limits.MaxConnectionsPerAddress };
@@ -51,6 +52,7 @@ public static class ServerCommandLine
             maxConnections, maxPerAddress, loginTimeout, frameTimeout, maxBadFrames, fdReserve, logDir, logFileSize, logFiles, tlsCert, tlsKey,
         };
         store.AddTo(root);
+        gatewayLimits.AddTo(root);
         root.SetAction(async (parse, cancellationToken) =>
         {
             var errors = new List<string>();
@@ -88,6 +90,7 @@ public static class ServerCommandLine
             if (parse.GetValue(money) < 0)
                 errors.Add("--starting-money must not be negative.");
             store.Validate(parse, errors);
+            gatewayLimits.Validate(parse, errors);
             try
             {
                 DatabaseTarget.Parse(parse.GetValue(db)!);
@@ -134,7 +137,7 @@ public static class ServerCommandLine
                 LogFileLength = parse.GetValue(logFileSize),
                 LogFiles = parse.GetValue(logFiles),
             };
-            settings = store.Apply(parse, settings);
+            settings = store.Apply(parse, settings) with { GatewayLimits = gatewayLimits.Apply(parse, settings.GatewayLimits) };
             return await RunAsync(settings, parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error, cancellationToken).ConfigureAwait(false);
         });
         root.Add(BuildAdmin(defaults));

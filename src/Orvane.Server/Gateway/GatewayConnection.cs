@@ -11,16 +11,24 @@ namespace Orvane.Server.Gateway;
 
 /// <summary>
 /// One player's gateway connection. Before a successful login it answers only login and registration;
-/// any other request closes the connection.
+/// any other request closes the connection. Logins and registrations are checked on the gateway's login
+/// workers, one at a time per connection; repeatable requests are held to their rates.
 /// </summary>
 public sealed class GatewayConnection : ClientSocket
 {
     private readonly GatewayServer _gateway;
+    private readonly RequestBudget _budget;
+    private readonly object _moneyLock = new();
     private long _accountId;
+    private int _loginBusy;
+    private long? _shownMoney;
+    private DateTimeOffset? _seenDecision;
+    private bool _decisionKnown;
 
     public GatewayConnection(Socket sock, GatewayServer server) : base(sock, server)
     {
         _gateway = server;
+        _budget = new RequestBudget(server.Options.GatewayLimits, server.Options.Clock);
     }
 
     /// <summary>The account logged in on this connection, or 0.</summary>
@@ -52,22 +60,61 @@ public sealed class GatewayConnection : ClientSocket
             Answer(GatewayResultCodes.LoginAlreadyLoggedIn);
             return;
         }
-
-        LoginOutcome outcome;
-        try
+        var loginId = msg.loginid ?? string.Empty;
+        var digest = msg.loginpwd ?? string.Empty;
+        if (!TryStartLoginWork())
         {
-            outcome = Store.VerifyLogin(msg.loginid ?? string.Empty, msg.loginpwd ?? string.Empty);
-        }
-        catch (Exception ex)
-        {
-            TraceLogger.Instance().PrintExceptionLog("GatewayConnection::Login", ex);
-            Answer(GatewayResultCodes.LoginFailed);
+            LogRepeatable(LOG_EVENT.LOG_INFO, "login while one is checked", "a login or registration sent while one is checked is dropped");
             return;
         }
+        if (_gateway.Throttle.IsHeld(RemoteIp, loginId))
+        {
+            // The same answer as a wrong password, and no check at all until the hold ends.
+            LogFailedLogin(loginId, "too many failed logins, held back");
+            Answer(GatewayResultCodes.LoginWrongCredentials);
+            EndLoginWork();
+            return;
+        }
+        if (!_gateway.Workers.TryQueue(() => FinishLogin(loginId, digest)))
+        {
+            LogFailedLogin(loginId, "the login workers are busy");
+            Answer(GatewayResultCodes.LoginFailed);
+            EndLoginWork();
+        }
+    }
 
+    /// <summary>Checks the login on a login worker and answers it.</summary>
+    private void FinishLogin(string loginId, string digest)
+    {
+        try
+        {
+            if (IsClosed)
+                return;
+            LoginOutcome outcome;
+            try
+            {
+                outcome = Store.VerifyLogin(loginId, digest);
+            }
+            catch (Exception ex)
+            {
+                LogRepeatableException("GatewayConnection::Login", ex);
+                Answer(GatewayResultCodes.LoginFailed);
+                return;
+            }
+            Answer(outcome, loginId);
+        }
+        finally
+        {
+            EndLoginWork();
+        }
+    }
+
+    private void Answer(LoginOutcome outcome, string loginId)
+    {
         switch (outcome.Result)
         {
             case LoginResult.Accepted when outcome.Account is { } account:
+                _gateway.Throttle.RecordSuccess(loginId);
                 if (!_gateway.TryClaim(account.Id, this))
                 {
                     Answer(GatewayResultCodes.LoginAlreadyLoggedIn);
@@ -84,22 +131,28 @@ public sealed class GatewayConnection : ClientSocket
                 }
                 TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_INFO,
                     string.Format(CultureInfo.InvariantCulture, "{0} logged in as account {1}", RemoteAddress, account.Id));
+                NoteDecisionsSoFar(account.Id);
                 Answer(GatewayResultCodes.LoginAccepted);
                 SendProfile(account);
                 SendMoney(account.Money, active: true);
                 break;
             case LoginResult.Inactive:
                 // The client closes the connection on an inactive account; it learns no money of it.
-                LogFailedLogin(msg.loginid, "the account is deactivated");
+                LogFailedLogin(loginId, "the account is deactivated");
                 Answer(GatewayResultCodes.LoginFailed);
                 SendMoney(0, active: false);
                 break;
             default:
-                LogFailedLogin(msg.loginid, "wrong login id or password");
+                _gateway.Throttle.RecordFailure(RemoteIp, loginId);
+                LogFailedLogin(loginId, "wrong login id or password");
                 Answer(GatewayResultCodes.LoginWrongCredentials);
                 break;
         }
     }
+
+    private bool TryStartLoginWork() => Interlocked.CompareExchange(ref _loginBusy, 1, 0) == 0;
+
+    private void EndLoginWork() => Volatile.Write(ref _loginBusy, 0);
 
     /// <summary>One line per failed login: the id as sent (made safe), never the password digest. Repeats on
     /// one connection are summarised.</summary>
@@ -110,41 +163,68 @@ public sealed class GatewayConnection : ClientSocket
     public void OnReceiveMessage(ReqMemberRegister msg)
     {
         ArgumentNullException.ThrowIfNull(msg);
-        byte result;
+        // The form's name field is the holder of the bank account, which other players never see: the
+        // public nickname starts as the login id.
+        var account = new NewAccount(
+            LoginId: msg.username ?? string.Empty,
+            Nickname: msg.username ?? string.Empty,
+            PasswordDigest: msg.password ?? string.Empty,
+            Email: msg.email ?? string.Empty,
+            Phone: msg.phone ?? string.Empty,
+            BankName: msg.bankname ?? string.Empty,
+            BankNumber: msg.banknumber ?? string.Empty,
+            Address: RemoteIp);
+        if (!TryStartLoginWork())
+        {
+            LogRepeatable(LOG_EVENT.LOG_INFO, "login while one is checked", "a login or registration sent while one is checked is dropped");
+            return;
+        }
+        if (!_gateway.Workers.TryQueue(() => FinishRegistration(account)))
+        {
+            Log(LOG_EVENT.LOG_INFO, "registration refused: the login workers are busy");
+            SendMessage(new ResMemberRegister { result = GatewayResultCodes.RegisterFailed });
+            EndLoginWork();
+        }
+    }
+
+    /// <summary>Hashes and stores the registration on a login worker and answers it.</summary>
+    private void FinishRegistration(NewAccount account)
+    {
         try
         {
-            // The form's name field is the holder of the bank account, which other players never see: the
-            // public nickname starts as the login id.
-            var account = new NewAccount(
-                LoginId: msg.username ?? string.Empty,
-                Nickname: msg.username ?? string.Empty,
-                PasswordDigest: msg.password ?? string.Empty,
-                Email: msg.email ?? string.Empty,
-                Phone: msg.phone ?? string.Empty,
-                BankName: msg.bankname ?? string.Empty,
-                BankNumber: msg.banknumber ?? string.Empty,
-                Address: RemoteIp);
-            result = Store.Register(account) switch
+            if (IsClosed)
+                return;
+            byte result;
+            try
             {
-                RegisterResult.Registered => GatewayResultCodes.RegisterDone,
-                RegisterResult.LoginIdOrEmailTaken => GatewayResultCodes.RegisterLoginIdOrEmailTaken,
-                RegisterResult.NicknameTaken => GatewayResultCodes.RegisterNameTaken,
-                RegisterResult.TooManyFromAddress => GatewayResultCodes.RegisterFailed,
-                _ => GatewayResultCodes.RegisterFailed,
-            };
+                var outcome = Store.Register(account);
+                if (outcome == RegisterResult.TooManyFromAddress)
+                    Log(LOG_EVENT.LOG_INFO, "registration refused: this address registered as many accounts as allowed");
+                result = outcome switch
+                {
+                    RegisterResult.Registered => GatewayResultCodes.RegisterDone,
+                    RegisterResult.LoginIdOrEmailTaken => GatewayResultCodes.RegisterLoginIdOrEmailTaken,
+                    RegisterResult.NicknameTaken => GatewayResultCodes.RegisterNameTaken,
+                    _ => GatewayResultCodes.RegisterFailed,
+                };
+            }
+            catch (Exception ex)
+            {
+                LogRepeatableException("GatewayConnection::Register", ex);
+                result = GatewayResultCodes.RegisterFailed;
+            }
+            SendMessage(new ResMemberRegister { result = result });
         }
-        catch (Exception ex)
+        finally
         {
-            TraceLogger.Instance().PrintExceptionLog("GatewayConnection::Register", ex);
-            result = GatewayResultCodes.RegisterFailed;
+            EndLoginWork();
         }
-        SendMessage(new ResMemberRegister { result = result });
     }
 
     public void OnReceiveMessage(ReqSelectGame msg)
     {
         ArgumentNullException.ThrowIfNull(msg);
-        if (!RequireLogin())
+        if (!RequireLogin() || !WithinRate(GatewayRequestKind.SelectGame))
             return;
 
         if (!string.Equals(msg.gameid, GatewayGames.Poker13, StringComparison.Ordinal))
@@ -201,7 +281,7 @@ public sealed class GatewayConnection : ClientSocket
     public void OnReceiveMessage(ReqChargeMoney msg)
     {
         ArgumentNullException.ThrowIfNull(msg);
-        if (!RequireLogin())
+        if (!RequireLogin() || !WithinRate(GatewayRequestKind.MoneyRequest))
             return;
         MoneyRequestOutcome outcome = RequestMoney(MoneyRequestKind.Deposit, msg.money);
         SendMessage(new ResChargeMoney { result = outcome == MoneyRequestOutcome.Recorded ? GatewayResultCodes.ChargeRecorded : GatewayResultCodes.ChargeFailed });
@@ -210,7 +290,7 @@ public sealed class GatewayConnection : ClientSocket
     public void OnReceiveMessage(ReqDischargeMoney msg)
     {
         ArgumentNullException.ThrowIfNull(msg);
-        if (!RequireLogin())
+        if (!RequireLogin() || !WithinRate(GatewayRequestKind.MoneyRequest))
             return;
         MoneyRequestOutcome outcome = RequestMoney(MoneyRequestKind.Withdrawal, msg.money);
         SendMessage(new ResDischargeMoney
@@ -227,7 +307,7 @@ public sealed class GatewayConnection : ClientSocket
     public void OnReceiveMessage(ReqHistoryData msg)
     {
         ArgumentNullException.ThrowIfNull(msg);
-        if (!RequireLogin())
+        if (!RequireLogin() || !WithinRate(GatewayRequestKind.History))
             return;
         IReadOnlyList<GameHistoryEntry> history;
         try
@@ -254,7 +334,7 @@ public sealed class GatewayConnection : ClientSocket
     public void OnReceiveMessage(ReqTransactionData msg)
     {
         ArgumentNullException.ThrowIfNull(msg);
-        if (!RequireLogin())
+        if (!RequireLogin() || !WithinRate(GatewayRequestKind.History))
             return;
         IReadOnlyList<MoneyRequest> requests;
         Account? account;
@@ -308,6 +388,61 @@ public sealed class GatewayConnection : ClientSocket
         return false;
     }
 
+    /// <summary>Takes the request from its kind's allowance. Over it, the request is dropped without an
+    /// answer; after enough drops the connection is closed.</summary>
+    private bool WithinRate(GatewayRequestKind kind)
+    {
+        if (_budget.TryTake(kind))
+            return true;
+        var limits = Options.GatewayLimits;
+        if (_budget.Dropped >= limits.DroppedRequestsBeforeClose)
+        {
+            Log(LOG_EVENT.LOG_ERROR, string.Format(CultureInfo.InvariantCulture,
+                "{0} requests over their rate were dropped; closing.", _budget.Dropped));
+            Close();
+        }
+        else
+        {
+            LogRepeatable(LOG_EVENT.LOG_INFO, "request over its rate", string.Format(CultureInfo.InvariantCulture,
+                "a {0} request over its rate of {1} per {2} s is dropped", kind, limits.RateOf(kind).Count, limits.RateOf(kind).Per.TotalSeconds));
+        }
+        return false;
+    }
+
+    /// <summary>Remembers the operator's latest decision as of the login, so that the money poll pushes
+    /// every later one, a rejection (which moves no money) included.</summary>
+    private void NoteDecisionsSoFar(long accountId)
+    {
+        try
+        {
+            var balance = Store.GetBalances([accountId]).SingleOrDefault();
+            lock (_moneyLock)
+            {
+                _seenDecision = balance?.LastDecisionAt;
+                _decisionKnown = true;
+            }
+        }
+        catch (Exception ex)
+        {
+            // The first look of the poll sets it instead.
+            LogRepeatableException("GatewayConnection::NoteDecisionsSoFar", ex);
+        }
+    }
+
+    /// <summary>Called by the money poll: pushes the money when it differs from what the player was last
+    /// shown, or when an operator decided one of the player's requests since the last look.</summary>
+    internal void ShowBalance(AccountBalance balance)
+    {
+        lock (_moneyLock)
+        {
+            var decided = _decisionKnown && balance.LastDecisionAt != _seenDecision;
+            _seenDecision = balance.LastDecisionAt;
+            _decisionKnown = true;
+            if ((decided || _shownMoney != balance.Money) && AccountId == balance.AccountId && !IsClosed)
+                SendMoney(balance.Money, active: true);
+        }
+    }
+
     private MoneyRequestOutcome RequestMoney(MoneyRequestKind kind, int amount)
     {
         try
@@ -340,12 +475,21 @@ public sealed class GatewayConnection : ClientSocket
         lastdate = account.LastVisitAt is { } last ? DisplayDate(last) : string.Empty,
     });
 
-    private void SendMoney(long money, bool active) => SendMessage(new ResUpdateUserMoney
+    /// <summary>Sends the money message; under the money lock, so that the last money sent is the money
+    /// the poll compares with.</summary>
+    private void SendMoney(long money, bool active)
     {
-        gamemoney = money.ToString(CultureInfo.InvariantCulture),
-        safemoney = "0",
-        isactiveuser = active ? (byte)1 : (byte)0,
-    });
+        lock (_moneyLock)
+        {
+            _shownMoney = money;
+            SendMessage(new ResUpdateUserMoney
+            {
+                gamemoney = money.ToString(CultureInfo.InvariantCulture),
+                safemoney = "0",
+                isactiveuser = active ? (byte)1 : (byte)0,
+            });
+        }
+    }
 
     private void SendFreshMoney()
     {

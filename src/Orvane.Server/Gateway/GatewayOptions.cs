@@ -27,6 +27,9 @@ public sealed record GatewayOptions
     /// <summary>Most history or transaction lines sent for one request, newest first.</summary>
     public int ListLength { get; init; } = 30;
 
+    /// <summary>Login work, failed logins, request rates and the money poll.</summary>
+    public GatewayLimits GatewayLimits { get; init; } = GatewayLimits.Default;
+
     /// <summary>Connection limits and time-outs of the listener.</summary>
     public Quillon.Net.Server.ConnectionLimits Limits { get; init; } = Quillon.Net.Server.ConnectionLimits.Default;
 

@@ -12,6 +12,7 @@ namespace Orvane.Server.Gateway;
 public sealed class GatewayServer : ServerSocket
 {
     private readonly ConcurrentDictionary<long, GatewayConnection> _loggedIn = new();
+    private readonly MoneyWatcher _money;
 
     public GatewayServer(IAccountStore store, GatewayOptions options)
         : base((options ?? throw new ArgumentNullException(nameof(options))).Port, options.BindAddress)
@@ -19,8 +20,18 @@ public sealed class GatewayServer : ServerSocket
         Store = store ?? throw new ArgumentNullException(nameof(store));
         Options = options;
         Limits = options.Limits;
+        Throttle = new LoginThrottle(options.GatewayLimits, options.Clock);
+        Workers = new LoginWorkers(options.GatewayLimits.LoginWorkers, options.GatewayLimits.LoginQueueLength);
+        _money = new MoneyWatcher(store, () => [.. _loggedIn.Values], options.GatewayLimits.MoneyPollInterval, options.Clock);
         TlsCertificate = options.TlsCertificate;
     }
+
+    internal LoginThrottle Throttle { get; }
+
+    internal LoginWorkers Workers { get; }
+
+    /// <summary>Looks at the money of every logged-in player once, as the poll does at its interval.</summary>
+    internal void PollMoney() => _money.Poll();
 
     internal IAccountStore Store { get; }
 
@@ -42,6 +53,11 @@ public sealed class GatewayServer : ServerSocket
 
     internal void OnConnectionClosed(GatewayConnection connection) => ConnectionClosed?.Invoke(connection);
 
-    /// <summary>Stops listening and closes every connection.</summary>
-    public void Stop() => Shutdown();
+    /// <summary>Stops listening and closes every connection, then the login workers and the money poll.</summary>
+    public void Stop()
+    {
+        Shutdown();
+        _money.Dispose();
+        Workers.Dispose();
+    }
 }

@@ -157,6 +157,7 @@ public sealed class OrvaneServerHost : IDisposable, IAsyncDisposable
             Channels = channels,
             Clock = _settings.Clock,
             Limits = _settings.Limits,
+            GatewayLimits = _settings.GatewayLimits,
             TlsCertificate = _certificate,
         });
         _gateway.Start();

@@ -63,6 +63,9 @@ public sealed record OrvaneServerSettings
     /// <summary>Connection limits and time-outs of both listeners (each listener counts its own connections).</summary>
     public Quillon.Net.Server.ConnectionLimits Limits { get; init; } = Quillon.Net.Server.ConnectionLimits.Default;
 
+    /// <summary>The gateway's login work, failed-login hold-backs, request rates and money poll.</summary>
+    public Gateway.GatewayLimits GatewayLimits { get; init; } = Gateway.GatewayLimits.Default;
+
     /// <summary>PEM certificate for TLS on both ports; set together with <see cref="TlsKeyPath"/>. Unset: plain TCP.</summary>
     public string? TlsCertificatePath { get; init; }
 

@@ -16,7 +16,8 @@ namespace Orvane.Server.Tests.Cluster;
 public sealed class ClusterProcessTests : IDisposable
 {
     // A short silence, so that a dead game server is given up on within seconds.
-    private static readonly string[] Timings = ["--bot-delay", "0", "--turn-timeout", "60", "--game-server-silence", "2"];
+    // The tests ask for a game server again every tenth of a second, far above a player's rate.
+    private static readonly string[] Timings = ["--bot-delay", "0", "--turn-timeout", "60", "--game-server-silence", "2", "--select-game-rate", "100000"];
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
     private readonly PostgresRig _rig = new(realTime: true);

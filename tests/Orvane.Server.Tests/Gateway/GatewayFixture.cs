@@ -18,15 +18,19 @@ public sealed class GatewayFixture : IDisposable
     private readonly LogCapture m_log = new();
     private readonly List<RawPeer> m_peers = [];
 
-    public GatewayFixture()
+    /// <summary>The money poll is off unless <paramref name="limits"/> turns it on, so that no pushed money
+    /// message comes between a request and its answer; <paramref name="clock"/> drives the gateway's own
+    /// timers and hold-backs (the store's clock by default).</summary>
+    public GatewayFixture(GatewayLimits? limits = null, TimeProvider? clock = null, Func<StoreOptions, StoreOptions>? store = null)
     {
-        Data = new StoreFixture(startingMoney: 100_000);
+        Data = new StoreFixture(startingMoney: 100_000, configure: store);
         Server = new GatewayServer(Data.Store, new GatewayOptions
         {
             Port = 0,
             BindAddress = IPAddress.Loopback,
             GameServerPort = GamePort,
-            Clock = Data.Clock,
+            Clock = clock ?? Data.Clock,
+            GatewayLimits = limits ?? GatewayLimits.Default with { MoneyPollInterval = Timeout.InfiniteTimeSpan },
         });
         Server.ConnectionClosed += c => Closed.Add(c);
         Server.Start();

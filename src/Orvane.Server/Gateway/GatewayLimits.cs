@@ -1,0 +1,48 @@
+namespace Orvane.Server.Gateway;
+
+/// <summary>What one player or one address may ask of the gateway: login work, failed logins and the
+/// rates of repeatable requests, and how often the money of logged-in players is looked at.</summary>
+public sealed record GatewayLimits
+{
+    /// <summary>Threads that hash passwords for logins and registrations, away from the network threads.</summary>
+    public int LoginWorkers { get; init; } = Math.Max(1, Environment.ProcessorCount / 2);
+
+    /// <summary>Logins and registrations waiting for a worker; past this they are refused as failed.</summary>
+    public int LoginQueueLength { get; init; } = 256;
+
+    /// <summary>Failed logins of one login id before each further one holds the id back.</summary>
+    public int AccountFailuresBeforeBackoff { get; init; } = 5;
+
+    /// <summary>Failed logins from one IP address before each further one holds the address back.</summary>
+    public int AddressFailuresBeforeBackoff { get; init; } = 20;
+
+    /// <summary>The first hold; it doubles with every further failure up to <see cref="LoginBackoffMax"/>.</summary>
+    public TimeSpan LoginBackoff { get; init; } = TimeSpan.FromSeconds(1);
+
+    public TimeSpan LoginBackoffMax { get; init; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>How long failed logins are remembered after the last one.</summary>
+    public TimeSpan LoginFailureMemory { get; init; } = TimeSpan.FromMinutes(15);
+
+    public RequestRate SelectGameRate { get; init; } = new(10, TimeSpan.FromMinutes(1));
+
+    public RequestRate MoneyRequestRate { get; init; } = new(10, TimeSpan.FromMinutes(1));
+
+    public RequestRate HistoryRate { get; init; } = new(20, TimeSpan.FromMinutes(1));
+
+    /// <summary>Requests dropped for going over their rate before the connection is closed.</summary>
+    public int DroppedRequestsBeforeClose { get; init; } = 20;
+
+    /// <summary>How often the money of logged-in players is compared with the store, so that an operator's
+    /// decision reaches them; <see cref="Timeout.InfiniteTimeSpan"/> turns it off.</summary>
+    public TimeSpan MoneyPollInterval { get; init; } = TimeSpan.FromSeconds(2);
+
+    public static GatewayLimits Default { get; } = new();
+
+    public RequestRate RateOf(GatewayRequestKind kind) => kind switch
+    {
+        GatewayRequestKind.SelectGame => SelectGameRate,
+        GatewayRequestKind.MoneyRequest => MoneyRequestRate,
+        _ => HistoryRate,
+    };
+}
