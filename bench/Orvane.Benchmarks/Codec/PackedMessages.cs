@@ -27,3 +27,15 @@ public partial class PackedUpdateCards
     [Key(2)] public byte[] counts { get; set; } = [];
     [Key(3)] public byte[] cards { get; set; } = [];
 }
+
+[MemoryPackable]
+[MessagePackObject]
+public partial class PackedRegisterCards
+{
+    [Key(0)] public short MessageType { get; set; }
+    [Key(1)] public byte result { get; set; }
+    [Key(2)] public byte seatno { get; set; }
+    [Key(3)] public byte[] cards { get; set; } = [];
+    [Key(4)] public string bundleString { get; set; } = "";
+    [Key(5)] public string soundString { get; set; } = "";
+}

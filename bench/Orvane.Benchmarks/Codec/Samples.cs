@@ -2,7 +2,7 @@ using Orvane.Net.Message.Poker13;
 
 namespace Orvane.Benchmarks.Codec;
 
-/// <summary>The two message bodies the codec suites encode and decode, with typical values.</summary>
+/// <summary>The message bodies the codec suites encode and decode, with typical values.</summary>
 internal static class Samples
 {
     public static ResGameResult GameResult() => new()
@@ -20,5 +20,15 @@ internal static class Samples
         seats = [0, 1, 2, 3],
         counts = [13, 13, 13, 13],
         cards = [.. Enumerable.Range(1, 52).Select(v => (byte)v)],
+    };
+
+    /// <summary>A play of a straight, as the server answers it to the table.</summary>
+    public static ResRegisterCards RegisterCards() => new()
+    {
+        result = 1,
+        seatno = 2,
+        cards = [3, 17, 31, 45, 8],
+        bundleString = "straight 3 to 7",
+        soundString = "straight",
     };
 }
