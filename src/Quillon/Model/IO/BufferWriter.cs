@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -128,7 +129,9 @@ public class BufferWriter
         if (room > MaxStringBytes)
             throw CodecErrors.TextTooLong(room);
         Span<byte> target = Reserve(sizeof(short) + room);
-        int written = Encoding.UTF8.GetBytes(value, target[sizeof(short)..]);
+        // Plain ASCII is its own UTF-8 and narrows in one pass; anything else goes through the full encoder.
+        if (Ascii.FromUtf16(value, target[sizeof(short)..], out int written) != OperationStatus.Done)
+            written = Encoding.UTF8.GetBytes(value, target[sizeof(short)..]);
         BinaryPrimitives.WriteInt16LittleEndian(target, (short)written);
         m_pending -= room - written;
     }
