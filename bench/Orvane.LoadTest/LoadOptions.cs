@@ -17,6 +17,13 @@ internal sealed record LoadOptions
     public IReadOnlyList<string> ServerEnvironment { get; init; } = [];
     public string? Database { get; init; }
     public int Port { get; init; }
+    public int Gateways { get; init; }
+    public int GameServers { get; init; }
+    public TimeSpan? KillAt { get; init; }
+    public int? DatabasePid { get; init; }
+
+    /// <summary>Separate gateway and game server processes on the database instead of one game server.</summary>
+    public bool IsCluster => Gateways > 0 || GameServers > 0;
     public bool Help { get; init; }
 
     public static LoadOptions Parse(IReadOnlyList<string> args)
@@ -47,6 +54,10 @@ internal sealed record LoadOptions
                 "--server-env" => o with { ServerEnvironment = [.. o.ServerEnvironment, Value()] },
                 "--db" => o with { Database = Value() },
                 "--port" => o with { Port = Int() },
+                "--gateways" => o with { Gateways = Int() },
+                "--game-servers" => o with { GameServers = Int() },
+                "--kill-at-s" => o with { KillAt = TimeSpan.FromSeconds(Int()) },
+                "--db-pid" => o with { DatabasePid = Int() },
                 "--help" or "-h" or "-?" => o with { Help = true },
                 var other => throw new ArgumentException($"unknown flag {other}"),
             };
@@ -57,6 +68,10 @@ internal sealed record LoadOptions
             throw new ArgumentException($"--port {o.Port} is not a TCP port");
         if (o.Players <= 0 || o.Players % 4 != 0)
             throw new ArgumentException("--players must be a positive multiple of 4");
+        if (o.IsCluster && (o.Gateways < 1 || o.GameServers < 1))
+            throw new ArgumentException("--gateways and --game-servers go together, each at least 1");
+        if (o.KillAt is not null && o.GameServers < 2)
+            throw new ArgumentException("--kill-at-s needs at least 2 game servers");
         return o;
     }
 
@@ -69,5 +84,11 @@ internal sealed record LoadOptions
         plays complete games for the duration, lets every game finish, and checks the money.
         --server-gc sets the garbage collector of the server process alone (default: as this process).
         --port is the server's TCP port on 127.0.0.1 (default 0: a free port the system chooses).
+
+        Orvane.LoadTest --db postgresql://USER@HOST:PORT/DATABASE --gateways N --game-servers N [--kill-at-s S] [--db-pid PID] ...
+        Starts N gateway and N game server processes on the (empty) database instead; every player visits a
+        gateway and plays where it is handed out. --kill-at-s kills game server 0 (SIGKILL) S seconds into the
+        measurement and its players go back to a gateway until another game server seats them. --db-pid is the
+        database server's main process, whose processor time (with its children's) is reported.
         """;
 }

@@ -9,7 +9,9 @@ try
         Console.Out.WriteLine(LoadOptions.Usage);
         return 0;
     }
-    return serve ? ServeMode.Run(options) : await Driver.RunAsync(options).ConfigureAwait(false);
+    if (serve)
+        return ServeMode.Run(options);
+    return options.IsCluster ? await ClusterDriver.RunAsync(options).ConfigureAwait(false) : await Driver.RunAsync(options).ConfigureAwait(false);
 }
 catch (ArgumentException ex)
 {

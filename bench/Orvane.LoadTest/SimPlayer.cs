@@ -33,8 +33,13 @@ internal sealed class SimPlayer
     private bool _leaving;
     private bool _closing;
 
-    public SimPlayer(long accountId, string session, string roomId, Stats stats, TimeSpan think)
+    private readonly long _tableKeyBase;
+
+    /// <param name="server">Which game server the player is on, so that rooms of different servers, whose
+    /// numbers repeat, are told apart.</param>
+    public SimPlayer(long accountId, string session, string roomId, Stats stats, TimeSpan think, int server = 0)
     {
+        _tableKeyBase = (long)server << 40;
         AccountId = accountId;
         _session = session;
         _roomId = roomId;
@@ -54,8 +59,12 @@ internal sealed class SimPlayer
     /// <summary>The server has taken the player out of its room after it asked to leave.</summary>
     public bool Done { get; private set; }
 
+    /// <summary>The game server port the player connected to.</summary>
+    public int ServerPort { get; private set; }
+
     public async Task ConnectAsync(int port)
     {
+        ServerPort = port;
         await _socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port)).ConfigureAwait(false);
         _ = Task.Run(ReceiveLoopAsync);
         Send(new ReqClientLogin { sessionid = _session });
@@ -72,6 +81,19 @@ internal sealed class SimPlayer
         }
         Send(new ReqRoomOut());
     }
+
+    /// <summary>The player's game server is about to die: losing the connection is no error.</summary>
+    public void ExpectConnectionLoss()
+    {
+        lock (_gate)
+        {
+            _leaving = true;
+            _closing = true;
+        }
+    }
+
+    /// <summary>The connection has ended (the receive loop is over).</summary>
+    public bool Disconnected { get; private set; }
 
     public void Close()
     {
@@ -131,6 +153,7 @@ internal sealed class SimPlayer
             if (!_closing)
                 _stats.Error($"player {AccountId}: connection lost");
         }
+        Disconnected = true;
     }
 
     private void OnMessage(NetMessage message)
@@ -152,7 +175,7 @@ internal sealed class SimPlayer
                 lock (_gate)
                 {
                     _seat = enter.seatno;
-                    _table = _stats.Table(enter.roomid);
+                    _table = _stats.Table(_tableKeyBase + enter.roomid);
                 }
                 Seated = true;
                 Send(new ReqGameReady());
