@@ -34,8 +34,12 @@ internal static class Driver
         var moneyBefore = Enumerable.Range(1, options.Players).Sum(id => store.GetMoney(id));
         Console.WriteLine($"registered {options.Players} accounts in {clock.Elapsed.TotalSeconds:0.0} s");
 
-        using var server = StartServer(options, dbPath, out var port);
-        Console.WriteLine($"server process {server.Id} listening on 127.0.0.1:{port}");
+        var withGateway = options.Gateway || options.Abuse.Any;
+        var logDirectory = options.Abuse.Any ? Path.Combine(Path.GetTempPath(), $"orvane-loadtest-log-{Environment.ProcessId}") : null;
+        if (logDirectory is not null && Directory.Exists(logDirectory))
+            Directory.Delete(logDirectory, recursive: true);
+        using var server = StartServer(options with { Gateway = withGateway, LogDirectory = logDirectory }, dbPath, out var port, out var gatewayPort);
+        Console.WriteLine($"server process {server.Id} listening on 127.0.0.1:{port}" + (withGateway ? $", gateway on 127.0.0.1:{gatewayPort}" : ""));
         var stats = new Stats();
         var players = Enumerable.Range(1, options.Players)
             .Select(id => new SimPlayer(id, sessions[id - 1], channel.RoomId, stats, options.Think)).ToArray();
@@ -67,6 +71,9 @@ internal static class Driver
         var ownCpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         clock.Restart();
         stats.Measuring = true;
+        using var pauses = new PauseWatch();
+        var abuse = options.Abuse.Any && seated ? new AbuseClients(options.Abuse, port, gatewayPort, options.Players) : null;
+        abuse?.Start(options.Duration);
         if (seated)
         {
             var end = DateTime.UtcNow + options.Duration;
@@ -75,6 +82,7 @@ internal static class Driver
         }
         stats.Measuring = false;
         var measured = clock.Elapsed;
+        abuse?.Dispose();
         server.Refresh();
         var cpu = server.TotalProcessorTime - cpuBefore;
         var ownCpu = Process.GetCurrentProcess().TotalProcessorTime - ownCpuBefore;
@@ -103,6 +111,15 @@ internal static class Driver
         Console.WriteLine($"server CPU {cores:0.00} cores in all, {cores / (options.Players / 1000.0):0.000} cores per 1,000 players; " +
                           $"simulated players' CPU {ownCpu.TotalSeconds / measured.TotalSeconds:0.00} cores; load average {LoadAverage()}");
         Console.WriteLine($"server: {serverGc}; simulated players: {ServeMode.GcLine()}");
+        Console.WriteLine(pauses.Report());
+        if (abuse is not null)
+        {
+            foreach (var line in abuse.Report())
+                Console.WriteLine(line);
+            foreach (var line in ServerLogCounts.Read(logDirectory!))
+                Console.WriteLine(line);
+            TryDeleteDirectory(logDirectory!);
+        }
         Console.WriteLine($"money before {moneyBefore}, after {moneyAfter}, players whose last result disagrees with the store: {mismatched}");
         Console.WriteLine($"protocol errors {stats.Errors}; drained {(drained ? "yes" : "no")}; still seated at the end {connectedAtEnd}");
         foreach (var sample in stats.ErrorSamples)
@@ -115,7 +132,7 @@ internal static class Driver
         return ok ? 0 : 1;
     }
 
-    private static Process StartServer(LoadOptions options, string dbPath, out int port)
+    private static Process StartServer(LoadOptions options, string dbPath, out int port, out int gatewayPort)
     {
         var start = new ProcessStartInfo(Environment.ProcessPath!)
         {
@@ -132,6 +149,13 @@ internal static class Driver
                      "--port", options.Port.ToString(CultureInfo.InvariantCulture),
                  })
             start.ArgumentList.Add(arg);
+        if (options.Gateway)
+            start.ArgumentList.Add("--gateway");
+        if (options.LogDirectory is { } logDirectory)
+        {
+            start.ArgumentList.Add("--log-dir");
+            start.ArgumentList.Add(logDirectory);
+        }
         if (options.ServerGc is { } serverGc)
             start.Environment["DOTNET_gcServer"] = serverGc ? "1" : "0";
         foreach (var pair in options.ServerEnvironment)
@@ -144,7 +168,9 @@ internal static class Driver
             start.Environment["DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS"] = "1";
         var process = Process.Start(start) ?? throw new InvalidOperationException("could not start the server");
         var line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server ended before it listened");
-        port = int.Parse(line.Split(' ')[1], CultureInfo.InvariantCulture);
+        var words = line.Split(' ');
+        port = int.Parse(words[1], CultureInfo.InvariantCulture);
+        gatewayPort = words.Length > 2 ? int.Parse(words[2], CultureInfo.InvariantCulture) : 0;
         return process;
     }
 
@@ -170,6 +196,17 @@ internal static class Driver
             await Task.Delay(100).ConfigureAwait(false);
         }
         return true;
+    }
+
+    private static void TryDeleteDirectory(string path)
+    {
+        try
+        {
+            Directory.Delete(path, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
     }
 
     private static void TryDelete(string path)
