@@ -35,6 +35,7 @@ public sealed class RaylibBackend : IDisposable
             FrameTimer = new SteadyFrameTimer(),
             ScreenCapture = Presenter,
             Device = new RaylibDevice(),
+            Clipboard = new RaylibClipboard(),
         };
     }
 
