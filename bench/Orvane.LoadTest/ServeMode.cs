@@ -1,4 +1,5 @@
 using System.Net;
+using System.Runtime;
 using Orvane.Server.Game;
 using Orvane.Server.Store;
 using Quillon.Log;
@@ -33,6 +34,15 @@ internal static class ServeMode
         Console.Out.Flush();
         while (Console.In.ReadLine() is { } line && line != "stop")
         {
+            if (line == "collect")
+            {
+                // A full, compacting collection first, so the resident figure that follows counts live state
+                // rather than garbage the collector has not come round to yet.
+                GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+                GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+                Console.Out.WriteLine($"LIVE {GC.GetTotalMemory(forceFullCollection: false)}");
+                Console.Out.Flush();
+            }
         }
         server.Stop();
         Console.Out.WriteLine(GcLine());
