@@ -19,6 +19,12 @@ internal static class ClusterDriver
 {
     private static readonly TimeSpan ReplayGoal = TimeSpan.FromSeconds(15);
 
+    // Every simulated player comes from 127.0.0.1 and they all log in at once (waiting their turn for the
+    // password check); the players of a dead game server ask for a game again every second.
+    private static readonly string[] GatewayFlags =
+        ["--login-workers", Math.Max(1, Environment.ProcessorCount / 2).ToString(CultureInfo.InvariantCulture), "--login-queue", "20000",
+         "--select-game-rate", "600", "--login-failures-per-address", "1000000", "--login-timeout", "600"];
+
     public static async Task<int> RunAsync(LoadOptions options)
     {
         if (options.Database is null)
@@ -46,7 +52,7 @@ internal static class ClusterDriver
             for (int i = 0; i < options.GameServers; i++)
                 games.Add(ClusterServer.Start("game", options.Database, logs, gameFlags));
             for (int i = 0; i < options.Gateways; i++)
-                gateways.Add(ClusterServer.Start("gateway", options.Database, logs, gameFlags));
+                gateways.Add(ClusterServer.Start("gateway", options.Database, logs, [.. gameFlags, .. GatewayFlags]));
             return await PlayAsync(options, target, channel, digest, moneyBefore, games, gateways).ConfigureAwait(false);
         }
         finally
