@@ -205,6 +205,8 @@ internal static class ClusterDriver
             }
             Interlocked.Increment(ref failed);
         }).ConfigureAwait(false);
+        TimeSpan settled = killedAt.Elapsed;
+        long gamesMeanwhile = stats.Games - gamesAtKill;
         foreach (GatewayVisit visit in visits.Values)
             visit.Dispose();
         double[] sorted = [.. times.Order()];
@@ -212,8 +214,8 @@ internal static class ClusterDriver
         int inTime = sorted.Count(t => t <= ReplayGoal.TotalSeconds);
         return $"killed game server 0 (SIGKILL) with {victims.Length} players; seated again on another: {sorted.Length} " +
                $"(within {ReplayGoal.TotalSeconds:0} s: {inTime}{(inTime == victims.Length ? "" : ", NOT all")}), seconds after the kill p50 {Q(0.5):0.0} " +
-               $"p99 {Q(0.99):0.0} max {(sorted.Length == 0 ? double.NaN : sorted[^1]):0.0}; never seated {failed}; games ended on the others " +
-               $"from the kill to the end of the measurement: {stats.Games - gamesAtKill}";
+               $"p99 {Q(0.99):0.0} max {(sorted.Length == 0 ? double.NaN : sorted[^1]):0.0}; never seated {failed}; games ended on the other " +
+               $"servers in the {settled.TotalSeconds:0.0} s from the kill until the last of them was seated: {gamesMeanwhile} ({gamesMeanwhile / settled.TotalSeconds:0.0}/s)";
     }
 
     private static string Name(long id) => "lt" + id.ToString(CultureInfo.InvariantCulture);
