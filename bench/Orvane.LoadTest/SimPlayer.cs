@@ -113,7 +113,8 @@ internal sealed class SimPlayer
 
     private async Task ReceiveLoopAsync()
     {
-        var buffer = new byte[4096];
+        // On the pinned heap, as the server's are: thousands of reads outstanding would fragment the ordinary heap.
+        var buffer = GC.AllocateArray<byte>(4096, pinned: true);
         var decoder = new FrameDecoder();
         try
         {

@@ -53,7 +53,7 @@ public static class CommandLine
         };
         var benchmark = new Option<int>("--benchmark-frames")
         {
-            Description = "Run N frames of the first screen without the 60 fps cap, print the frame rate and exit",
+            Description = "Run N frames of the first screen (or, with --script, of where the script ends) without the 60 fps cap, print the frame rate, processor time and memory, and exit",
             HelpName = "N",
         };
         benchmark.Validators.Add(r =>

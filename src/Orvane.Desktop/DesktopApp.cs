@@ -2,6 +2,7 @@ using Orvane.Desktop.Automation;
 using Orvane.Desktop.Configuration;
 using Orvane.Desktop.Hosting;
 using Orvane.Engine.Raylib;
+using Orvane.Engine.Raylib.Sprites;
 using Orvane.Engine.Raylib.Window;
 using Quillon.Log;
 
@@ -71,6 +72,7 @@ public static class DesktopApp
                 Height = settings.Window.Height,
                 Hidden = options.Hidden,
                 Sound = settings.Sound,
+                SpriteCacheDirectory = SpriteCache.DefaultDirectory(),
             };
             if (options.BenchmarkFrames > 0) window = window with { TargetFps = 0 };
             backend = RaylibBackend.Open(window, BackendLog.Default);
@@ -88,7 +90,7 @@ public static class DesktopApp
             string first = ScreenSetup.Register(host.Engine, options);
             host.Engine.Screens.Load(first);
             host.RunFrame();
-            DebugLog.Info($"window open on the screen \"{first}\"");
+            DebugLog.Info($"window open on the screen \"{first}\"; first frame shown {FrameBenchmark.SinceStart().TotalMilliseconds:0} ms after the start");
 
             if (options.DumpTree)
             {
@@ -97,16 +99,18 @@ public static class DesktopApp
                 return ExitOk;
             }
 
+            if (steps != null)
+            {
+                var runner = new ScriptRunner(host.Driver, () => host.ShouldQuit, Console.Out);
+                bool passed = runner.Run(steps, Console.Error);
+                // With --benchmark-frames the script brings the window to the scene to measure.
+                if (!passed || options.BenchmarkFrames == 0) return passed ? ExitOk : ExitScriptFailed;
+            }
+
             if (options.BenchmarkFrames > 0)
             {
                 Console.Out.WriteLine(FrameBenchmark.Run(host, options.BenchmarkFrames));
                 return ExitOk;
-            }
-
-            if (steps != null)
-            {
-                var runner = new ScriptRunner(host.Driver, () => host.ShouldQuit, Console.Out);
-                return runner.Run(steps, Console.Error) ? ExitOk : ExitScriptFailed;
             }
 
             host.Run();

@@ -4,7 +4,8 @@ using Orvane.Engine.Raylib;
 
 namespace Orvane.Desktop;
 
-/// <summary>Measures how fast the window draws the current screen when nothing holds it back to 60 fps.</summary>
+/// <summary>Measures how fast the window draws the current screen when nothing holds it back to 60 fps, and
+/// how much processor time and memory that takes.</summary>
 public static class FrameBenchmark
 {
     private const int Warmup = 30;
@@ -37,6 +38,13 @@ public static class FrameBenchmark
             total / frames,
             times[frames / 2],
             times[Math.Min(frames - 1, (int)(frames * 0.95))],
-            cpuMs);
+            cpuMs) + string.Create(CultureInfo.InvariantCulture, $"\nresident memory {process.WorkingSet64 / (1024.0 * 1024.0):0} MB (managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024.0):0} MB, committed {GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0):0} MB)");
+    }
+
+    /// <summary>Wall time since the process started.</summary>
+    public static TimeSpan SinceStart()
+    {
+        using var process = Process.GetCurrentProcess();
+        return DateTime.Now - process.StartTime;
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Orvane.Engine.Backend;
 using Orvane.Engine.Raylib.Audio;
 using Orvane.Engine.Raylib.Fonts;
@@ -36,6 +35,7 @@ public sealed class RaylibBackend : IDisposable
             FrameTimer = new SteadyFrameTimer(),
             ScreenCapture = Presenter,
             Device = new RaylibDevice(),
+            Clipboard = new RaylibClipboard(),
         };
     }
 
@@ -57,19 +57,19 @@ public sealed class RaylibBackend : IDisposable
 
     public EngineServices Services { get; }
 
-    /// <summary>Opens the window, paints the sprite atlas and loads the sounds.</summary>
+    /// <summary>Opens the window, makes the sprite atlas and loads the sounds.</summary>
     /// <exception cref="InvalidOperationException">No display, or no OpenGL context.</exception>
     public static RaylibBackend Open(WindowOptions options, BackendLog log)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(log);
+        var text = new CanvasText(new GlyphRasterizer(BundledFont.Ttf));
+        // The sprites are painted (or read from the cache) while the window opens.
+        Task<AtlasPicture> picture = AtlasSource.Start(text, options.SpriteCacheDirectory is { } dir ? new SpriteCache(dir) : null, log);
         var window = RaylibWindow.Open(options);
         try
         {
-            var watch = Stopwatch.StartNew();
-            var text = new CanvasText(new GlyphRasterizer(BundledFont.Ttf));
-            var atlas = SpriteAtlas.Build(text);
-            log.Info($"sprites painted in {watch.ElapsedMilliseconds} ms");
+            var atlas = SpriteAtlas.Upload(picture.GetAwaiter().GetResult());
             var fonts = new FontCache(BundledFont.Ttf, log.Warning);
             SoundBank? sounds = options.Sound ? SoundBank.Open(log.Info) : null;
             return new RaylibBackend(window, fonts, atlas, new RaylibSpriteProvider(atlas, text), sounds, log);

@@ -19,6 +19,7 @@ public sealed class WindowHost : IFrameRunner
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private bool _focused = true;
     private bool _minimised;
+    private bool _compactAfterFrame;
     private volatile bool _quit;
 
     public WindowHost(RaylibBackend backend)
@@ -31,6 +32,8 @@ public sealed class WindowHost : IFrameRunner
         // Unpaced (the frame benchmark): every frame is painted, so what is measured is the drawing.
         backend.Presenter.ShowEveryFrame = fps == 0;
         Engine.WakeRequested += _pacer.Wake;
+        Engine.Screens.Loaded += _ => _compactAfterFrame = true;
+        // The first frame follows the painting of the sprites, which leaves the most garbage of all.
     }
 
     public GameEngine Engine { get; }
@@ -51,6 +54,15 @@ public sealed class WindowHost : IFrameRunner
     {
         try
         {
+            if (_compactAfterFrame)
+            {
+                // Start-up and a screen load leave most of the garbage the program makes (painting, building);
+                // returning it to the system after their first frame keeps the resident memory near what the
+                // scene needs.
+                _compactAfterFrame = false;
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            }
+
             _pacer.WaitForSlot();
             // A shown frame polled the window's events at its end; a frame that showed nothing did not.
             if (!_backend.Presenter.ShowedLastFrame) RL.PollInputEvents();

@@ -45,13 +45,14 @@ public class PresentGateTests
         { "a bar drained a little", DrawChange.Progress },
         { "a bar drained and a card moved", DrawChange.Visible },
         { "a bar starting to drain", DrawChange.Visible },
+        { "a bar drained by less than half a pixel", DrawChange.None },
     };
 
     [Theory]
     [MemberData(nameof(Changes))]
     public void A_frame_is_compared_with_the_one_shown(string change, DrawChange expected)
     {
-        if (change == "a bar drained a little" || change == "a bar drained and a card moved")
+        if (change is "a bar drained a little" or "a bar drained and a card moved" or "a bar drained by less than half a pixel")
         {
             _bar.FillAmount = 0.8f;
             _host.Step();
@@ -72,6 +73,8 @@ public class PresentGateTests
             case "a bar drained a little": _bar.FillAmount = 0.79f; break;
             case "a bar drained and a card moved": _bar.FillAmount = 0.79f; _card.LocalPosition += Vector3.UnitY; break;
             case "a bar starting to drain": _bar.FillAmount = 0.99f; break;
+            // 300 pixels wide: a thousandth is 0.3 of a pixel.
+            case "a bar drained by less than half a pixel": _bar.FillAmount = 0.799f; break;
         }
         _host.Step();
 
@@ -148,9 +151,9 @@ public class PresentGateTests
         }
 
         Shown(60);
-        // 10 s: a new second ten times, the bar at most four times a second, the caret on and off twice a second.
+        // 10 s: a new second ten times, the bar at most twice a second, the caret on and off twice a second.
         int atRest = Shown(600);
-        Assert.InRange(atRest, 20, 10 + 40 + 20);
+        Assert.InRange(atRest, 20, 10 + 20 + 20);
 
         var glide = _card.AddComponent<Countdown>(c => c.Tick = dt => _card.LocalPosition += new Vector3(60 * dt, 0, 0));
         Assert.Equal(60, Shown(60));

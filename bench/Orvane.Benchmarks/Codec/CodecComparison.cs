@@ -280,9 +280,14 @@ public static class CodecComparison
         {
             foreach (List<double> nanos in _nanos)
                 nanos.Clear();
-            long start = Stopwatch.GetTimestamp();
-            _sink += coders[Baseline].Run(_perRun);
-            double perOp = Stopwatch.GetElapsedTime(start).TotalNanoseconds / _perRun;
+            // The fastest of a few tries, so that one slow moment of a busy machine doesn't shorten every run.
+            double perOp = double.MaxValue;
+            for (int attempt = 0; attempt < 5; attempt++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                _sink += coders[Baseline].Run(_perRun);
+                perOp = Math.Min(perOp, Stopwatch.GetElapsedTime(start).TotalNanoseconds / _perRun);
+            }
             _perRun = Math.Clamp((int)(TargetRun.TotalNanoseconds / Math.Max(perOp, 1)), 1000, 1_000_000);
         }
 

@@ -112,6 +112,17 @@ public static class LoginScreen
             float y = top + (i * step);
             LobbyUi.Text(body, rows[i].Node + "Caption", labelX, y, fieldX - labelX - 12f, 46f, rows[i].Caption, LobbyStyle.SmallSize, LobbyStyle.Dim);
             fields[i] = LobbyUi.Field(body, rows[i].Node, fieldX, y, fieldW, 46f, rows[i].Hint, rows[i].Secret);
+            // The server's limit, enforced while typing and shown beside the field.
+            int limit = RegisterDialog.FieldLimits[i];
+            fields[i].MaxLength = limit;
+            Label counter = LobbyUi.Text(body, rows[i].Node + "Limit", fieldX + fieldW + 4f, y, width - fieldX - fieldW - 8f, 46f,
+                "0/" + limit.ToString(CultureInfo.InvariantCulture), LobbyStyle.SmallSize * 0.8f, LobbyStyle.Dim, TextAlign.Left);
+            InputField field = fields[i];
+            counter.Node.AddComponent<FieldLimitLabel>(c =>
+            {
+                c.field = field;
+                c.label = counter;
+            });
         }
 
         RegisterDialog dialog = panel.AddComponent<RegisterDialog>(d =>

@@ -27,9 +27,24 @@ public class RegisterDialog : Dialog
     private string password => txtPassword?.Text ?? string.Empty;
     private string password_repeat => txtPasswordRepeat?.Text ?? string.Empty;
 
-    /// <summary>Opens the form on a fresh connection: any open gateway connection is closed.</summary>
+    /// <summary>The longest text the game's server accepts in each field, in form order (user name, name, e-mail,
+    /// phone, account number, password, repeat).</summary>
+    public static readonly int[] FieldLimits = [32, 64, 128, 32, 64, 64, 64];
+
+    /// <summary>The captions the form shows, in the same order, used to name a field at fault.</summary>
+    public static readonly string[] FieldCaptions = ["User name", "Your name", "E-mail", "Phone", "Account number", "Password", "Repeat password"];
+
+    private InputField?[] FieldsInOrder => [txtUserName, txtName, txtEmail, txtPhone, txtBank, txtPassword, txtPasswordRepeat];
+
+    /// <summary>Opens the form empty, on a fresh connection: any open gateway connection is closed.</summary>
     public override void Open()
     {
+        // Nothing typed for an earlier registration (passwords included) is kept.
+        foreach (InputField? field in FieldsInOrder)
+        {
+            if (field is not null)
+                field.Text = string.Empty;
+        }
         base.Open();
         GatewayClient.Instance.Disconnect();
     }
@@ -68,8 +83,32 @@ public class RegisterDialog : Dialog
             LobbyText.Show(LobbyText.ConfirmPassword);
             return;
         }
+        if (FieldFault() is { } fault)
+        {
+            LobbyText.Show(fault.Message);
+            fault.Field?.Focus();
+            return;
+        }
         AddEventListeners2();
         GatewayClient.Instance.Connect();
+    }
+
+    /// <summary>The first field the server would refuse, and why in words naming it; null when all are fine.</summary>
+    private (InputField? Field, string Message)? FieldFault()
+    {
+        InputField?[] fields = FieldsInOrder;
+        for (int i = 0; i < fields.Length; i++)
+        {
+            string text = fields[i]?.Text ?? string.Empty;
+            string? why = text.Length > FieldLimits[i] ? $"use at most {FieldLimits[i]} characters"
+                : i < 5 && text.Trim().Length != text.Length ? "no spaces at the start or end"
+                : text.Any(char.IsControl) ? "no control characters"
+                : i == 0 && text.Any(c => char.IsWhiteSpace(c) && c != ' ') ? "only plain spaces between words"
+                : null;
+            if (why is not null)
+                return (fields[i], FieldCaptions[i] + ": " + why);
+        }
+        return null;
     }
 
     public void onGatewayServerConnected(ServerEvent evt) =>

@@ -19,12 +19,15 @@ public sealed class RaylibRenderer(FontCache fonts) : IRenderer
     private bool _clipping;
     private Rect _clip;
 
-    public void Render(DrawList frame)
+    public void Render(DrawList frame) => Render(frame, 0);
+
+    /// <summary>Paints the commands of <paramref name="frame"/> from <paramref name="first"/> on.</summary>
+    public void Render(DrawList frame, int first)
     {
         ArgumentNullException.ThrowIfNull(frame);
         try
         {
-            foreach (ref readonly DrawCommand c in frame.Commands)
+            foreach (ref readonly DrawCommand c in frame.Commands[Math.Clamp(first, 0, frame.Count)..])
             {
                 SetClip(c);
                 if (c.Color.A <= 0) continue;
@@ -50,6 +53,21 @@ public sealed class RaylibRenderer(FontCache fonts) : IRenderer
             if (_clipping) RL.EndScissorMode();
             _clipping = false;
         }
+    }
+
+    /// <summary>The colour of a first command that is an opaque rectangle over the whole design area: the
+    /// frame can be cleared to it instead, which costs the software renderer far less than painting it.</summary>
+    public static bool TryBackground(DrawList frame, out RColor background)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        background = default;
+        if (frame.Count == 0) return false;
+        ref readonly DrawCommand c = ref frame[0];
+        if (c.Kind != DrawKind.FilledRect || c.Clip || c.Rotation != 0 || c.Color.A < 1) return false;
+        Vector2 topLeft = c.Position - (c.Pivot * c.Size), bottomRight = topLeft + c.Size;
+        if (topLeft.X > 0 || topLeft.Y > 0 || bottomRight.X < GameEngine.DesignWidth || bottomRight.Y < GameEngine.DesignHeight) return false;
+        background = Colors.ToRaylib(c.Color);
+        return true;
     }
 
     private void SetClip(in DrawCommand c)

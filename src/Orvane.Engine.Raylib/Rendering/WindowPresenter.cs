@@ -7,7 +7,8 @@ namespace Orvane.Engine.Raylib.Rendering;
 /// <summary>
 /// The window's renderer: paints a frame and shows it only when it looks different from the one on screen
 /// (see <see cref="PresentGate"/>), or every frame when <see cref="ShowEveryFrame"/> is set (the frame
-/// benchmark). A frame that is shown ends with raylib's end of frame, which also polls input; the host
+/// benchmark). A frame whose first command is an opaque rectangle over the whole scene starts by clearing
+/// to its colour instead of painting it. A frame that is shown ends with raylib's end of frame, which also polls input; the host
 /// polls input itself after the others. Screenshots paint the latest frame into the scene texture.
 /// </summary>
 public sealed class WindowPresenter : IRenderer, IScreenCapture
@@ -41,10 +42,11 @@ public sealed class WindowPresenter : IRenderer, IScreenCapture
         ShowedLastFrame = false;
         double now = _time.GetTimestamp() / (double)_time.TimestampFrequency;
         if (!Gate.ShouldShow(frame, now) && !ShowEveryFrame) return;
-        _window.BeginFrame(Background);
+        bool cleared = RaylibRenderer.TryBackground(frame, out Raylib_cs.Color background);
+        _window.BeginFrame(cleared ? background : Background);
         try
         {
-            _painter.Render(frame);
+            _painter.Render(frame, cleared ? 1 : 0);
         }
         finally
         {
@@ -61,10 +63,11 @@ public sealed class WindowPresenter : IRenderer, IScreenCapture
         ArgumentNullException.ThrowIfNull(path);
         if (_latest != null)
         {
-            _window.BeginScene(Background);
+            bool cleared = RaylibRenderer.TryBackground(_latest, out Raylib_cs.Color background);
+            _window.BeginScene(cleared ? background : Background);
             try
             {
-                _painter.Render(_latest);
+                _painter.Render(_latest, cleared ? 1 : 0);
             }
             finally
             {

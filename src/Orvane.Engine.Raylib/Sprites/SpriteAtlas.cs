@@ -20,12 +20,31 @@ public sealed class SpriteAtlas : IDisposable
 
     public Texture2D Texture { get; }
 
+    public int Width => Texture.Width;
+
+    public int Height => Texture.Height;
+
     public IEnumerable<string> Names => _regions.Keys;
 
-    public static SpriteAtlas Build(CanvasText text)
+    public static SpriteAtlas Build(CanvasText text) => Upload(AtlasPicture.Paint(text));
+
+    /// <summary>Sends a packed picture with its mipmaps to the GPU (main thread, window open).</summary>
+    public static unsafe SpriteAtlas Upload(AtlasPicture picture)
     {
-        var (picture, regions) = SpriteCatalogue.Pack(SpriteCatalogue.PaintAll(text));
-        return new SpriteAtlas(Upload(picture), regions);
+        ArgumentNullException.ThrowIfNull(picture);
+        fixed (byte* pixels = picture.Rgba)
+        {
+            // The image only borrows the managed pixels for the upload; raylib copies them to the GPU.
+            var image = new Image
+            {
+                Data = pixels,
+                Width = picture.Width,
+                Height = picture.Height,
+                Mipmaps = picture.Mipmaps,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            return new SpriteAtlas(Upload(image), picture.Regions);
+        }
     }
 
     /// <summary>A canvas as a texture of its own (for sprites painted after start-up).</summary>
@@ -34,16 +53,21 @@ public sealed class SpriteAtlas : IDisposable
         Image image = CanvasImage.ToImage(picture);
         try
         {
-            Texture2D texture = RL.LoadTextureFromImage(image);
-            RL.GenTextureMipmaps(ref texture);
-            RL.SetTextureFilter(texture, TextureFilter.Trilinear);
-            RL.SetTextureWrap(texture, TextureWrap.Clamp);
-            return texture;
+            return Upload(image);
         }
         finally
         {
             RL.UnloadImage(image);
         }
+    }
+
+    private static Texture2D Upload(Image image)
+    {
+        Texture2D texture = RL.LoadTextureFromImage(image);
+        if (image.Mipmaps <= 1) RL.GenTextureMipmaps(ref texture);
+        RL.SetTextureFilter(texture, TextureFilter.Trilinear);
+        RL.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
     }
 
     public bool TryGet(string name, out AtlasRegion region) => _regions.TryGetValue(name, out region);

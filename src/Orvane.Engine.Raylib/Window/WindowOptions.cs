@@ -17,6 +17,10 @@ public sealed record WindowOptions
 
     public int TargetFps { get; init; } = 60;
 
+    /// <summary>Where the painted sprite atlas is kept between runs (see <see cref="Sprites.SpriteCache"/>); null paints
+    /// it at every start.</summary>
+    public string? SpriteCacheDirectory { get; init; }
+
     /// <summary>Open the sound device; false keeps the program silent.</summary>
     public bool Sound { get; init; } = true;
 }

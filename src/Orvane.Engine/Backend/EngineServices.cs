@@ -15,6 +15,9 @@ public sealed class EngineServices
     public required IScreenCapture ScreenCapture { get; init; }
     public required IDeviceControl Device { get; init; }
 
+    /// <summary>The clipboard text fields copy to and paste from; one inside the process unless the backend has the window's.</summary>
+    public IClipboard Clipboard { get; init; } = new MemoryClipboard();
+
     /// <summary>Where caught exceptions go; the debug log unless a host (a test) wants them.</summary>
     public IFaultSink Faults { get; init; } = DebugLogFaults.Instance;
 }

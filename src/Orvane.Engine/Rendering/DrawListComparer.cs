@@ -1,13 +1,15 @@
 namespace Orvane.Engine.Rendering;
 
 /// <summary>Tells whether a new frame looks different from the one on screen, command by command. Differences
-/// below what a pixel can show (a hundredth of a pixel or degree, half a colour step) do not count.</summary>
+/// below what a pixel can show (a hundredth of a pixel or degree, half a colour step; for a draining fill,
+/// under half a pixel at its edge) do not count.</summary>
 public static class DrawListComparer
 {
     private const float Pixel = 0.01f;
     private const float Degree = 0.01f;
     private const float ColourStep = 0.5f / 255f;
     private const float UvStep = 1e-4f;
+    private const float HalfPixel = 0.5f;
 
     public static DrawChange Compare(DrawList shown, DrawList next)
     {
@@ -48,8 +50,17 @@ public static class DrawListComparer
         bool sameQuad = Near(a.Position, b.Position) && Near(a.Size, b.Size) && Near(a.Pivot, b.Pivot, UvStep) && Near(a.Uv, b.Uv, UvStep);
         if (sameQuad && MathF.Abs(a.FillAmount - b.FillAmount) <= 1e-6f)
             return DrawChange.None;
-        // A partial fill cuts its quad and its part of the sprite; that alone is progress.
-        return a.FillAmount > 0f && b.FillAmount > 0f && Near(a.Position, b.Position) ? DrawChange.Progress : DrawChange.Visible;
+        // A partial fill cuts its quad and its part of the sprite; that alone is progress, once an edge of the
+        // quad has moved by half a pixel or more.
+        if (a.FillAmount <= 0f || b.FillAmount <= 0f || !Near(a.Position, b.Position))
+            return DrawChange.Visible;
+        return EdgesWithin(a, b, HalfPixel) ? DrawChange.None : DrawChange.Progress;
+    }
+
+    private static bool EdgesWithin(in DrawCommand a, in DrawCommand b, float step)
+    {
+        System.Numerics.Vector2 aMin = a.Position - (a.Pivot * a.Size), bMin = b.Position - (b.Pivot * b.Size);
+        return Near(aMin, bMin, step) && Near(aMin + a.Size, bMin + b.Size, step);
     }
 
     private static bool Near(System.Numerics.Vector2 a, System.Numerics.Vector2 b, float step = Pixel) =>

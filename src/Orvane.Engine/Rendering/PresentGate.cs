@@ -13,7 +13,7 @@ public sealed class PresentGate
     private double _lastShown = double.NegativeInfinity;
 
     /// <summary>The shortest time between two frames shown for progress alone.</summary>
-    public double ProgressInterval { get; init; } = 0.25;
+    public double ProgressInterval { get; init; } = 0.5;
 
     /// <summary>What the last decision saw (for diagnostics and tests).</summary>
     public DrawChange LastChange { get; private set; }

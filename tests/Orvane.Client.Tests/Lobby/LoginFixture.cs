@@ -249,6 +249,8 @@ internal sealed class LoginFixture : IDisposable
         PokerClient.Instance.Close();
         GatewayEventManager.ResetForTests();
         PokerEventManager.ResetForTests();
+        // A frozen event clock: a turn's countdown does not lose the real time the test machine takes.
+        GameEvent.Clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
         MessageBox.Instance = null;
         AudioManager.Instance = null;
         Global.Instance.HandOver.Clear();

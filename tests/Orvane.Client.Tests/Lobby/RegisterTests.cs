@@ -114,6 +114,47 @@ public sealed class RegisterTests : IDisposable
         Assert.Equal(["Disconnected from Server", "successful log in"], _f.Shown);
     }
 
+    [Fact]
+    public void The_form_opens_empty_every_time()
+    {
+        Fill(Filled);
+        _f.Click(Form + "btnBack");
+        _f.Click("Login/LoginPanel/Body/btnRegister");
+
+        Assert.All(Fields, f => Assert.Equal(string.Empty, _f.Get<InputField>(Form + f).Text));
+        // Typing again gives what was typed, not the old text with the new appended.
+        _f.Type(Form + "txtUserName", "newbie");
+        Assert.Equal("newbie", _f.Get<InputField>(Form + "txtUserName").Text);
+    }
+
+    [Theory]
+    [InlineData(0, 32)]
+    [InlineData(2, 128)]
+    [InlineData(3, 32)]
+    public void Each_field_keeps_to_the_servers_limit_and_shows_it_as_the_player_types(int field, int limit)
+    {
+        _f.Type(Form + Fields[field], new string('7', limit + 10));
+        _f.Frame();
+
+        Assert.Equal(limit, _f.Get<InputField>(Form + Fields[field]).Text.Length);
+        Assert.Equal($"{limit}/{limit}", _f.Get<Label>(Form + Fields[field] + "Limit").Text);
+    }
+
+    [Theory]
+    [InlineData(0, " newbie", "User name: no spaces at the start or end")]
+    [InlineData(2, "kim@example.com ", "E-mail: no spaces at the start or end")]
+    public void A_field_the_server_would_refuse_is_named_before_anything_is_sent(int field, string value, string message)
+    {
+        string[] values = [.. Filled];
+        values[field] = value;
+        Fill(values);
+        _f.Click(Form + "btnRegister");
+
+        Assert.Equal([message], _f.Shown);
+        Assert.True(_f.Get<InputField>(Form + Fields[field]).IsFocused);
+        Assert.Equal(NetState.Closed, GatewayClient.Instance.ConnectStatus());
+    }
+
     private void Register(byte result)
     {
         Fill(Filled);

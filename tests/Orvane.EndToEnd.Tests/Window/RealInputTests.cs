@@ -45,10 +45,10 @@ public sealed class RealInputTests : IDisposable
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\nstdout:\n{run.Output}\nstderr:\n{run.Errors}");
         var after = SceneDump.Parse(run.Output[run.Output.LastIndexOf("\nDemo ", StringComparison.Ordinal)..]);
-        // Left is not an editing key of the field, so Backspace removes the last character typed. (Hangul typed
+        // Left moves the caret before the last character, so Backspace removes the one before it. (Hangul typed
         // through xdotool is left to the driver tests: xdotool remaps a spare key for it, and under load the
         // X client can read the key before the new mapping, so the character is lost outside the program.)
-        Assert.Equal(" [Image UI/input] [InputField \"Xdoo\"]", after["Demo/Form/Name"].Widgets);
+        Assert.Equal(" [Image UI/input] [InputField \"Xdox\"]", after["Demo/Form/Name"].Widgets);
         Assert.True(after["Demo/Hand/Card7"].Y < after["Demo/Hand/Card6"].Y - 20, "the clicked card was not lifted");
     }
 

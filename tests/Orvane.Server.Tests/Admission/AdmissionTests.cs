@@ -69,6 +69,30 @@ public sealed class AdmissionTests : IDisposable
     }
 
     [Fact]
+    public async Task Repeats_are_summarised_once_a_minute_for_refusals_and_for_a_connection_that_stays()
+    {
+        using var server = new AdmissionServer(Limits with { MaxConnections = 1, MaxBadFrames = 1000 });
+        RawPeer player = await Connect(server);
+        server.WaitForOpen(1);
+        await LogIn(player);
+        byte[] unknown = RawPeer.Frame(8, [99, 0, 1, 2]);
+        await player.SendAsync([.. unknown, .. unknown, .. unknown]);
+        Assert.True(await Answers(player, "after three unknown frames"));
+        for (int i = 0; i < 4; i++)
+            Assert.True(await (await Connect(server)).WaitClosedAsync());
+
+        m_clock.Advance(TimeSpan.FromSeconds(59));
+        Assert.DoesNotContain("more like it", m_log.Text(), StringComparison.Ordinal);
+        m_clock.Advance(TimeSpan.FromSeconds(1));
+
+        string log = m_log.Text();
+        Assert.Contains("refused, the server holds its limit of 1 connections \u2026 and 3 more like it", log, StringComparison.Ordinal);
+        Assert.Contains("[" + server.Accepted.First().RemoteAddress + "] ClientSocket 오브젝트에 메시지[]를 등록하지 않았습니다. \u2026 and 2 more like it",
+            log, StringComparison.Ordinal);
+        Assert.True(await Answers(player, "still connected"));
+    }
+
+    [Fact]
     public async Task A_connection_that_does_not_log_in_within_the_time_out_is_closed_and_a_logged_in_one_stays()
     {
         using var server = new AdmissionServer(Limits with { LoginTimeout = TimeSpan.FromSeconds(15) });

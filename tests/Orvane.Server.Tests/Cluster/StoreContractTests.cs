@@ -292,4 +292,69 @@ public abstract class StoreContractTests : IDisposable
         Assert.Equal(Games, _store.ListMoneyRequests(MoneyRequestStatus.Confirmed, 0, 100).Count);
         Assert.Equal(Games * 2 + Games / 2, _store.GetTransactions(alice.Id, 1_000).Count);
     }
+
+    [StoreFact]
+    public void Decisions_record_the_operator_and_requests_are_listed_a_page_at_a_time()
+    {
+        Account alice = StoreRig.Register(_store, "alice");
+        for (int i = 1; i <= 5; i++)
+            _store.RequestMoney(alice.Id, MoneyRequestKind.Deposit, i);
+        long[] ids = [.. _store.ListMoneyRequests(null, 0, 100).Select(r => r.Id)];
+        IAccountStore other = _rig.Open();
+        other.ConfirmMoneyRequest(ids[0], "kim");
+        other.RejectMoneyRequest(ids[1], "lee");
+        Assert.Throws<StoreException>(() => other.ConfirmMoneyRequest(ids[2], ""));
+
+        Assert.Equal([("kim", MoneyRequestStatus.Confirmed), ("lee", MoneyRequestStatus.Rejected)],
+            _store.ListMoneyRequests(null, 0, 2).Select(r => (r.DecidedBy!, r.Status)));
+        Assert.Equal(ids[2..4], _store.ListMoneyRequests(MoneyRequestStatus.Pending, 0, 2).Select(r => r.Id));
+        Assert.Equal(ids[4..], _store.ListMoneyRequests(MoneyRequestStatus.Pending, ids[3], 2).Select(r => r.Id));
+        Assert.Equal(_rig.Clock.GetUtcNow(), Assert.Single(_store.GetBalances([alice.Id, 9999])).LastDecisionAt);
+    }
+
+    [StoreFact]
+    public void Registrations_per_address_pending_requests_and_live_sessions_stop_at_their_limits()
+    {
+        for (int i = 0; i < _rig.Options.RegistrationsPerAddress; i++)
+            Assert.Equal(RegisterResult.Registered, _store.Register(StoreRig.NewAccount("r" + i) with { Address = "10.0.0.9" }));
+        Assert.Equal(RegisterResult.TooManyFromAddress, _store.Register(StoreRig.NewAccount("over") with { Address = "10.0.0.9" }));
+        Assert.Equal(RegisterResult.Registered, _store.Register(StoreRig.NewAccount("over") with { Address = "10.0.0.10" }));
+
+        Account alice = StoreRig.Register(_store, "alice");
+        string[] sessions = [.. Enumerable.Range(0, _rig.Options.MaxLiveSessions + 1).Select(i =>
+        {
+            _rig.Clock.Advance(TimeSpan.FromMilliseconds(10));
+            return _store.IssueSession(alice.Id);
+        })];
+        Assert.Null(_store.RedeemSession(sessions[0]));
+        Assert.All(sessions[1..], s => Assert.Equal(alice.Id, _store.RedeemSession(s)?.Id));
+    }
+
+    [StoreFact]
+    public void A_settlement_keeps_table_round_and_seats_and_returns_the_balances_it_wrote_once()
+    {
+        Account alice = StoreRig.Register(_store, "alice"), bob = StoreRig.Register(_store, "bob");
+        GameSettlement game = Game("t3-r2", new SeatSettlement(alice.Id, 70, 0, true, Seat: 2), new SeatSettlement(bob.Id, -70, 5, false, Seat: 0))
+            with { TableNumber = 3, Round = 2 };
+
+        Assert.Equal(new Dictionary<long, long> { [alice.Id] = 10_070, [bob.Id] = 9_930 }, _store.SettleGame(game));
+        Assert.Equal(new Dictionary<long, long> { [alice.Id] = 10_070, [bob.Id] = 9_930 }, _rig.Open().SettleGame(game));
+        GameHistoryEntry line = Assert.Single(_store.GetHistory(bob.Id, 10));
+        Assert.Equal((3L, 2, 0, -70L), (line.TableNumber, line.Round, line.Seat, line.MoneyDelta));
+    }
+
+    [StoreFact]
+    public void Nicknames_follow_the_rules_and_never_pass_for_another_account()
+    {
+        Account alice = StoreRig.Register(_store, "alice");
+        StoreRig.Register(_store, "bob");
+
+        Assert.Equal(NicknameResult.Invalid, _store.SetNickname(alice.Id, "evil\u202Etxt"));
+        Assert.Equal(NicknameResult.Taken, _store.SetNickname(alice.Id, "BOB"));
+        Assert.Equal(NicknameResult.Taken, _store.SetNickname(alice.Id, "bob-nick"));
+        Assert.Equal(NicknameResult.UnknownAccount, _store.SetNickname(9999, "carol"));
+        Assert.Equal(NicknameResult.Changed, _store.SetNickname(alice.Id, "Ally"));
+        Assert.Equal("Ally", _rig.Open().GetAccount(alice.Id)!.Nickname);
+        Assert.Equal(RegisterResult.NicknameTaken, _store.Register(StoreRig.NewAccount("ally")));
+    }
 }

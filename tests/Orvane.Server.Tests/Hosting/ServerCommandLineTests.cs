@@ -27,6 +27,39 @@ public sealed class ServerCommandLineTests : IDisposable
     }
 
     [Fact]
+    public void Admin_lists_a_page_at_a_time_and_records_the_operator_named_or_the_user_running_it()
+    {
+        Account alice = m_data.Register("alice");
+        for (int i = 1; i <= 3; i++)
+            m_data.Store.RequestMoney(alice.Id, MoneyRequestKind.Deposit, i * 100);
+        long[] ids = [.. m_data.Store.ListMoneyRequests(null, 0, 100).Select(r => r.Id)];
+
+        (int exit, string page) = Run("admin", "list", "--page-size", "2", "--db", m_data.DatabasePath);
+        Assert.Equal(0, exit);
+        Assert.Contains($"admin list --after {ids[1]} --page-size 2", page, StringComparison.Ordinal);
+        Assert.DoesNotContain("     300  ", page, StringComparison.Ordinal);
+        (_, string next) = Run("admin", "list", "--after", ids[1].ToString(System.Globalization.CultureInfo.InvariantCulture), "--db", m_data.DatabasePath);
+        Assert.Contains("300", next, StringComparison.Ordinal);
+        Assert.DoesNotContain("More requests", next, StringComparison.Ordinal);
+
+        Assert.Equal(0, Run("admin", "confirm", ids[0].ToString(System.Globalization.CultureInfo.InvariantCulture), "--operator", "kim", "--db", m_data.DatabasePath).Exit);
+        Assert.Equal(0, Run("admin", "reject", ids[1].ToString(System.Globalization.CultureInfo.InvariantCulture), "--db", m_data.DatabasePath).Exit);
+        Assert.Equal(["kim", Orvane.Server.Admin.AdminTool.DefaultOperator(), null],
+            m_data.Store.ListMoneyRequests(null, 0, 100).Select(r => r.DecidedBy));
+    }
+
+    [Fact]
+    public void Admin_sets_a_nickname_within_the_rules()
+    {
+        m_data.Register("alice");
+        Assert.Equal(0, Run("admin", "nickname", "alice", "Ally", "--db", m_data.DatabasePath).Exit);
+        Assert.Equal("Ally", m_data.Store.FindAccount("alice")!.Nickname);
+        (int exit, string output) = Run("admin", "nickname", "alice", "bad\u200Bname", "--db", m_data.DatabasePath);
+        Assert.Equal(1, exit);
+        Assert.Contains("invisible", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Admin_lists_confirms_and_rejects_requests_in_the_database()
     {
         Account alice = m_data.Register("alice");
@@ -93,6 +126,14 @@ public sealed class ServerCommandLineTests : IDisposable
     [InlineData("--fd-reserve", "15")]
     [InlineData("--log-file-size", "100")]
     [InlineData("--log-files", "0")]
+    [InlineData("--password-iterations", "599999")]
+    [InlineData("--registrations-per-address", "0")]
+    [InlineData("--max-pending-requests", "0")]
+    [InlineData("--max-live-sessions", "0")]
+    [InlineData("--login-workers", "0")]
+    [InlineData("--select-game-rate", "0")]
+    [InlineData("--login-backoff", "-1")]
+    [InlineData("--money-poll", "90000")]
     public void Bad_flags_are_reported_by_name_and_nothing_starts(string flag, string value)
     {
         (int exit, string output) = Run(flag, value, "--db", m_data.DatabasePath);

@@ -69,19 +69,30 @@ public class BufferReader
         if (count == 0)
             return string.Empty;
         if (m_memory is not null)
-            return Encoding.UTF8.GetString(Take(count));
+            return DecodeUtf8(Take(count));
 
         EnsureAvailable(count, 1, "text");
         byte[] rented = ArrayPool<byte>.Shared.Rent(count);
         try
         {
             m_stream.ReadExactly(rented, 0, count);
-            return Encoding.UTF8.GetString(rented, 0, count);
+            return DecodeUtf8(rented.AsSpan(0, count));
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(rented);
         }
+    }
+
+    /// <summary>
+    /// UTF-8 to a string. Texts on the wire are mostly plain ASCII, whose length in characters is its length in
+    /// bytes: those are widened in one pass instead of being measured and then decoded.
+    /// </summary>
+    private static string DecodeUtf8(ReadOnlySpan<byte> bytes)
+    {
+        if (!Ascii.IsValid(bytes))
+            return Encoding.UTF8.GetString(bytes);
+        return string.Create(bytes.Length, bytes, static (chars, ascii) => Ascii.ToUtf16(ascii, chars, out _));
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -43,53 +44,52 @@ public class BufferWriter
     /// <summary>The stream this writer writes to.</summary>
     public Stream BaseStream => m_stream;
 
+    // The four number writers are small enough to inline into the compiled per-class encoders; a write
+    // outside an object's encoding goes to the stream at once, through a method of its own.
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteByte(byte value)
     {
         if (m_batchDepth > 0)
-        {
-            Reserve(1)[0] = value;
-        }
+            Reserve(sizeof(byte))[0] = value;
         else
-        {
-            Span<byte> bytes = [value];
-            WriteToStream(bytes);
-        }
+            WriteAlone(value, sizeof(byte));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteInt16(short value)
     {
         if (m_batchDepth > 0)
-        {
             BinaryPrimitives.WriteInt16LittleEndian(Reserve(sizeof(short)), value);
-            return;
-        }
-        Span<byte> bytes = stackalloc byte[sizeof(short)];
-        BinaryPrimitives.WriteInt16LittleEndian(bytes, value);
-        WriteToStream(bytes);
+        else
+            WriteAlone(value, sizeof(short));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteInt32(int value)
     {
         if (m_batchDepth > 0)
-        {
             BinaryPrimitives.WriteInt32LittleEndian(Reserve(sizeof(int)), value);
-            return;
-        }
-        Span<byte> bytes = stackalloc byte[sizeof(int)];
-        BinaryPrimitives.WriteInt32LittleEndian(bytes, value);
-        WriteToStream(bytes);
+        else
+            WriteAlone(value, sizeof(int));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteInt64(long value)
     {
         if (m_batchDepth > 0)
-        {
             BinaryPrimitives.WriteInt64LittleEndian(Reserve(sizeof(long)), value);
-            return;
-        }
+        else
+            WriteAlone(value, sizeof(long));
+    }
+
+    /// <summary>The low <paramref name="size"/> bytes of a number, little-endian, straight to the stream.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void WriteAlone(long value, int size)
+    {
         Span<byte> bytes = stackalloc byte[sizeof(long)];
         BinaryPrimitives.WriteInt64LittleEndian(bytes, value);
-        WriteToStream(bytes);
+        WriteToStream(bytes[..size]);
     }
 
     /// <summary>
@@ -97,30 +97,41 @@ public class BufferWriter
     /// A text longer than <see cref="MaxStringBytes"/> bytes is refused before anything is written,
     /// since the count could not describe it.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteString(string value)
     {
         if (value is null)
             throw CodecErrors.MissingText();
-        if (m_batchDepth == 0)
-        {
-            BeginBatch();
-            try
-            {
-                WriteString(value);
-            }
-            finally
-            {
-                EndBatch();
-            }
-            return;
-        }
+        if (m_batchDepth > 0)
+            WriteText(value);
+        else
+            WriteStringAlone(value);
+    }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void WriteStringAlone(string value)
+    {
+        BeginBatch();
+        try
+        {
+            WriteText(value);
+        }
+        finally
+        {
+            EndBatch();
+        }
+    }
+
+    private void WriteText(string value)
+    {
         // Most texts are short enough that even three bytes a character fit: encode them in one pass.
         int room = value.Length < MaxStringBytes / 3 ? (value.Length + 1) * 3 : Encoding.UTF8.GetByteCount(value);
         if (room > MaxStringBytes)
             throw CodecErrors.TextTooLong(room);
         Span<byte> target = Reserve(sizeof(short) + room);
-        int written = Encoding.UTF8.GetBytes(value, target[sizeof(short)..]);
+        // Plain ASCII is its own UTF-8 and narrows in one pass; anything else goes through the full encoder.
+        if (Ascii.FromUtf16(value, target[sizeof(short)..], out int written) != OperationStatus.Done)
+            written = Encoding.UTF8.GetBytes(value, target[sizeof(short)..]);
         BinaryPrimitives.WriteInt16LittleEndian(target, (short)written);
         m_pending -= room - written;
     }

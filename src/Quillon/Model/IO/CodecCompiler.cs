@@ -1,5 +1,6 @@
 using System.Linq.Expressions;
 using System.Reflection;
+using Quillon.Net.Message;
 
 namespace Quillon.Model.IO;
 
@@ -34,6 +35,51 @@ internal static class CodecCompiler
         return Expression.Lambda<Action<SerializableObject, BufferReader>>(
             Expression.Block([typed], body), self, reader).Compile();
     }
+
+    /// <summary>
+    /// For a message class that decodes field by field and has a public constructor without parameters: one
+    /// delegate that makes the message, reads its number and then its fields. Null for any other class, which
+    /// goes through its constructor and its own <see cref="SerializableObject.Deserialize"/>.
+    /// </summary>
+    public static Func<BufferReader, NetMessage>? CompileMessageReader(ObjectCodec codec)
+    {
+        ConstructorInfo? constructor = codec.Type.IsAbstract ? null : codec.Type.GetConstructor(Type.EmptyTypes);
+        if (!codec.IsMessage || constructor is null || codec.HasCustomDecoding)
+            return null;
+        ParameterExpression reader = Expression.Parameter(typeof(BufferReader), "reader");
+        ParameterExpression typed = Expression.Variable(codec.Type, "typed");
+        ParameterExpression self = Expression.Variable(typeof(SerializableObject), "self");
+        var body = new List<Expression>
+        {
+            Expression.Assign(typed, Expression.New(constructor)),
+            Expression.Assign(self, typed),
+            Expression.Assign(Expression.Field(typed, MessageTypeField), CallReader(reader, nameof(BufferReader.ReadInt16))),
+        };
+        foreach (FieldInfo field in codec.SerializedFields)
+            body.Add(ReadField(reader, self, typed, field));
+        body.Add(Expression.Convert(typed, typeof(NetMessage)));
+        return Expression.Lambda<Func<BufferReader, NetMessage>>(Expression.Block([typed, self], body), reader).Compile();
+    }
+
+    /// <summary>For a message class: one delegate that writes its number and then its fields.</summary>
+    public static Action<SerializableObject, BufferWriter> CompileMessageWriter(ObjectCodec codec)
+    {
+        ParameterExpression self = Expression.Parameter(typeof(SerializableObject), "self");
+        ParameterExpression writer = Expression.Parameter(typeof(BufferWriter), "writer");
+        ParameterExpression typed = Expression.Variable(codec.Type, "typed");
+        var body = new List<Expression>
+        {
+            Expression.Assign(typed, Expression.Convert(self, codec.Type)),
+            CallWriter(writer, nameof(BufferWriter.WriteInt16), Expression.Field(typed, MessageTypeField)),
+        };
+        for (int i = 0; i < codec.SerializedFields.Count; i++)
+            body.Add(WriteField(codec, i, writer, Expression.Field(typed, codec.SerializedFields[i])));
+        body.Add(Expression.Empty());
+        return Expression.Lambda<Action<SerializableObject, BufferWriter>>(
+            Expression.Block([typed], body), self, writer).Compile();
+    }
+
+    private static readonly FieldInfo MessageTypeField = typeof(NetMessage).GetField(nameof(NetMessage.MessageType))!;
 
     public static Action<object, SerializableObject> CompileCopier(Type type)
     {

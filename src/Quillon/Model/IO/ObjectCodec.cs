@@ -20,6 +20,8 @@ internal sealed class ObjectCodec
     private Action<SerializableObject, BufferReader>? m_read;
     private Action<object, SerializableObject>? m_copy;
     private Func<SerializableObject>? m_create;
+    private Action<SerializableObject, BufferWriter>? m_writeMessage;
+    private MessageReader? m_readMessage;
     private int m_minBytes = -1;
     private int m_measuring;
 
@@ -28,6 +30,7 @@ internal sealed class ObjectCodec
         Type = type;
         SerializedFields = ListSerializedFields(type);
         IsMessage = typeof(NetMessage).IsAssignableFrom(type);
+        HasCustomDecoding = OverridesDeserialize(type);
     }
 
     public Type Type { get; }
@@ -43,6 +46,20 @@ internal sealed class ObjectCodec
 
     /// <summary>Reads the serialised fields (not a message's number).</summary>
     public Action<SerializableObject, BufferReader> Read => m_read ?? Keep(ref m_read, CodecCompiler.CompileReader(this));
+
+    /// <summary>Whether the class decodes itself with an override of <see cref="SerializableObject.Deserialize"/>.</summary>
+    public bool HasCustomDecoding { get; }
+
+    /// <summary>Writes a message's number, then its serialised fields; only for message classes.</summary>
+    public Action<SerializableObject, BufferWriter> WriteMessage =>
+        m_writeMessage ?? Keep(ref m_writeMessage, CodecCompiler.CompileMessageWriter(this));
+
+    /// <summary>
+    /// Makes a message and reads its number and fields in one step; null when the class must be made and
+    /// decoded the long way (no constructor without parameters, or its own decoding).
+    /// </summary>
+    public Func<BufferReader, NetMessage>? ReadMessage =>
+        (m_readMessage ?? Keep(ref m_readMessage, new MessageReader(CodecCompiler.CompileMessageReader(this)))).Read;
 
     /// <summary>Copies every public instance field from the first argument into the second.</summary>
     public Action<object, SerializableObject> Copy => m_copy ?? Keep(ref m_copy, CodecCompiler.CompileCopier(Type));
@@ -81,6 +98,9 @@ internal sealed class ObjectCodec
         }
     }
 
+    /// <summary>Holds a compiled message reader that may be null, so that "none" is remembered too.</summary>
+    private sealed record MessageReader(Func<BufferReader, NetMessage>? Read);
+
     public static ObjectCodec For(Type type)
     {
         ObjectCodec? last = t_last;
@@ -110,7 +130,7 @@ internal sealed class ObjectCodec
 
     private int MeasureMinBytes()
     {
-        if (HasCustomDecoding(Type))
+        if (HasCustomDecoding)
             return 0;
         int total = IsMessage ? sizeof(short) : 0;
         foreach (FieldInfo field in SerializedFields)
@@ -130,7 +150,7 @@ internal sealed class ObjectCodec
         return 0;
     }
 
-    private static bool HasCustomDecoding(Type type)
+    private static bool OverridesDeserialize(Type type)
     {
         MethodInfo? deserialize = type.GetMethod(nameof(SerializableObject.Deserialize), [typeof(BufferReader)]);
         Type? owner = deserialize?.DeclaringType;

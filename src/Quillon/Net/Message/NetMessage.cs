@@ -21,8 +21,7 @@ public class NetMessage : SerializableObject
         writer.BeginBatch();
         try
         {
-            writer.WriteInt16(MessageType);
-            writer.CodecFor(GetType()).Write(this, writer);
+            writer.CodecFor(GetType()).WriteMessage(this, writer);
         }
         finally
         {
@@ -55,9 +54,22 @@ public class NetMessage : SerializableObject
         ObjectCodec codec = reader.CodecFor(msgtype);
         if (!codec.IsMessage)
             throw new ArgumentException($"{msgtype.Name} is not a message class.", nameof(msgtype));
-        var message = (NetMessage)codec.Create();
-        message.Deserialize(reader);
-        return message;
+        Func<BufferReader, NetMessage>? read = codec.ReadMessage;
+        if (read is null)
+        {
+            var message = (NetMessage)codec.Create();
+            message.Deserialize(reader);
+            return message;
+        }
+        reader.BeginBatch();
+        try
+        {
+            return read(reader);
+        }
+        finally
+        {
+            reader.EndBatch();
+        }
     }
 
     /// <summary>The same for a class known at compile time; <c>ReadMessage&lt;NetMessage&gt;</c> reads the number alone.</summary>

@@ -87,7 +87,9 @@ public abstract class ClientSocket
         catch (PlatformNotSupportedException)
         {
         }
-        m_abReceiveBuffer = new byte[ReceiveBufferSize];
+        // Pinned for as long as a read is outstanding, which is nearly always: on the pinned heap it can't
+        // hold whole regions of the ordinary heap in place and fragment it, one buffer per connection.
+        m_abReceiveBuffer = GC.AllocateArray<byte>(ReceiveBufferSize, pinned: true);
 #pragma warning disable CA2214 // Registration is the one job of the override and needs no state of the subclass.
         RegisterMessages();
 #pragma warning restore CA2214

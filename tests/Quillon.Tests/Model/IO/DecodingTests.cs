@@ -58,6 +58,20 @@ public class DecodingTests
     public void Invalid_utf8_decodes_to_the_replacement_character()
     {
         Assert.Equal("a\uFFFDb", Wire.Decode<TextMessage>(Wire.Hex("05 00 03 00 61 FF 62")).text);
+        // After a run of plain ASCII long enough to be checked in blocks.
+        Assert.Equal("0123456789abcdef0123456789abcdef\uFFFD",
+            Wire.Decode<TextMessage>(Wire.Hex("05 00 21 00 " + Convert.ToHexString("0123456789abcdef0123456789abcdef"u8) + " C0")).text);
+    }
+
+    [Theory]
+    [InlineData("straight 3 to 7")]
+    [InlineData("\u0001\u007F")]
+    [InlineData("é")]
+    [InlineData("0123456789abcdef0123456789abcdef가")]
+    [InlineData("가0123456789abcdef0123456789abcdef")]
+    public void Plain_ascii_and_other_texts_decode_to_what_was_sent(string text)
+    {
+        Assert.Equal(text, Wire.Decode<TextMessage>(Wire.Encode(new TextMessage { text = text })).text);
     }
 
     [Fact]

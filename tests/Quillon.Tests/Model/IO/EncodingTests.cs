@@ -28,6 +28,8 @@ public class EncodingTests
     [InlineData("", "05 00 00 00")]
     [InlineData("가", "05 00 03 00 EA B0 80")]
     [InlineData("a가나", "05 00 07 00 61 EA B0 80 EB 82 98")]
+    [InlineData("ab\u007F", "05 00 03 00 61 62 7F")]
+    [InlineData("\u0080", "05 00 02 00 C2 80")]
     public void A_text_is_counted_in_utf8_bytes(string text, string hex)
     {
         Assert.Equal(Wire.Hex(hex), Wire.Encode(new TextMessage { text = text }));

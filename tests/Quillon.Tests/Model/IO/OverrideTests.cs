@@ -16,6 +16,18 @@ public class OverrideTests
     }
 
     [Fact]
+    public void Reading_a_message_class_that_decodes_itself_goes_through_its_own_decoding()
+    {
+        Assert.Equal(Wire.Hex("1C00 02 03 05"), Wire.Encode(new SummedMessage { a = 2, b = 3 }));
+
+        BufferReader reader = Wire.Reader(Wire.Hex("1C00 02 03 05 99"));
+        var got = Quillon.Net.Message.NetMessage.ReadMessage<SummedMessage>(reader);
+        Assert.Equal((28, 2, 3), (got.MessageType, got.a, got.b));
+        Assert.Equal(5, reader.BaseStream.Position);
+        Assert.Throws<InvalidDataException>(() => Wire.Decode<SummedMessage>(Wire.Hex("1C00 02 03 06")));
+    }
+
+    [Fact]
     public void The_stream_position_follows_each_message_so_direct_writes_and_reads_interleave()
     {
         using var stream = new MemoryStream();

@@ -180,3 +180,24 @@ internal sealed class EndsWithEmptyObjects : NetMessage
     public NoFields[] marks = [];
     public EndsWithEmptyObjects() : base(27) { }
 }
+
+/// <summary>A message that frames its own fields with a checksum byte, as a class may do by overriding both ways.</summary>
+internal sealed class SummedMessage : NetMessage
+{
+    public byte a;
+    public byte b;
+    public SummedMessage() : base(28) { }
+
+    public override void Serialize(BufferWriter writer)
+    {
+        base.Serialize(writer);
+        writer.WriteByte((byte)(a + b));
+    }
+
+    public override void Deserialize(BufferReader reader)
+    {
+        base.Deserialize(reader);
+        if (reader.ReadByte() != (byte)(a + b))
+            throw new InvalidDataException("checksum");
+    }
+}

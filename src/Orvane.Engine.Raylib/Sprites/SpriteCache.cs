@@ -1,0 +1,147 @@
+using System.IO.Compression;
+using System.Reflection;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Orvane.Engine.Raylib.Sprites;
+
+/// <summary>
+/// Keeps the painted atlas in a file, so the program paints its sprites once per build rather than at every
+/// start. The file's name carries a key made from the builds of the painters and of the sprite catalogue
+/// (their module version ids), so a changed painter never meets an old picture; files of other builds are
+/// removed when a new one is written. A missing, unreadable or damaged file just means painting again.
+/// Writes go to a temporary file first and are renamed into place, so two programs starting at once at
+/// worst both paint.
+/// </summary>
+public sealed class SpriteCache(string directory)
+{
+    private const string Prefix = "sprites-";
+    private const string Suffix = ".bin";
+    private static readonly byte[] Magic = "ORVATLS2"u8.ToArray();
+    private const int MaxSide = 16384;
+    private const int MaxSprites = 100_000;
+
+    public string Directory { get; } = directory ?? throw new ArgumentNullException(nameof(directory));
+
+    /// <summary>This build's key: a digest of the module version ids of the painting and catalogue assemblies.</summary>
+    public static string Key { get; } = MakeKey(typeof(SpriteCache).Assembly, typeof(Resources.StandardSprites).Assembly);
+
+    public string FilePath => Path.Combine(Directory, Prefix + Key + Suffix);
+
+    /// <summary>$XDG_CACHE_HOME/orvane, else ~/.cache/orvane (the user's local application data on Windows).</summary>
+    public static string DefaultDirectory()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "orvane");
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Orvane", "cache");
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache", "orvane");
+    }
+
+    /// <summary>The cached picture of this build; null (with the reason, null when there simply is none) otherwise.</summary>
+    public AtlasPicture? TryLoad(out string? problem)
+    {
+        problem = null;
+        try
+        {
+            if (!File.Exists(FilePath)) return null;
+            using var file = File.OpenRead(FilePath);
+            return Read(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or EndOfStreamException)
+        {
+            problem = $"{FilePath}: {e.Message}";
+            return null;
+        }
+    }
+
+    /// <summary>Writes the picture for this build and removes the files of other builds; false (with the reason) when it cannot.</summary>
+    public bool TrySave(AtlasPicture picture, out string? problem)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        string temporary = FilePath + $".{Environment.ProcessId}.tmp";
+        try
+        {
+            System.IO.Directory.CreateDirectory(Directory);
+            using (var file = File.Create(temporary))
+                Write(file, picture);
+            File.Move(temporary, FilePath, overwrite: true);
+            foreach (string old in System.IO.Directory.EnumerateFiles(Directory, Prefix + "*" + Suffix))
+            {
+                if (!string.Equals(Path.GetFileName(old), Prefix + Key + Suffix, StringComparison.Ordinal)) File.Delete(old);
+            }
+
+            problem = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"{FilePath}: {e.Message}";
+            try
+            {
+                File.Delete(temporary);
+            }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            {
+                // Nothing more to do: the file is in the cache folder and never read.
+            }
+
+            return false;
+        }
+    }
+
+    public static void Write(Stream stream, AtlasPicture picture)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        ArgumentNullException.ThrowIfNull(picture);
+        using var writer = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true);
+        writer.Write(Magic);
+        writer.Write(picture.Width);
+        writer.Write(picture.Height);
+        writer.Write(picture.Mipmaps);
+        writer.Write(picture.Regions.Count);
+        foreach (var (name, r) in picture.Regions)
+        {
+            writer.Write(name);
+            writer.Write(r.X);
+            writer.Write(r.Y);
+            writer.Write(r.Width);
+            writer.Write(r.Height);
+            writer.Write(r.Border);
+        }
+
+        writer.Flush();
+        using var zip = new ZLibStream(stream, CompressionLevel.Fastest, leaveOpen: true);
+        zip.Write(picture.Rgba);
+    }
+
+    public static AtlasPicture Read(Stream stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        using var reader = new BinaryReader(stream, Encoding.UTF8, leaveOpen: true);
+        if (!reader.ReadBytes(Magic.Length).AsSpan().SequenceEqual(Magic)) throw new InvalidDataException("not a sprite cache file");
+        int width = reader.ReadInt32(), height = reader.ReadInt32(), levels = reader.ReadInt32(), count = reader.ReadInt32();
+        if (width is <= 0 or > MaxSide || height is <= 0 or > MaxSide || count is < 0 or > MaxSprites
+            || levels < 1 || levels > Mipmaps.Count(width, height))
+            throw new InvalidDataException($"a {width}x{height} atlas of {levels} levels and {count} sprites is out of range");
+        var regions = new Dictionary<string, AtlasRegion>(count, StringComparer.Ordinal);
+        for (int i = 0; i < count; i++)
+        {
+            string name = reader.ReadString();
+            regions[name] = new AtlasRegion(reader.ReadInt32(), reader.ReadInt32(), reader.ReadInt32(), reader.ReadInt32(), reader.ReadInt32());
+        }
+
+        byte[] rgba = new byte[Mipmaps.ChainLength(width, height, levels)];
+        using var zip = new ZLibStream(stream, CompressionMode.Decompress, leaveOpen: true);
+        zip.ReadExactly(rgba);
+        if (zip.ReadByte() != -1) throw new InvalidDataException("the pixels run on past the atlas");
+        return new AtlasPicture(width, height, levels, rgba, regions);
+    }
+
+    private static string MakeKey(params Assembly[] assemblies)
+    {
+        var ids = new StringBuilder();
+        foreach (var a in assemblies) ids.Append(a.ManifestModule.ModuleVersionId.ToString("N"));
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.ASCII.GetBytes(ids.ToString())))[..16];
+    }
+}

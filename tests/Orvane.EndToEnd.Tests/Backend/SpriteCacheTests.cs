@@ -1,0 +1,127 @@
+using Orvane.Engine.Raylib.Sprites;
+
+namespace Orvane.EndToEnd.Tests.Backend;
+
+public sealed class SpriteCacheTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("orvane-sprites-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    // A 4x2 atlas of two sprites, with its three levels.
+    private static AtlasPicture Small()
+    {
+        byte[] top = new byte[4 * 2 * 4];
+        for (int i = 0; i < top.Length; i++) top[i] = (byte)(i * 7);
+        var regions = new Dictionary<string, AtlasRegion>(StringComparer.Ordinal)
+        {
+            ["Cards/1"] = new(0, 0, 2, 2, 0),
+            ["UI/panel"] = new(2, 0, 2, 2, 1),
+        };
+        return new AtlasPicture(4, 2, Mipmaps.Count(4, 2), Mipmaps.Chain(top, 4, 2), regions);
+    }
+
+    [Fact]
+    public void A_saved_picture_reads_back_the_same_and_replaces_the_files_of_other_builds()
+    {
+        string old = Path.Combine(_dir, "sprites-0000000000000000.bin");
+        File.WriteAllText(old, "an older build");
+        var cache = new SpriteCache(_dir);
+        AtlasPicture picture = Small();
+
+        Assert.True(cache.TrySave(picture, out string? problem), problem);
+        AtlasPicture? back = cache.TryLoad(out problem);
+
+        Assert.Null(problem);
+        Assert.NotNull(back);
+        Assert.Equal((4, 2, 3), (back.Width, back.Height, back.Mipmaps));
+        Assert.Equal(picture.Rgba, back.Rgba);
+        Assert.Equal(picture.Regions.OrderBy(r => r.Key), back.Regions.OrderBy(r => r.Key));
+        Assert.Equal([Path.GetFileName(cache.FilePath)], Directory.GetFiles(_dir).Select(Path.GetFileName));
+    }
+
+    public static TheoryData<string> Damage => new() { "empty", "foreign", "cut short", "huge size", "region outside", "extra pixels" };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_damaged_file_is_reported_and_means_painting_again(string damage)
+    {
+        var cache = new SpriteCache(_dir);
+        using (var bytes = new MemoryStream())
+        {
+            SpriteCache.Write(bytes, Small());
+            byte[] file = bytes.ToArray();
+            file = damage switch
+            {
+                "empty" => [],
+                "foreign" => "PNG not an atlas at all"u8.ToArray(),
+                "cut short" => file[..(HeaderLength(Small()) + 6)],
+                "huge size" => Patch(file, 8, 1 << 20),
+                "region outside" => Patch(file, 24 + 1 + "Cards/1".Length, 3),
+                "extra pixels" => Recompress(file, extra: 1),
+                _ => throw new ArgumentOutOfRangeException(nameof(damage)),
+            };
+            File.WriteAllBytes(cache.FilePath, file);
+        }
+
+        Assert.Null(cache.TryLoad(out string? problem));
+        Assert.NotNull(problem);
+        Assert.Contains(cache.FilePath, problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void No_file_is_no_problem_and_an_unwritable_folder_is_reported()
+    {
+        Assert.Null(new SpriteCache(_dir).TryLoad(out string? problem));
+        Assert.Null(problem);
+
+        string file = Path.Combine(_dir, "a-file");
+        File.WriteAllText(file, "");
+        var blocked = new SpriteCache(Path.Combine(file, "cache"));
+        Assert.False(blocked.TrySave(Small(), out problem));
+        Assert.NotNull(problem);
+        Assert.Null(blocked.TryLoad(out _));
+    }
+
+    [Fact]
+    public void Each_mipmap_level_is_the_rounded_average_of_two_by_two_pixels_down_to_one_pixel()
+    {
+        // A 3x1 row of one channel value per pixel: the odd column repeats the edge.
+        byte[] row = [0, 0, 0, 0, 100, 100, 100, 100, 201, 201, 201, 201];
+        byte[] chain = Mipmaps.Chain(row, 3, 1);
+        Assert.Equal(2, Mipmaps.Count(3, 1));
+        Assert.Equal(row.Length + 4, chain.Length);
+        Assert.Equal([50, 50, 50, 50], chain[row.Length..]);
+        Assert.Equal(12, Mipmaps.Count(2048, 1024));
+        Assert.Equal(Mipmaps.ChainLength(2048, 1024, 12), Mipmaps.Chain(new byte[2048 * 1024 * 4], 2048, 1024).Length);
+    }
+
+    private static byte[] Patch(byte[] file, int offset, int value)
+    {
+        byte[] copy = [.. file];
+        BitConverter.GetBytes(value).CopyTo(copy, offset);
+        return copy;
+    }
+
+    private static byte[] Recompress(byte[] file, int extra)
+    {
+        AtlasPicture picture = SpriteCache.Read(new MemoryStream(file));
+        using var bytes = new MemoryStream();
+        SpriteCache.Write(bytes, picture);
+
+        // Rewrite the pixel stream with bytes to spare after the last level.
+        byte[] header = bytes.ToArray()[..HeaderLength(picture)];
+        using var output = new MemoryStream();
+        output.Write(header);
+        using (var zip = new System.IO.Compression.ZLibStream(output, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+        {
+            zip.Write(picture.Rgba);
+            zip.Write(new byte[extra]);
+        }
+
+        return output.ToArray();
+    }
+
+    private static int HeaderLength(AtlasPicture picture) =>
+        8 + (4 * 4) + picture.Regions.Sum(r => 1 + System.Text.Encoding.UTF8.GetByteCount(r.Key) + (5 * 4));
+}
