@@ -29,6 +29,9 @@ internal sealed class LoginWorkers : IDisposable
         }
     }
 
+    /// <summary>Work waiting for a thread.</summary>
+    public int Queued => _queue.Count;
+
     /// <summary>Queues work; false when the queue is full or the workers have stopped.</summary>
     public bool TryQueue(Action work)
     {

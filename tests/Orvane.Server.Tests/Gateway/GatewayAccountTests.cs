@@ -75,7 +75,7 @@ public sealed class GatewayAccountTests : IDisposable
         Assert.Equal(2, (await GatewayFixture.Login(first, "alice")).Result);
 
         first.Dispose();
-        TestServer.Take(m_fx.Closed);
+        m_fx.WaitLoggedIn(0);
         Assert.Equal(0, (await GatewayFixture.Login(second, "alice")).Result);
     }
 

@@ -47,6 +47,11 @@ public sealed class GatewayFixture : IDisposable
 
     public BlockingCollection<GatewayConnection> Closed { get; } = new();
 
+    /// <summary>Waits until as many accounts are logged in as given (a closed connection's logout runs on
+    /// a server thread after the peer sees the close; other connections, such as registrations, close too).</summary>
+    public void WaitLoggedIn(int count) =>
+        Assert.True(SpinWait.SpinUntil(() => Server.LoggedInCount == count, RawPeer.Timeout), $"{Server.LoggedInCount} accounts are logged in, not {count}");
+
     public async Task<RawPeer> Connect()
     {
         RawPeer peer = await RawPeer.ConnectAsync(Server.ListenPort);

@@ -95,7 +95,7 @@ public sealed class GatewayRequestLimitTests : IDisposable
         for (var i = 0; i < 9; i++)
             await peer.SendAsync(new ReqHistoryData());
         Assert.True(await peer.WaitClosedAsync());
-        Net.TestServer.Take(_fx.Closed);
+        _fx.WaitLoggedIn(0);
 
         Assert.Equal(0, (await GatewayFixture.Login(await _fx.Connect(), "alice")).Result);
     }

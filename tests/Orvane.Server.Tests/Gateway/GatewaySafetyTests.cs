@@ -72,8 +72,7 @@ public sealed class GatewaySafetyTests : IDisposable
         await alice.SendAsync(RawPeer.Frame(40961, []));
 
         Assert.True(await alice.WaitClosedAsync());
-        TestServer.Take(m_fx.Closed);
-        Assert.Equal(0, m_fx.Server.LoggedInCount);
+        m_fx.WaitLoggedIn(0);
         Assert.Equal(0, (await GatewayFixture.Login(await m_fx.Connect(), "alice")).Result);
     }
 

@@ -1,0 +1,85 @@
+using System.Net;
+using Orvane.Net.Message.Gateway;
+using Orvane.Server.Gateway;
+using Orvane.Server.Tests.Net;
+using Orvane.Server.Tests.Store;
+using Xunit;
+
+namespace Orvane.Server.Tests.Gateway;
+
+/// <summary>Login checks run on the bounded login workers: while they are all busy the network threads
+/// still serve everyone else, and a full queue refuses at once.</summary>
+public sealed class GatewayLoginWorkerTests : IDisposable
+{
+    private readonly StoreFixture _data = new();
+    private readonly GatedStore _store;
+    private readonly GatewayServer _server;
+    private readonly List<RawPeer> _peers = [];
+
+    public GatewayLoginWorkerTests()
+    {
+        _store = new GatedStore(_data.Store, "slow");
+        _server = new GatewayServer(_store, new GatewayOptions
+        {
+            Port = 0,
+            BindAddress = IPAddress.Loopback,
+            Clock = _data.Clock,
+            GatewayLimits = GatewayLimits.Default with { LoginWorkers = 1, LoginQueueLength = 1, MoneyPollInterval = Timeout.InfiniteTimeSpan },
+        });
+        _server.Start();
+    }
+
+    public void Dispose()
+    {
+        _store.Open();
+        _peers.ForEach(p => p.Dispose());
+        _server.Stop();
+        _store.Dispose();
+        _data.Dispose();
+    }
+
+    private async Task<RawPeer> Connect()
+    {
+        var peer = await RawPeer.ConnectAsync(_server.ListenPort);
+        _peers.Add(peer);
+        return peer;
+    }
+
+    private static Task SendLogin(RawPeer peer, string loginId) =>
+        peer.SendAsync(new ReqClientLogin { loginid = loginId, loginpwd = StoreFixture.Digest("secret") });
+
+    [Fact]
+    public async Task Busy_workers_leave_the_network_threads_serving_and_a_full_queue_refuses_at_once()
+    {
+        _data.Register("bob");
+        _data.Register("slow");
+        var bob = await Connect();
+        await SendLogin(bob, "bob");
+        Assert.Equal(0, (await bob.ReadAsync<ResClientLogin>()).result);
+        await bob.ReadAsync<ResUpdateUserData>();
+        await bob.ReadAsync<ResUpdateUserMoney>();
+
+        var slow = await Connect();
+        await SendLogin(slow, "slow");
+        Assert.True(SpinWait.SpinUntil(() => _store.Waiting == 1, TimeSpan.FromSeconds(10)));
+
+        // The one worker is held: bob's requests are still answered by the network threads.
+        await bob.SendAsync(new ReqChargeMoney { money = 10 });
+        Assert.Equal(1, (await bob.ReadAsync<ResChargeMoney>()).result);
+
+        // The next login fills the queue of one; the one after, and a registration, are refused at once.
+        var queued = await Connect();
+        await SendLogin(queued, "nobody");
+        Assert.True(SpinWait.SpinUntil(() => _server.Workers.Queued == 1, TimeSpan.FromSeconds(10)));
+        var refused = await Connect();
+        await SendLogin(refused, "nobody");
+        Assert.Equal(3, (await refused.ReadAsync<ResClientLogin>()).result);
+        var registering = await Connect();
+        await registering.SendAsync(GatewayFixture.Registration("carol", "Carol", "carol@example.org"));
+        Assert.Equal(3, (await registering.ReadAsync<ResMemberRegister>()).result);
+
+        _store.Open();
+        Assert.Equal(0, (await slow.ReadAsync<ResClientLogin>()).result);
+        Assert.Equal(1, (await queued.ReadAsync<ResClientLogin>()).result);
+    }
+}
