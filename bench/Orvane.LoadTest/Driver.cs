@@ -35,8 +35,12 @@ internal static class Driver
         var moneyBefore = Enumerable.Range(1, options.Players).Sum(id => store.GetMoney(id));
         Console.WriteLine($"registered {options.Players} accounts in {clock.Elapsed.TotalSeconds:0.0} s");
 
-        using var server = StartServer(options, dbPath, out var port);
-        Console.WriteLine($"server process {server.Id} listening on 127.0.0.1:{port}");
+        var withGateway = options.Gateway || options.Abuse.Any;
+        var logDirectory = options.Abuse.Any ? Path.Combine(Path.GetTempPath(), $"orvane-loadtest-log-{Environment.ProcessId}") : null;
+        if (logDirectory is not null && Directory.Exists(logDirectory))
+            Directory.Delete(logDirectory, recursive: true);
+        using var server = StartServer(options with { Gateway = withGateway, LogDirectory = logDirectory }, dbPath, out var port, out var gatewayPort);
+        Console.WriteLine($"server process {server.Id} listening on 127.0.0.1:{port}" + (withGateway ? $", gateway on 127.0.0.1:{gatewayPort}" : ""));
         var (residentAtStart, liveAtStart) = await CollectedAsync(server).ConfigureAwait(false);
         var stats = new Stats();
         var players = Enumerable.Range(1, options.Players)
@@ -73,6 +77,8 @@ internal static class Driver
         using var pauses = new PauseMeter();
         clock.Restart();
         stats.Measuring = true;
+        var abuse = options.Abuse.Any && seated ? new AbuseClients(options.Abuse, port, gatewayPort, options.Players) : null;
+        abuse?.Start(options.Duration);
         if (seated)
         {
             var end = DateTime.UtcNow + options.Duration;
@@ -87,6 +93,7 @@ internal static class Driver
         server.Refresh();
         var cpu = server.TotalProcessorTime - cpuBefore;
         var ownCpu = Process.GetCurrentProcess().TotalProcessorTime - ownCpuBefore;
+        abuse?.Dispose();
 
         foreach (var p in players)
             p.Leave();
@@ -112,6 +119,14 @@ internal static class Driver
         Console.WriteLine($"server CPU {cores:0.00} cores in all, {cores / (options.Players / 1000.0):0.000} cores per 1,000 players; " +
                           $"simulated players' CPU {ownCpu.TotalSeconds / measured.TotalSeconds:0.00} cores; load average {LoadAverage()}");
         Console.WriteLine($"server: {serverGc}; simulated players: {ServeMode.GcLine()}");
+        if (abuse is not null)
+        {
+            foreach (var line in abuse.Report())
+                Console.WriteLine(line);
+            foreach (var line in ServerLogCounts.Read(logDirectory!))
+                Console.WriteLine(line);
+            TryDeleteDirectory(logDirectory!);
+        }
         Console.WriteLine($"server resident memory: {residentAtStart / 1048576.0:0.0} MB listening, {residentSeated / 1048576.0:0.0} MB with every player seated, " +
                           $"{residentEnd / 1048576.0:0.0} MB after the measured time; " +
                           $"{(residentSeated - residentAtStart) / 1024.0 / options.Players:0.0} KB per seated player " +
@@ -130,7 +145,7 @@ internal static class Driver
         return ok ? 0 : 1;
     }
 
-    private static Process StartServer(LoadOptions options, string dbPath, out int port)
+    private static Process StartServer(LoadOptions options, string dbPath, out int port, out int gatewayPort)
     {
         var start = new ProcessStartInfo(Environment.ProcessPath!)
         {
@@ -147,6 +162,13 @@ internal static class Driver
                      "--port", options.Port.ToString(CultureInfo.InvariantCulture),
                  })
             start.ArgumentList.Add(arg);
+        if (options.Gateway)
+            start.ArgumentList.Add("--gateway");
+        if (options.LogDirectory is { } logDirectory)
+        {
+            start.ArgumentList.Add("--log-dir");
+            start.ArgumentList.Add(logDirectory);
+        }
         if (options.ServerGc is { } serverGc)
             start.Environment["DOTNET_gcServer"] = serverGc ? "1" : "0";
         foreach (var pair in options.ServerEnvironment)
@@ -159,7 +181,9 @@ internal static class Driver
             start.Environment["DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS"] = "1";
         var process = Process.Start(start) ?? throw new InvalidOperationException("could not start the server");
         var line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server ended before it listened");
-        port = int.Parse(line.Split(' ')[1], CultureInfo.InvariantCulture);
+        var words = line.Split(' ');
+        port = int.Parse(words[1], CultureInfo.InvariantCulture);
+        gatewayPort = words.Length > 2 ? int.Parse(words[2], CultureInfo.InvariantCulture) : 0;
         return process;
     }
 
@@ -201,6 +225,17 @@ internal static class Driver
             await Task.Delay(100).ConfigureAwait(false);
         }
         return true;
+    }
+
+    private static void TryDeleteDirectory(string path)
+    {
+        try
+        {
+            Directory.Delete(path, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
     }
 
     private static void TryDelete(string path)

@@ -22,6 +22,15 @@ internal sealed record LoadOptions
     public TimeSpan? KillAt { get; init; }
     public int? DatabasePid { get; init; }
 
+    /// <summary>A gateway on the same store beside the game server (always with <see cref="Abuse"/>).</summary>
+    public bool Gateway { get; init; }
+
+    /// <summary>Abusive clients run through the measured time; none by default.</summary>
+    public AbuseOptions Abuse { get; init; } = new(0, 0, 0);
+
+    /// <summary>Where the server process writes its trace log (the "serve" child).</summary>
+    public string? LogDirectory { get; init; }
+
     /// <summary>Separate gateway and game server processes on the database instead of one game server.</summary>
     public bool IsCluster => Gateways > 0 || GameServers > 0;
     public bool Help { get; init; }
@@ -58,6 +67,9 @@ internal sealed record LoadOptions
                 "--game-servers" => o with { GameServers = Int() },
                 "--kill-at-s" => o with { KillAt = TimeSpan.FromSeconds(Int()) },
                 "--db-pid" => o with { DatabasePid = Int() },
+                "--gateway" => o with { Gateway = true },
+                "--abuse" => o with { Abuse = AbuseOptions.Parse(Value()) },
+                "--log-dir" => o with { LogDirectory = Value() },
                 "--help" or "-h" or "-?" => o with { Help = true },
                 var other => throw new ArgumentException($"unknown flag {other}"),
             };
@@ -70,6 +82,8 @@ internal sealed record LoadOptions
             throw new ArgumentException("--players must be a positive multiple of 4");
         if (o.IsCluster && (o.Gateways < 1 || o.GameServers < 1))
             throw new ArgumentException("--gateways and --game-servers go together, each at least 1");
+        if ((o.Gateway || o.Abuse.Any) && o.IsCluster)
+            throw new ArgumentException("--gateway and --abuse run with the single game server, not with --gateways");
         if (o.KillAt is not null && o.GameServers < 2)
             throw new ArgumentException("--kill-at-s needs at least 2 game servers");
         return o;
@@ -79,11 +93,16 @@ internal sealed record LoadOptions
         Orvane.LoadTest [--players 4000] [--duration-s 60] [--think-ms 400] [--next-game-ms 500]
                         [--drain-s 60] [--join-timeout-s 120] [--connect-concurrency 100]
                         [--inline-completions] [--server-gc on|off] [--server-env NAME=VALUE]... [--db PATH]
-                        [--port 0] [--help]
+                        [--port 0] [--gateway] [--abuse idle=N,flood=N,guess=N] [--help]
         Starts the game server in a child process on a fresh store, connects the players over loopback,
         plays complete games for the duration, lets every game finish, and checks the money.
         --server-gc sets the garbage collector of the server process alone (default: as this process).
         --port is the server's TCP port on 127.0.0.1 (default 0: a free port the system chooses).
+        --gateway also runs a gateway on the same store in the server process (players still go straight to
+        the game server). --abuse runs, through the measured time and in this process, N idle sockets that
+        never log in, N clients flooding the game server with undecodable frames and N clients guessing
+        passwords at the gateway, all from other loopback addresses; it implies --gateway and reports what
+        the abusers saw and what the server's log says it did with them.
 
         Orvane.LoadTest --db postgresql://USER@HOST:PORT/DATABASE --gateways N --game-servers N [--kill-at-s S] [--db-pid PID] ...
         Starts N gateway and N game server processes on the (empty) database instead; every player visits a

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Runtime;
 using Orvane.Server.Game;
+using Orvane.Server.Gateway;
 using Orvane.Server.Store;
 using Quillon.Log;
 
@@ -14,7 +15,9 @@ internal static class ServeMode
 
     public static int Run(LoadOptions options)
     {
-        TraceLogger.Instance().LogFilePath = Path.Combine(Path.GetTempPath(), "orvane-loadtest-log") + Path.DirectorySeparatorChar;
+        TraceLogger.Instance().LogFilePath = (options.LogDirectory ?? Path.Combine(Path.GetTempPath(), "orvane-loadtest-log")) + Path.DirectorySeparatorChar;
+        if (options.LogDirectory is not null)
+            TraceLogger.Instance().MaxFiles = 1000;
         using var store = new SqliteAccountStore(new StoreOptions { DatabasePath = options.Database!, SessionLifetime = TimeSpan.FromHours(1) });
         var serverOptions = new GameServerOptions
         {
@@ -30,7 +33,14 @@ internal static class ServeMode
         };
         using var server = new GameServer(store, serverOptions);
         server.Start();
-        Console.Out.WriteLine($"PORT {server.Port}");
+        GatewayServer? gateway = null;
+        if (options.Gateway)
+        {
+            gateway = new GatewayServer(store, new GatewayOptions { Port = 0, BindAddress = IPAddress.Loopback, GameServerPort = server.Port });
+            gateway.Start();
+        }
+        // "PORT game-port [gateway-port]"
+        Console.Out.WriteLine(gateway is null ? $"PORT {server.Port}" : $"PORT {server.Port} {gateway.ListenPort}");
         Console.Out.Flush();
         while (Console.In.ReadLine() is { } line && line != "stop")
         {
@@ -44,7 +54,9 @@ internal static class ServeMode
                 Console.Out.Flush();
             }
         }
+        gateway?.Stop();
         server.Stop();
+        TraceLogger.Instance().Flush();
         Console.Out.WriteLine(GcLine());
         Console.Out.Flush();
         return 0;

@@ -1,0 +1,30 @@
+using System.Globalization;
+
+namespace Orvane.LoadTest;
+
+/// <summary>How many abusive clients run beside the players: "idle=N,flood=N,guess=N".</summary>
+internal sealed record AbuseOptions(int Idle, int Flood, int Guess)
+{
+    public bool Any => Idle > 0 || Flood > 0 || Guess > 0;
+
+    public static AbuseOptions Parse(string text)
+    {
+        int idle = 0, flood = 0, guess = 0;
+        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var eq = part.IndexOf('=', StringComparison.Ordinal);
+            var name = eq < 0 ? part : part[..eq];
+            var valueText = eq < 0 ? "" : part[(eq + 1)..];
+            if (!int.TryParse(valueText, NumberStyles.None, CultureInfo.InvariantCulture, out var value) || value > 10_000)
+                throw new ArgumentException($"--abuse: \"{part}\" needs a count from 0 to 10000, as in idle=500");
+            switch (name)
+            {
+                case "idle": idle = value; break;
+                case "flood": flood = value; break;
+                case "guess": guess = value; break;
+                default: throw new ArgumentException($"--abuse: unknown kind \"{name}\" (idle, flood or guess)");
+            }
+        }
+        return new AbuseOptions(idle, flood, guess);
+    }
+}
