@@ -9,7 +9,7 @@ namespace Orvane.Benchmarks.Codec;
 /// <summary>
 /// The two messages' wire format written out by hand, the fastest plain C# a developer would write for
 /// exactly these classes: one span, little-endian primitives, number arrays as one block, texts through the
-/// UTF-8 span overloads, counts checked against the bytes left before anything is allocated.
+/// UTF-8 span overloads (plain ASCII narrowed in one pass; for decoding, the plain decoder measured faster here), counts checked against the bytes left before anything is allocated.
 /// </summary>
 public static class HandCoder
 {
@@ -90,7 +90,8 @@ public static class HandCoder
 
     private static int Text(Span<byte> span, string s)
     {
-        int written = Encoding.UTF8.GetBytes(s, span[2..]);
+        if (Ascii.FromUtf16(s, span[2..], out int written) != OperationStatus.Done)
+            written = Encoding.UTF8.GetBytes(s, span[2..]);
         if (written > short.MaxValue)
             throw new ArgumentException("text too long for a 2-byte count");
         BinaryPrimitives.WriteInt16LittleEndian(span, (short)written);
@@ -119,7 +120,9 @@ public static class HandCoder
             int count = BinaryPrimitives.ReadInt16LittleEndian(Take(2));
             if (count < 0)
                 throw new ArgumentOutOfRangeException(nameof(count));
-            return count == 0 ? string.Empty : Encoding.UTF8.GetString(Take(count));
+            if (count == 0)
+                return string.Empty;
+            return Encoding.UTF8.GetString(Take(count));
         }
 
         public string[] Texts()

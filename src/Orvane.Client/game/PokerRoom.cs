@@ -280,7 +280,16 @@ public class PokerRoom
     public void playerRoomMove(byte seatno, byte flag)
     {
         if (ApplyLeave(seatno, flag, moving: true))
+        {
+            // The player is on the way to another room: the seats shown so far belong to the old one, and the
+            // new room's players follow this message.
+            lock (SyncRoot)
+            {
+                Array.Clear(ccSeats);
+                players.Clear();
+            }
             Raise(GameEvent.ROOM_EVENTS_MOVE_ROOM);
+        }
     }
 
     /// <summary>Applies a leave or move message and raises the seat update where one is due;

@@ -301,10 +301,52 @@ public class PokerController : Dialog
         LoadLogin();
     }
 
-    /// <summary>The own seat was moved away: the connection to this room ends and the player goes back to
-    /// pick a channel.</summary>
+    /// <summary>Said while the server moves the player to another room of the channel.</summary>
+    public const string MovingText = "Moving to another table…";
+
+    /// <summary>How long the table waits for the new room before it gives up and offers the channels.</summary>
+    public const float MoveWaitSeconds = 10f;
+
+    private Routine? _moveWait;
+
+    /// <summary>The own seat was moved away: the server seats the player in another room of the same channel
+    /// (a new room entry and its players follow on the same connection), so the table waits for it. When no new
+    /// room comes, the connection ends and the player goes back to pick a channel.</summary>
     public void onRoomMove(GameEvent evt)
     {
+        MessageBox.Instance?.ShowMessage(MovingText);
+        foreach (PokerPlayer view in playerSeats)
+            view.clearGameData();
+        EndTurn();
+        RefreshSeats();
+        StopRoutine(_moveWait);
+        _moveWait = StartRoutine(WaitForNewRoom());
+    }
+
+    /// <summary>The server seated the player in the new room: the table shows it and declares itself ready,
+    /// as on entering. True when a move was waiting for it.</summary>
+    public bool OnMovedRoomEntered()
+    {
+        if (_moveWait is null || ccRoom is not { } room)
+            return false;
+        StopRoutine(_moveWait);
+        _moveWait = null;
+        _reservationsSeen = default;
+        TableNodes.Show(move_button, true);
+        TableNodes.Show(move_reserved, false);
+        TableNodes.Show(out_button, true);
+        TableNodes.Show(out_reserved, false);
+        ShowRoomInfo();
+        room.seatOnTable();
+        RefreshSeats();
+        PokerClient.Instance.doGameReady();
+        return true;
+    }
+
+    private IEnumerator WaitForNewRoom()
+    {
+        yield return new WaitSeconds(MoveWaitSeconds);
+        _moveWait = null;
         Global.Instance.HandOver.AskForChannelList();
         ccRoom?.close();
         LoadLogin();

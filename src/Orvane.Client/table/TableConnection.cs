@@ -85,6 +85,8 @@ public sealed class TableConnection : Component
     {
         if (_recovery is { IsRunning: true } running)
             running.OnRoomEntered(evt);
+        else
+            table?.OnMovedRoomEntered();
     }
 
     public void OnRoomEntryFailed(GameEvent evt)

@@ -1,6 +1,7 @@
 using Orvane.Engine.Widgets;
 using Orvane.Event;
 using Orvane.Module.Poker13;
+using Orvane.Net;
 using Orvane.Net.Message.Poker13;
 using Xunit;
 
@@ -94,6 +95,37 @@ public class ResultAndControlsTests
         t.Send(GameEvent.ROOM_EVENTS_UPDATE_SEATDATA, Flag(2));
         Assert.True(button.ActiveSelf);
         Assert.False(reserved.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_move_follows_the_server_into_the_new_room_without_a_trip_to_the_lobby()
+    {
+        using var t = TableFixture.Start(mySeat: 0);
+        t.Seat((1, "Old1", 1), (2, "Old2", 1));
+        t.Expect<ReqRoomMove>(() => t.Button("Table/Buttons/Move").Press());
+
+        t.Send(GameEvent.ROOM_EVENTS_MOVE_ROOM, new ResRoomMove { seat = 0, flag = 0 });
+        Assert.Equal(PokerController.MovingText, TableFixture.TextOf(Orvane.Lobby.MessageBox.Instance!.m_MessageTextLabel));
+        Assert.All(Enumerable.Range(0, 4), v => Assert.False(t.View(v).Node.ActiveSelf));
+
+        // The new room: the own seat 3, one other player, and the ready request sent again.
+        t.Server(s => s
+            .Send(new ResRoomEnter { code = 0, roomid = 8, seatno = 3, betting = 100 },
+                new ResPlayerData { seat = 1, name = "New1", avatar = 2, money = "5000", score = 0, ready = 1 })
+            .Expect<ReqGameReady>(), () =>
+            {
+                TableFixture.WaitUntil(() => t.Room.iMySeatNo == 3, "the new room entry");
+                t.Pump();
+            });
+        t.Pump();
+        t.Host.Advance(PokerController.MoveWaitSeconds + 1);
+
+        Assert.Null(t.Host.Engine.Screens.PendingLoad);
+        Assert.True(PokerClient.Instance.IsConnected);
+        Assert.Equal("Me", TableFixture.TextOf(t.View(0).lblName));
+        Assert.Equal("New1", TableFixture.TextOf(t.ViewOfSeat(1).lblName));
+        Assert.False(t.ViewOfSeat(2).Node.ActiveSelf);
+        Assert.True(t.Table.move_button!.ActiveSelf);
     }
 
     [Fact]

@@ -433,15 +433,22 @@ public class TableScreenTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Losing_the_own_seat_goes_back_to_the_login_screen(bool moved)
+    public void Losing_the_own_seat_without_a_new_room_goes_back_to_the_login_screen(bool moved)
     {
         using var t = TableFixture.Start(mySeat: 2);
         Global.Instance.HandOver.Clear();
         if (moved)
+        {
+            // A move waits for the new room; none comes.
             t.Send(GameEvent.ROOM_EVENTS_MOVE_ROOM, new ResRoomMove { seat = 2, flag = 0 });
+            Assert.Null(t.Host.Engine.Screens.PendingLoad);
+            t.Host.Advance(PokerController.MoveWaitSeconds + 0.5);
+        }
         else
+        {
             t.Send(GameEvent.ROOM_EVENTS_EXIT_ROOM, new ResRoomOut { seat = 2, flag = 0 });
-        Assert.Equal(PokerController.LoginScreen, t.Host.Engine.Screens.PendingLoad);
+        }
+        Assert.Equal(PokerController.LoginScreen, t.Host.Engine.Screens.PendingLoad ?? t.Host.Engine.Screens.Current);
         Assert.Equal(moved, Global.Instance.HandOver.TakeChannelListRequest());
         TableFixture.WaitUntil(() => !PokerClient.Instance.IsConnected, "the connection to close");
     }

@@ -217,6 +217,8 @@ public sealed class PostgresAccountStore : IAccountStore
 
     private MoneyRequest DecideChecked(long requestId, MoneyRequestStatus decision, string operatorName) => _db.InTransaction((c, tx) =>
     {
+        // A money move is durable when the operator is told so, whatever the server's default.
+        Execute(c, tx, "SET LOCAL synchronous_commit TO on;");
         // The request's row lock makes two operators deciding the same request take turns; the second
         // then sees it decided.
         MoneyRequest request = ReadRequests(c, tx, "WHERE r.id = @id FOR UPDATE OF r;", ("id", requestId)).SingleOrDefault()

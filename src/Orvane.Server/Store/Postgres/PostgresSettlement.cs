@@ -45,6 +45,8 @@ internal sealed class PostgresSettlement
 
     private IReadOnlyDictionary<long, long> Settle(NpgsqlConnection c, NpgsqlTransaction tx)
     {
+        // A money move is durable when the players are told so, whatever the server's default.
+        Execute(c, tx, "SET LOCAL synchronous_commit TO on;");
         long endedAt = _game.EndedAt.ToUnixTimeMilliseconds();
         object? gameId = Scalar(c, tx, """
             INSERT INTO games (game_key, room_id, stake, house_fee, ended_at, table_no, round_no)
