@@ -19,6 +19,12 @@ internal static class ClusterDriver
 {
     private static readonly TimeSpan ReplayGoal = TimeSpan.FromSeconds(15);
 
+    // Every simulated player comes from 127.0.0.1 and they all log in at once (waiting their turn for the
+    // password check); the players of a dead game server ask for a game again every second.
+    private static readonly string[] GatewayFlags =
+        ["--login-workers", Math.Max(1, Environment.ProcessorCount / 2).ToString(CultureInfo.InvariantCulture), "--login-queue", "20000",
+         "--select-game-rate", "600", "--login-failures-per-address", "1000000", "--login-timeout", "600"];
+
     public static async Task<int> RunAsync(LoadOptions options)
     {
         if (options.Database is null)
@@ -46,7 +52,7 @@ internal static class ClusterDriver
             for (int i = 0; i < options.GameServers; i++)
                 games.Add(ClusterServer.Start("game", options.Database, logs, gameFlags));
             for (int i = 0; i < options.Gateways; i++)
-                gateways.Add(ClusterServer.Start("gateway", options.Database, logs, gameFlags));
+                gateways.Add(ClusterServer.Start("gateway", options.Database, logs, [.. gameFlags, .. GatewayFlags]));
             return await PlayAsync(options, target, channel, digest, moneyBefore, games, gateways).ConfigureAwait(false);
         }
         finally
@@ -199,6 +205,8 @@ internal static class ClusterDriver
             }
             Interlocked.Increment(ref failed);
         }).ConfigureAwait(false);
+        TimeSpan settled = killedAt.Elapsed;
+        long gamesMeanwhile = stats.Games - gamesAtKill;
         foreach (GatewayVisit visit in visits.Values)
             visit.Dispose();
         double[] sorted = [.. times.Order()];
@@ -206,8 +214,8 @@ internal static class ClusterDriver
         int inTime = sorted.Count(t => t <= ReplayGoal.TotalSeconds);
         return $"killed game server 0 (SIGKILL) with {victims.Length} players; seated again on another: {sorted.Length} " +
                $"(within {ReplayGoal.TotalSeconds:0} s: {inTime}{(inTime == victims.Length ? "" : ", NOT all")}), seconds after the kill p50 {Q(0.5):0.0} " +
-               $"p99 {Q(0.99):0.0} max {(sorted.Length == 0 ? double.NaN : sorted[^1]):0.0}; never seated {failed}; games ended on the others " +
-               $"from the kill to the end of the measurement: {stats.Games - gamesAtKill}";
+               $"p99 {Q(0.99):0.0} max {(sorted.Length == 0 ? double.NaN : sorted[^1]):0.0}; never seated {failed}; games ended on the other " +
+               $"servers in the {settled.TotalSeconds:0.0} s from the kill until the last of them was seated: {gamesMeanwhile} ({gamesMeanwhile / settled.TotalSeconds:0.0}/s)";
     }
 
     private static string Name(long id) => "lt" + id.ToString(CultureInfo.InvariantCulture);

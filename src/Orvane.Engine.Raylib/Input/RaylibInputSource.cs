@@ -13,6 +13,9 @@ namespace Orvane.Engine.Raylib.Input;
 public sealed class RaylibInputSource(Func<Letterbox> letterbox) : IInputSource
 {
     private readonly Func<Letterbox> _letterbox = letterbox ?? throw new ArgumentNullException(nameof(letterbox));
+    private readonly List<KeyboardKey> _keys = [];
+    private readonly List<int> _codepoints = [];
+    private readonly List<InputEvent> _events = [];
     private Vector2? _lastPointer;
 
     public void Poll(InputQueue queue)
@@ -31,19 +34,21 @@ public sealed class RaylibInputSource(Func<Letterbox> letterbox) : IInputSource
         if (wheel != 0) queue.Post(InputEvent.Scroll(pointer, wheel));
 
         KeyModifiers modifiers = Modifiers();
+        _keys.Clear();
+        _codepoints.Clear();
+        _events.Clear();
         for (int code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed())
-        {
-            Key key = KeyMap.ToEngine((KeyboardKey)code);
-            if (key != Key.None) queue.Post(InputEvent.KeyPress(key, modifiers));
-        }
+            _keys.Add((KeyboardKey)code);
+        for (int cp = RL.GetCharPressed(); cp != 0; cp = RL.GetCharPressed())
+            _codepoints.Add(cp);
+        KeyCharOrder.Interleave(_keys, _codepoints, modifiers, _events);
+        foreach (InputEvent e in _events)
+            queue.Post(e);
 
         foreach (KeyboardKey held in KeyMap.Repeating)
         {
             if (RL.IsKeyPressedRepeat(held)) queue.Post(InputEvent.KeyPress(KeyMap.ToEngine(held), modifiers));
         }
-
-        for (int cp = RL.GetCharPressed(); cp != 0; cp = RL.GetCharPressed())
-            queue.Post(InputEvent.Char(cp));
     }
 
     private static KeyModifiers Modifiers()

@@ -15,6 +15,8 @@ public static class PostgresCluster
 {
     public const string ServerVariable = "ORVANE_TEST_POSTGRES";
 
+    private const string FolderPrefix = "orvane-pg-";
+
     private static readonly Lazy<NpgsqlConnectionStringBuilder> Server = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
     private static string? s_folder;
     private static string? s_binaries;
@@ -71,7 +73,8 @@ public static class PostgresCluster
             $"CI=true but PostgreSQL is missing: no initdb and pg_ctl in /usr/lib/postgresql/*/bin or on PATH, and {ServerVariable} is not set.");
 
         s_binaries = binaries;
-        s_folder = Path.Combine(Path.GetTempPath(), "orvane-pg-" + Guid.NewGuid().ToString("N")[..12]);
+        RemoveStaleClusters();
+        s_folder = Path.Combine(Path.GetTempPath(), FolderPrefix + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(s_folder);
         bool asRoot = Environment.UserName == "root";
         if (asRoot)
@@ -90,10 +93,32 @@ public static class PostgresCluster
         try
         {
             RunAsOwner(asRoot, Path.Combine(s_binaries!, "pg_ctl"), "-D", data, "-m", "immediate", "-w", "stop");
-            Run("rm", "-rf", s_folder!);
+            Directory.Delete(s_folder!, recursive: true);
         }
         catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception)
         {
+        }
+    }
+
+    /// <summary>
+    /// Removes the folders of clusters earlier runs left behind: a test host may be ended before its exit
+    /// handler has removed its folder. A folder counts as stale when its cluster is stopped (no
+    /// postmaster.pid) and it is older than any run that may still be starting its own.
+    /// </summary>
+    private static void RemoveStaleClusters()
+    {
+        DateTime cutoff = DateTime.UtcNow - TimeSpan.FromMinutes(30);
+        foreach (string folder in Directory.GetDirectories(Path.GetTempPath(), FolderPrefix + "*"))
+        {
+            try
+            {
+                if (!File.Exists(Path.Combine(folder, "data", "postmaster.pid")) && Directory.GetCreationTimeUtc(folder) < cutoff
+                    && Directory.GetLastWriteTimeUtc(folder) < cutoff)
+                    Directory.Delete(folder, recursive: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+            }
         }
     }
 
