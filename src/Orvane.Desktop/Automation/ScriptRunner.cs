@@ -50,7 +50,7 @@ public sealed class ScriptRunner(Driver driver, Func<bool> windowClosed, TextWri
         switch (step.Verb)
         {
             case ScriptVerb.Wait:
-                Settle(driver.WaitForNode(step.Path, step.Timeout));
+                Settle(WaitForNode(step.Path, step.Timeout));
                 break;
             case ScriptVerb.Click:
                 driver.Click(Settle(driver.Require(step.Path)));
@@ -82,6 +82,16 @@ public sealed class ScriptRunner(Driver driver, Func<bool> windowClosed, TextWri
         }
 
         return true;
+    }
+
+    /// <summary>Waits for a node to be shown, or for the window to close (Ctrl+C, the close button), which ends
+    /// the wait at once rather than at its time-out.</summary>
+    private Node WaitForNode(string path, TimeSpan timeout)
+    {
+        Node? found = null;
+        driver.WaitUntil(() => windowClosed() || (found = driver.Find(path)) is { ActiveInHierarchy: true }, timeout, $"'{path}' to be shown");
+        if (windowClosed()) throw new InvalidOperationException("the window was closed");
+        return found!;
     }
 
     /// <summary>Lets a node finish moving (a panel opening with its tween) before the next step points at it,

@@ -66,6 +66,16 @@ public sealed class ScriptRunnerTests
     }
 
     [Fact]
+    public void Closing_the_window_ends_a_wait_at_once()
+    {
+        int checks = 0;
+        bool ok = new ScriptRunner(_host.Driver, () => ++checks > 10, _output).Run(ScriptParser.Parse("wait LoginPanel/Missing 3600"), _errors);
+        Assert.False(ok);
+        Assert.Contains("script line 1: wait LoginPanel/Missing 3600: failed: the window was closed", _errors.ToString(), StringComparison.Ordinal);
+        Assert.True(_host.Engine.Clock.UnscaledTime < 60, $"waited {_host.Engine.Clock.UnscaledTime} s of engine time");
+    }
+
+    [Fact]
     public void A_closed_window_fails_the_next_step()
     {
         bool ok = new ScriptRunner(_host.Driver, () => true, _output).Run(ScriptParser.Parse("click LoginPanel/Ok"), _errors);
