@@ -49,7 +49,10 @@ public class PokerPlayer : Component
             score = data.score;
             avatarNo = data.avatar;
         }
-        SetText(lblName, name);
+        // A long name ends in an ellipsis inside its label instead of running over the money.
+        SetText(lblName, lblName is { } label && label.Node.Engine is { } engine
+            ? TextFit.Ellipsize(engine.TextMeasurer, name, label.FontSize, label.Node.Size.X)
+            : name);
         SetText(lblMoney, FormatMoney(money));
         SetText(lblScore, score.ToString(CultureInfo.InvariantCulture));
         if (avatar is not null)

@@ -129,6 +129,20 @@ public class ResultAndControlsTests
     }
 
     [Fact]
+    public void A_long_name_at_a_seat_ends_in_an_ellipsis_inside_its_label()
+    {
+        using var t = TableFixture.Start(mySeat: 0);
+        string longName = new('W', 32);
+        t.Seat((1, longName, 1), (2, "Short", 1));
+        Label name = t.ViewOfSeat(1).lblName!;
+
+        Assert.EndsWith(TextFit.Ellipsis, name.Text, StringComparison.Ordinal);
+        Assert.StartsWith("WWW", name.Text, StringComparison.Ordinal);
+        Assert.True(t.Host.Engine.TextMeasurer.Measure(name.Text, name.FontSize).X <= name.Node.Size.X);
+        Assert.Equal("Short", t.ViewOfSeat(2).lblName!.Text);
+    }
+
+    [Fact]
     public void The_deal_leaves_the_card_counts_alone_card_by_card_and_shows_them_once_complete()
     {
         using var t = TableFixture.Start(mySeat: 0);

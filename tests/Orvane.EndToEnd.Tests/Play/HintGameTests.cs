@@ -38,8 +38,8 @@ public sealed class HintGameTests
         // The results board named the winner and listed the seats.
         var resultPanel = SceneDump.Parse(result.Output[..result.Output.LastIndexOf("Login [", StringComparison.Ordinal)]);
         Assert.Contains("Winner: ", resultPanel["Game/Result/Back/Winner"].Widgets, StringComparison.Ordinal);
-        string ownName = resultPanel["Game/Table/Seat0/Panel/Name"].Widgets;
-        Assert.Contains(ownName, Enumerable.Range(0, 4).Select(r => resultPanel[$"Game/Result/Back/Row{r}/Cell0"].Widgets));
+        string[] names = [.. Enumerable.Range(0, 4).Select(r => resultPanel[$"Game/Result/Back/Row{r}/Cell0"].Widgets)];
+        Assert.Contains(names, n => n.Contains(player.LoginId, StringComparison.Ordinal) || n.Contains(player.Nickname, StringComparison.Ordinal));
 
         foreach (string shot in new[] { "06-emote", "07-turn-refusal", "08-result" })
             Assert.True(File.Exists(Path.Combine(run.Shots, shot + ".png")), $"no screenshot {shot}.png in {run.Shots}\n{all}");
