@@ -13,7 +13,7 @@ namespace Orvane.LoadTest;
 /// Abusive clients in the load test's own process, each on a thread of its own with blocking sockets so that
 /// they do not share the simulated players' thread pool: idle sockets that never log in (half of them holding
 /// an unfinished frame), floods of undecodable frames at the game server, and wrong-password logins at the
-/// gateway. They connect from other loopback addresses (127.0.1.x to 127.0.3.x) to 127.0.0.1 only, so the
+/// gateway (ids that no account has, which the gateway checks at the full hashing cost). They connect from other loopback addresses (127.0.1.x to 127.0.3.x) to 127.0.0.1 only, so the
 /// servers' per-address limits see them apart from the players. Every loop ends at the deadline or after a
 /// fixed number of rounds, whichever comes first.
 /// </summary>
@@ -261,7 +261,9 @@ internal sealed class AbuseClients : IDisposable
                 }
                 var login = new ReqClientLogin
                 {
-                    loginid = "lt" + random.Next(1, _accounts + 1).ToString(CultureInfo.InvariantCulture),
+                    // Ids no account has: the gateway checks them against a decoy at the full hashing cost, where
+                    // the players' own accounts carry the load test's cheap hashes.
+                    loginid = "nobody" + random.Next(1, _accounts + 1).ToString(CultureInfo.InvariantCulture),
                     loginpwd = Convert.ToHexStringLower(BitConverter.GetBytes(random.NextInt64())) + "0000000000000000",
                 };
                 var sent = Stopwatch.GetTimestamp();

@@ -83,8 +83,16 @@ public sealed class Table : IDisposable
             if (seat < 0)
                 return;
             player.IsReady = true;
-            _seats.Broadcast(TableMessages.PlayerData(seat, player));
+            if (_seats.AllReady)
+            {
+                _seats.Broadcast(TableMessages.PlayerData(seat, player));
+                Evaluate();
+                return;
+            }
+            // The wait for computer players is armed before the others hear of the ready player, so
+            // whoever reacts to that message finds the wait already running.
             Evaluate();
+            _seats.Broadcast(TableMessages.PlayerData(seat, player));
         }
     }
 

@@ -6,7 +6,7 @@ namespace Quillon.Net;
 /// <summary>
 /// The send path of one connection: whole frames go out one after another, in the order they were
 /// handed over, so frames sent from several threads never interleave on the wire. Frames that queue
-/// up while a write is under way leave together in the next write.
+/// up while a write is under way, or inside a <see cref="SendBurst"/> scope, leave together in one write.
 /// </summary>
 internal sealed class FrameSender
 {
@@ -67,9 +67,13 @@ internal sealed class FrameSender
                 return true;
             m_sending = true;
         }
-        _ = SendQueuedAsync();
+        if (!SendBurst.TryHold(this))
+            _ = SendQueuedAsync();
         return true;
     }
+
+    /// <summary>Starts the writes held back by a <see cref="SendBurst"/> scope that has ended.</summary>
+    internal void StartHeld() => _ = SendQueuedAsync();
 
     /// <summary>Drops what waits and takes nothing more: the connection is closing.</summary>
     public void Stop()

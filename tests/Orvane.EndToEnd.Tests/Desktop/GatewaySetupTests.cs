@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Orvane.Desktop.Configuration;
 using Orvane.Desktop.Hosting;
+using Quillon.Log;
 
 namespace Orvane.EndToEnd.Tests.Desktop;
 
@@ -14,7 +15,23 @@ public sealed class GatewaySetupTests : IDisposable
     public void Dispose()
     {
         Global.Instance.InitSettings();
-        Directory.Delete(_dir, recursive: true);
+        // The trace logger is one per process and writes on a thread of its own: point it away from this
+        // folder and let what it still holds land before the folder goes.
+        TraceLogger logger = TraceLogger.Instance();
+        logger.LogFilePath = Path.Combine(Path.GetTempPath(), "orvane-e2e-log") + Path.DirectorySeparatorChar;
+        for (int attempt = 1; ; attempt++)
+        {
+            logger.Flush();
+            try
+            {
+                Directory.Delete(_dir, recursive: true);
+                return;
+            }
+            catch (IOException) when (attempt < 5)
+            {
+                // A line queued before the switch was still on its way into the folder.
+            }
+        }
     }
 
     private string Database => Path.Combine(_dir, "data", "nested", "orvane.db");

@@ -84,6 +84,40 @@ public class FrameSenderTests
     }
 
     [Fact]
+    public void Frames_sent_inside_a_burst_scope_leave_in_one_write_per_connection_when_it_ends()
+    {
+        var otherSocket = new HeldWrites();
+        FrameSender sender = Sender();
+        var other = new FrameSender(otherSocket.Write, () => false, _ => { }, int.MaxValue);
+        byte[][] frames = [Frame(6, 1), Frame(9, 2), Frame(12, 3)];
+
+        SendBurst.Begin();
+        try
+        {
+            SendBurst.Begin();
+            foreach (byte[] frame in frames)
+            {
+                sender.Send(frame);
+                other.Send(frame);
+            }
+            SendBurst.End();
+            // Only the outermost end lets the writes go.
+            Assert.Empty(_socket.Writes);
+        }
+        finally
+        {
+            SendBurst.End();
+        }
+
+        Assert.Equal([Frames.Concat(frames)], _socket.Writes);
+        Assert.Equal([Frames.Concat(frames)], otherSocket.Writes);
+        sender.Send(Frame(7, 4));
+        Assert.Single(_socket.Writes);
+        _socket.Finish(expectedWrites: 2);
+        Assert.Equal(Frame(7, 4), _socket.Writes[1]);
+    }
+
+    [Fact]
     public void A_burst_splits_at_frame_boundaries_and_a_large_frame_goes_alone()
     {
         FrameSender sender = Sender();

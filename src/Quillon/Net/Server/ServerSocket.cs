@@ -481,7 +481,16 @@ public abstract class ServerSocket
                 return;
             }
             // Read straight from the receive array: nothing touches it again until the next read starts below.
-            client.OnRecievedData(client.ReceivedBytes(count));
+            // What the handlers send leaves in one write per connection once the chunk is done.
+            SendBurst.Begin();
+            try
+            {
+                client.OnRecievedData(client.ReceivedBytes(count));
+            }
+            finally
+            {
+                SendBurst.End();
+            }
             client.NoteFrameState();
             if (!client.IsClosed)
                 client.SetupRecieveCallback(m_receiveCallback);
