@@ -7,8 +7,8 @@ using Orvane.Engine.Headless;
 using Orvane.Engine.Input;
 using Orvane.Module.Poker13;
 using Orvane.Net;
-using Orvane.ClientRejoinBench;
 using Orvane.Server.Hosting;
+using Orvane.Testing;
 using Quillon.Log;
 
 // Drop-to-seated-again: the client (the real screens in a headless host on the wall clock) plays at a table of
@@ -17,7 +17,7 @@ using Quillon.Log;
 int drops = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 20;
 DebugLog.ConsoleEnabled = false;
 string folder = Directory.CreateTempSubdirectory("orvane-rejoin-").FullName;
-await using var relay = new Relay();
+await using var relay = new TcpRelay();
 await using var server = new OrvaneServerHost(new OrvaneServerSettings
 {
     BindAddress = IPAddress.Loopback,

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Orvane.EndToEnd.Tests.Window;
 using Orvane.Server.Hosting;
+using Orvane.Testing;
 
 namespace Orvane.EndToEnd.Tests.Reconnect;
 

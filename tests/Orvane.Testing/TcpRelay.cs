@@ -1,18 +1,21 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Orvane.ClientRejoinBench;
+namespace Orvane.Testing;
 
-/// <summary>A TCP forwarder on loopback between the client and the game server; <see cref="CutAll"/> drops the
-/// connections going through it, as a lost network would.</summary>
-internal sealed class Relay : IAsyncDisposable
+/// <summary>
+/// A TCP forwarder on 127.0.0.1 (port chosen by the system) between the program and a server: every connection
+/// it accepts is joined to a new connection to <see cref="TargetPort"/>. <see cref="CutAll"/> ends the
+/// connections going through it at that moment, both sides, as a dropped network would; new ones still pass.
+/// </summary>
+public sealed class TcpRelay : IAsyncDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource _stop = new();
     private readonly List<(TcpClient Inner, TcpClient Outer)> _pairs = [];
     private readonly Task _accepting;
 
-    public Relay()
+    public TcpRelay()
     {
         _listener.Start();
         _accepting = AcceptLoopAsync();
@@ -20,8 +23,13 @@ internal sealed class Relay : IAsyncDisposable
 
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
 
+    /// <summary>Where accepted connections are forwarded; set before the first one arrives.</summary>
     public int TargetPort { get; set; }
 
+    /// <summary>Connections accepted so far.</summary>
+    public int Accepted { get; private set; }
+
+    /// <summary>Closes every connection now going through the relay; returns how many were cut.</summary>
     public int CutAll()
     {
         lock (_pairs)
@@ -50,6 +58,7 @@ internal sealed class Relay : IAsyncDisposable
             {
                 return;
             }
+            Accepted++;
             _ = JoinAsync(inner);
         }
     }
@@ -86,6 +95,7 @@ internal sealed class Relay : IAsyncDisposable
         }
         catch (Exception ex) when (ex is IOException or ObjectDisposedException or OperationCanceledException or SocketException)
         {
+            // The relay was cut or stopped.
         }
     }
 
