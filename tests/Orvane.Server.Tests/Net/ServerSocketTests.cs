@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using Orvane.Server.Tests.Support;
+using Orvane.Testing;
 using Xunit;
 
 namespace Orvane.Server.Tests.Net;
@@ -53,6 +54,55 @@ public sealed class ServerSocketTests : IDisposable
         Assert.Equal(2, (await peer.ReadAsync<Pong>()).n);
         await peer.SendAsync(stream[^5..]);
         Assert.Equal(3, (await peer.ReadAsync<Pong>()).n);
+    }
+
+    [Fact]
+    public async Task A_connection_holds_a_receive_array_only_while_it_reads_a_chunk()
+    {
+        using RawPeer first = await Connect();
+        using RawPeer second = await Connect();
+        await RoundTrip(first, "one");
+        TestConnection firstConnection = TestServer.Take(m_server.Pings).From;
+        await RoundTrip(second, "two");
+        TestConnection[] connections = [firstConnection, TestServer.Take(m_server.Pings).From];
+
+        Eventually.True(() => connections.All(c => !c.HoldsReceiveBuffer), "every idle connection to give back its array", RawPeer.Timeout);
+
+        // Waiting for the rest of a frame holds no array either; the frame is whole once the rest comes.
+        byte[] frame = RawPeer.Frame(new Ping { text = "split", n = 3 });
+        await first.SendAsync(frame[..5]);
+        Eventually.True(() => firstConnection.HasPartialFrame && !firstConnection.HoldsReceiveBuffer,
+            "the part of a frame to be kept without the receive array", RawPeer.Timeout);
+        await first.SendAsync(frame[5..]);
+        Assert.Equal(("split", 3), await RoundTripText(first));
+
+        first.Dispose();
+        Assert.Same(firstConnection, TestServer.Take(m_server.Closed));
+        Assert.False(firstConnection.HoldsReceiveBuffer);
+    }
+
+    [Fact]
+    public async Task A_repeated_entry_builds_its_text_once_and_is_counted_in_the_summary()
+    {
+        using RawPeer peer = await Connect();
+        await RoundTrip(peer, "hi");
+        TestConnection connection = TestServer.Take(m_server.Pings).From;
+        int built = 0;
+
+        for (int i = 0; i < 1000; i++)
+            connection.LogRepeatable(Quillon.Log.LOG_EVENT.LOG_INFO, "guess", i, n => $"guess {n} refused (built {++built})");
+        connection.LogRepeatSummaries();
+        Quillon.Log.TraceLogger.Instance().Flush();
+
+        Assert.Equal(1, built);
+        Assert.Equal(1, m_log.Count("guess 0 refused (built 1)"));
+        Assert.Equal(1, m_log.Count("guess \u2026 and 999 more like it"));
+    }
+
+    private static async Task<(string, int)> RoundTripText(RawPeer peer)
+    {
+        Pong pong = await peer.ReadAsync<Pong>();
+        return (pong.text, pong.n);
     }
 
     [Fact]
