@@ -1,7 +1,6 @@
 using Orvane.Engine.Automation;
 using Orvane.Engine.Backend;
 using Orvane.Engine.Pacing;
-using Orvane.Engine.Raylib.Window;
 
 namespace Orvane.Engine.Raylib;
 
@@ -37,6 +36,9 @@ public sealed class WindowHost : IFrameRunner
     }
 
     public GameEngine Engine { get; }
+
+    /// <summary>The window and what draws in it.</summary>
+    public RaylibBackend Backend => _backend;
 
     public Driver Driver { get; }
 
