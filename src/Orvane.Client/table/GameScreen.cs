@@ -190,13 +190,14 @@ public static class GameScreen
         public Sprite?[] Faces { get; } = Enumerable.Range(1, 52).Select(v => resources.LoadSprite(StandardSprites.CardFace(v))).ToArray();
     }
 
-    /// <summary>A card: its picture, a button (off until the card joins the own hand) and the selection mark.</summary>
+    /// <summary>A card: its place (with a button, off until the card joins the own hand), and its face drawn by a
+    /// child that can trail the place while the card moves; the selection mark rides on the face.</summary>
     private static Node MakeCard(CardSprites sprites, string name)
     {
         var node = new Node(name) { Size = new Vector2(StandardSprites.CardWidth, StandardSprites.CardHeight) };
-        node.AddComponent<Image>(i => i.Sprite = sprites.Back);
+        Image face = TableWidgets.Picture(node, "Face", 0f, 0f, StandardSprites.CardWidth, StandardSprites.CardHeight, sprites.Back);
         // The selection mark: a bright outline round the raised card (the card sizes it when shown).
-        Image mark = TableWidgets.Picture(node, "Selected", 0f, 0f, StandardSprites.CardWidth, StandardSprites.CardHeight, null);
+        Image mark = TableWidgets.Picture(face.Node, "Selected", 0f, 0f, StandardSprites.CardWidth, StandardSprites.CardHeight, null);
         mark.Node.AddComponent<Box>(b =>
         {
             b.Color = Color.Clear;
@@ -210,6 +211,7 @@ public static class GameScreen
             c.texBack = sprites.Back;
             c.texCard = sprites.Faces;
             c.highlight = mark;
+            c.face = face;
             c.isOpened = true;
         });
         Button button = node.AddComponent<Button>(b => b.Enabled = false);
@@ -253,6 +255,7 @@ public static class GameScreen
                 Image image = TableWidgets.Picture(node, "Mark" + (group * 4 + suit).ToString(CultureInfo.InvariantCulture),
                     -28f + suit * 28f, -36f + group * 44f, 26f, 38f, sprites.Faces[value - 1]);
                 image.Color = Color.White.WithAlpha(KA2View.DimAlpha);
+                image.Node.AddComponent<DeckFace>(d => d.value = value);
                 marks[group * 4 + suit] = image.Node;
             }
         }
@@ -393,15 +396,17 @@ public static class GameScreen
     internal const string ResultMoneyPath = "Back/" + ResultMoneyName;
     private const string ResultMoneyName = "NewMoney";
 
-    private static void BuildFan(Node back, string name, IEnumerable<Sprite?> faces, float y)
+    /// <summary>Four cards fanned out; <paramref name="values"/> names faces (shown in the chosen deck), none the back.</summary>
+    private static void BuildFan(Node back, string name, ResourceStore resources, int[]? values, float y)
     {
         Node fan = back.Child(name, 0f, y, 150f, 70f);
-        int i = 0;
-        foreach (Sprite? face in faces)
+        for (int i = 0; i < 4; i++)
         {
-            Image card = TableWidgets.Picture(fan, "Card" + i.ToString(CultureInfo.InvariantCulture), -45f + i * 30f, 0f, 48f, 67f, face);
+            Sprite? sprite = resources.LoadSprite(values is null ? StandardSprites.CardBack : StandardSprites.CardFace(values[i]));
+            Image card = TableWidgets.Picture(fan, "Card" + i.ToString(CultureInfo.InvariantCulture), -45f + i * 30f, 0f, 48f, 67f, sprite);
             card.Node.LocalEulerAngles = new Vector3(0f, 0f, -12f + i * 8f);
-            i++;
+            if (values is not null)
+                card.Node.AddComponent<DeckFace>(d => d.value = values[i]);
         }
     }
 
@@ -468,8 +473,8 @@ public static class GameScreen
             b.BorderThickness = 4f;
         });
         // The emblems: a fan of the four aces for a win, a fan of card backs for a loss.
-        BuildFan(back, "img_win", Enumerable.Range(0, 4).Select(suit => resources.LoadSprite(StandardSprites.CardFace(suit * 13 + 1))), -180f);
-        BuildFan(back, "img_lose", Enumerable.Repeat(resources.LoadSprite(StandardSprites.CardBack), 4), -180f);
+        BuildFan(back, "img_win", resources, [1, 14, 27, 40], -180f);
+        BuildFan(back, "img_lose", resources, null, -180f);
         TableWidgets.Text(back, "Result", 0f, -124f, w - 40f, 46f, 38f, TextAlign.Center, TableStyle.Gold);
         TableWidgets.Text(back, "result_win", 0f, -86f, w - 40f, 32f, 26f, TextAlign.Center, TableStyle.Text);
         TableWidgets.Text(back, "result_lost", 0f, -86f, w - 40f, 32f, 26f, TextAlign.Center, TableStyle.Text);
