@@ -306,7 +306,7 @@ public sealed class Node
     {
         get
         {
-            Matrix3x2 m = Matrix3x2.CreateScale(LocalScale.X, LocalScale.Y);
+            var m = Matrix3x2.CreateScale(LocalScale.X, LocalScale.Y);
             if (LocalEulerAngles.Z != 0f)
                 m *= Matrix3x2.CreateRotation(LocalEulerAngles.Z * (MathF.PI / 180f));
             m.Translation = new Vector2(m.Translation.X + LocalPosition.X, m.Translation.Y + LocalPosition.Y);
@@ -351,10 +351,10 @@ public sealed class Node
 
     internal static Rect Bounds(Rect local, in Matrix3x2 m)
     {
-        Vector2 a = Vector2.Transform(new Vector2(local.X, local.Y), m);
-        Vector2 b = Vector2.Transform(new Vector2(local.Right, local.Y), m);
-        Vector2 c = Vector2.Transform(new Vector2(local.X, local.Bottom), m);
-        Vector2 d = Vector2.Transform(new Vector2(local.Right, local.Bottom), m);
+        var a = Vector2.Transform(new Vector2(local.X, local.Y), m);
+        var b = Vector2.Transform(new Vector2(local.Right, local.Y), m);
+        var c = Vector2.Transform(new Vector2(local.X, local.Bottom), m);
+        var d = Vector2.Transform(new Vector2(local.Right, local.Bottom), m);
         float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
         float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
         float maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));

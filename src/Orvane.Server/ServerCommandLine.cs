@@ -258,7 +258,7 @@ public static class ServerCommandLine
         }
         try
         {
-            using ServerStores stores = ServerStores.Open(target, new StoreOptions { DatabasePath = target.SqlitePath ?? string.Empty }, shared: false);
+            using var stores = ServerStores.Open(target, new StoreOptions { DatabasePath = target.SqlitePath ?? string.Empty }, shared: false);
             return action(new AdminTool(stores.Accounts, output, error, parse.GetValue(operatorName)!));
         }
         catch (Exception ex) when (IsStartFailure(ex))

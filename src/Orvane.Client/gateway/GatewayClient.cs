@@ -18,6 +18,13 @@ public class GatewayClient : NetClient
     private static ushort m_serverport;
     private static GatewayClient? ms_instance;
     private volatile bool m_closeRequested;
+    // Set by a refused login until the next connect: the gateway closes such a connection at its login
+    // time-out, and the player has already been told why the login failed.
+    private volatile bool m_quietClose;
+
+    /// <summary>The disconnect event's entry, present and 1 when the close is no news to the player (see
+    /// <see cref="IsQuietClose"/>).</summary>
+    public const string QuietCloseKey = "quiet";
 
     /// <summary>The gateway's numeric IPv4 address; set from <see cref="Global"/> when the gateway pump starts.</summary>
     public static string? ServerIP { get => Volatile.Read(ref m_serverip); set => Volatile.Write(ref m_serverip, value); }
@@ -49,8 +56,23 @@ public class GatewayClient : NetClient
     public void Connect()
     {
         m_closeRequested = false;
+        m_quietClose = false;
         ConnectOrReportBadAddress(ServerIP, ServerPort, "gateway");
     }
+
+    /// <summary>Starts a new login attempt on a new connection: one still open (as a refused login leaves it)
+    /// is closed first, quietly.</summary>
+    public void ConnectAfresh()
+    {
+        m_quietClose = true;
+        Close();
+        Connect();
+    }
+
+    /// <summary>Whether a disconnect event reports a close that follows a refused login (the gateway's login
+    /// time-out, or <see cref="ConnectAfresh"/>): the refusal already told the player, so it is no news.</summary>
+    public static bool IsQuietClose(ServerEvent evt) =>
+        evt is not null && evt.DataArr.TryGetValue(QuietCloseKey, out EventValue value) && value.Kind == EventValueKind.UInt8 && value.AsByte() == 1;
 
     /// <summary>Closes the connection on purpose (a logout, a new registration, a retried login, an account the
     /// gateway turned away), which <see cref="CloseWasRequested"/> tells apart from a lost connection.</summary>
@@ -81,7 +103,10 @@ public class GatewayClient : NetClient
     {
         DebugLog.Info("DisConnected from Gateway Server");
         Global.Instance.isConnected = false;
-        Raise(ServerEvent.ON_GATEWAYSERVER_DISCONNECT);
+        if (m_quietClose)
+            Raise(ServerEvent.ON_GATEWAYSERVER_DISCONNECT, (QuietCloseKey, (byte)1));
+        else
+            Raise(ServerEvent.ON_GATEWAYSERVER_DISCONNECT);
     }
 
     // ---- requests ----
@@ -133,6 +158,7 @@ public class GatewayClient : NetClient
     public void OnReceiveMessage(ResClientLogin msg)
     {
         Global.Instance.isLogin = msg.result == 0;
+        m_quietClose = msg.result != 0;
         Raise(ServerEvent.ON_GATEWAYSERVER_LOGINID, ("ret", msg.result));
     }
 

@@ -41,16 +41,13 @@ public class LoginDialog : Dialog
     {
         if (txtUserName is null || txtPassword is null)
             return;
-        if (Global.Instance.isConnected)
-        {
-            // A refused login leaves the connection open: this press closes it, the next one connects again.
-            GatewayClient.Instance.Disconnect();
-            return;
-        }
         if (txtUserName.Text.Length == 0)
             LobbyText.Show(StringTable.STR_LOGINID_EMPTY);
         else if (txtPassword.Text.Length == 0)
             LobbyText.Show(StringTable.STR_PASSWORD_EMPTY);
+        else if (Global.Instance.isConnected)
+            // A refused login leaves the connection open; each attempt starts on a new one.
+            GatewayClient.Instance.ConnectAfresh();
         else
             GatewayClient.Instance.Connect();
     }
@@ -67,7 +64,12 @@ public class LoginDialog : Dialog
 
     public void onGatewayServerConnectFailed(ServerEvent evt) => LobbyText.Show(StringTable.STR_CONNECT_FAILED);
 
-    public void onGatewayServerDisconnected(ServerEvent evt) => LobbyText.Show(StringTable.STR_SERVER_DISCONNECTED);
+    /// <summary>A close after a refused login leaves the refusal on show.</summary>
+    public void onGatewayServerDisconnected(ServerEvent evt)
+    {
+        if (!GatewayClient.IsQuietClose(evt))
+            LobbyText.Show(StringTable.STR_SERVER_DISCONNECTED);
+    }
 
     public void OnGatewayServerLoginId(ServerEvent evt)
     {

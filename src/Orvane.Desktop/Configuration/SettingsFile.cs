@@ -21,7 +21,7 @@ public static class SettingsFile
     public const string Tls = "tls";
     public const string TlsFingerprint = "tlsFingerprint";
 
-    private static readonly JsonDocumentOptions s_json = new()
+    private static readonly JsonDocumentOptions JsonOptions = new()
     {
         AllowTrailingCommas = true,
         CommentHandling = JsonCommentHandling.Skip,
@@ -67,7 +67,7 @@ public static class SettingsFile
 
         try
         {
-            using var document = JsonDocument.Parse(text, s_json);
+            using var document = JsonDocument.Parse(text, JsonOptions);
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 warning($"{name}: is not a JSON object {{ ... }}; using the default settings");

@@ -31,7 +31,7 @@ public static class AtlasSource
             }
         }
 
-        AtlasPicture painted = AtlasPicture.Paint(text);
+        var painted = AtlasPicture.Paint(text);
         log.Info($"sprites painted in {watch.ElapsedMilliseconds} ms ({painted.Width}x{painted.Height} atlas)");
         if (cache != null)
         {

@@ -50,7 +50,7 @@ public sealed class SpriteAtlas : IDisposable
     /// <summary>A canvas as a texture of its own (for sprites painted after start-up).</summary>
     public static Texture2D Upload(Canvas picture)
     {
-        Image image = CanvasImage.ToImage(picture);
+        var image = CanvasImage.ToImage(picture);
         try
         {
             return Upload(image);

@@ -51,7 +51,7 @@ public static class StandardSprites
     ];
 
     // Every path that names one picture by itself, without a number.
-    private static readonly FrozenDictionary<string, SpriteSpec> s_fixed = new Dictionary<string, SpriteSpec>(StringComparer.Ordinal)
+    private static readonly FrozenDictionary<string, SpriteSpec> FixedSprites = new Dictionary<string, SpriteSpec>(StringComparer.Ordinal)
     {
         [CardBack] = new(SpriteKind.CardBack, 0, CardWidth, CardHeight),
         [White] = new(SpriteKind.White, 0, 8, 8),
@@ -61,8 +61,8 @@ public static class StandardSprites
     }.Concat(InterfacePieces.Select(p => KeyValuePair.Create(p.Path, new SpriteSpec(SpriteKind.Interface, 0, p.Width, p.Height))))
         .ToFrozenDictionary(StringComparer.Ordinal);
 
-    private static readonly FrozenDictionary<string, SpriteSpec>.AlternateLookup<ReadOnlySpan<char>> s_fixedBySpan =
-        s_fixed.GetAlternateLookup<ReadOnlySpan<char>>();
+    private static readonly FrozenDictionary<string, SpriteSpec>.AlternateLookup<ReadOnlySpan<char>> FixedBySpan =
+        FixedSprites.GetAlternateLookup<ReadOnlySpan<char>>();
 
     /// <summary>The path of the face of card value 1..52.</summary>
     public static string CardFace(int value) => string.Create(CultureInfo.InvariantCulture, $"Cards/{value}");
@@ -93,7 +93,7 @@ public static class StandardSprites
     {
         ArgumentNullException.ThrowIfNull(path);
         ReadOnlySpan<char> p = path.AsSpan().TrimStart('/');
-        if (s_fixedBySpan.TryGetValue(p, out spec))
+        if (FixedBySpan.TryGetValue(p, out spec))
             return true;
         if (TryNumber(p, "Cards/", out int card) && card is >= 1 and <= 52)
         {

@@ -29,13 +29,14 @@ public sealed class GatewayConnection : ClientSocket
     {
         _gateway = server;
         _budget = new RequestBudget(server.Options.GatewayLimits, server.Options.Clock);
+        RemoteIp = RemoteAddress[..Math.Max(0, RemoteAddress.LastIndexOf(':'))];
     }
 
     /// <summary>The account logged in on this connection, or 0.</summary>
     public long AccountId => Volatile.Read(ref _accountId);
 
     /// <summary>The peer's IP address without the port.</summary>
-    private string RemoteIp => RemoteAddress[..Math.Max(0, RemoteAddress.LastIndexOf(':'))];
+    private string RemoteIp { get; }
 
     private IAccountStore Store => _gateway.Store;
 
@@ -156,9 +157,11 @@ public sealed class GatewayConnection : ClientSocket
 
     /// <summary>One line per failed login: the id as sent (made safe), never the password digest. Repeats on
     /// one connection are summarised.</summary>
+    /// <remarks>A guessing peer is answered tens of thousands of times a second while it is held back, so the
+    /// line is only built when it is written.</remarks>
     private void LogFailedLogin(string? loginId, string why) =>
-        LogRepeatable(LOG_EVENT.LOG_INFO, "login failed", string.Format(CultureInfo.InvariantCulture,
-            "login failed for '{0}': {1}", LogText.Clean(loginId), why));
+        LogRepeatable(LOG_EVENT.LOG_INFO, "login failed", (loginId, why), static failure => string.Format(CultureInfo.InvariantCulture,
+            "login failed for '{0}': {1}", LogText.Clean(failure.loginId), failure.why));
 
     public void OnReceiveMessage(ReqMemberRegister msg)
     {

@@ -4,8 +4,10 @@ namespace Orvane.Server.Gateway;
 /// rates of repeatable requests, and how often the money of logged-in players is looked at.</summary>
 public sealed record GatewayLimits
 {
-    /// <summary>Threads that hash passwords for logins and registrations, away from the network threads.</summary>
-    public int LoginWorkers { get; init; } = Math.Max(1, Environment.ProcessorCount / 2);
+    /// <summary>Threads that hash passwords for logins and registrations, away from the network threads. A
+    /// quarter of the cores: a stream of password guesses keeps every worker busy, and the rest of the cores
+    /// stay with the games.</summary>
+    public int LoginWorkers { get; init; } = DefaultLoginWorkers(Environment.ProcessorCount);
 
     /// <summary>Logins and registrations waiting for a worker; past this they are refused as failed.</summary>
     public int LoginQueueLength { get; init; } = 256;
@@ -38,6 +40,9 @@ public sealed record GatewayLimits
     public TimeSpan MoneyPollInterval { get; init; } = TimeSpan.FromSeconds(2);
 
     public static GatewayLimits Default { get; } = new();
+
+    /// <summary>A quarter of <paramref name="processors"/>, at least one.</summary>
+    public static int DefaultLoginWorkers(int processors) => Math.Max(1, processors / 4);
 
     public RequestRate RateOf(GatewayRequestKind kind) => kind switch
     {

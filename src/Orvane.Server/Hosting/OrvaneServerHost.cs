@@ -92,7 +92,7 @@ public sealed class OrvaneServerHost : IDisposable, IAsyncDisposable
     private void StartCore()
     {
         _certificate = LoadCertificate(_settings);
-        DatabaseTarget target = DatabaseTarget.Parse(_settings.DatabasePath);
+        var target = DatabaseTarget.Parse(_settings.DatabasePath);
         bool shared = target.IsPostgres || _settings.Role != ServerRole.All;
         _stores = ServerStores.Open(target, new StoreOptions
         {
@@ -180,7 +180,7 @@ public sealed class OrvaneServerHost : IDisposable, IAsyncDisposable
 
     private static void ApplyLogSettings(OrvaneServerSettings settings)
     {
-        TraceLogger logger = TraceLogger.Instance();
+        var logger = TraceLogger.Instance();
         if (!string.IsNullOrEmpty(settings.LogDirectory))
         {
             string directory = settings.LogDirectory;

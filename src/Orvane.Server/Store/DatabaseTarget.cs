@@ -67,7 +67,7 @@ public sealed class DatabaseTarget
 
     private static NpgsqlConnectionStringBuilder FromUrl(string text)
     {
-        const string Form = "postgresql://USER[:PASSWORD]@HOST[:PORT]/DATABASE";
+        const string form = "postgresql://USER[:PASSWORD]@HOST[:PORT]/DATABASE";
         int schemeEnd = text.IndexOf("://", StringComparison.Ordinal) + 3;
         string rest = text[schemeEnd..];
         int query = rest.IndexOf('?', StringComparison.Ordinal);
@@ -81,7 +81,7 @@ public sealed class DatabaseTarget
         string hostPart = at >= 0 ? rest[(at + 1)..] : rest;
         int slash = hostPart.IndexOf('/', StringComparison.Ordinal);
         if (slash < 0 || slash == hostPart.Length - 1)
-            throw new FormatException($"--db: the address names no database; the form is {Form}.");
+            throw new FormatException($"--db: the address names no database; the form is {form}.");
         string database = Uri.UnescapeDataString(hostPart[(slash + 1)..]);
         string hostPort = hostPart[..slash];
 
@@ -92,7 +92,7 @@ public sealed class DatabaseTarget
         {
             int close = hostPort.IndexOf(']', StringComparison.Ordinal);
             if (close < 0)
-                throw new FormatException($"--db: the host is not closed by ']'; the form is {Form}.");
+                throw new FormatException($"--db: the host is not closed by ']'; the form is {form}.");
             host = hostPort[1..close];
             colon = hostPort.IndexOf(':', close);
         }
@@ -104,10 +104,10 @@ public sealed class DatabaseTarget
         {
             string portText = hostPort[(colon + 1)..];
             if (!int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port is < 1 or > 65535)
-                throw new FormatException($"--db: '{portText}' is not a TCP port; the form is {Form}.");
+                throw new FormatException($"--db: '{portText}' is not a TCP port; the form is {form}.");
         }
         if (host.Length == 0)
-            throw new FormatException($"--db: the address names no host; the form is {Form}.");
+            throw new FormatException($"--db: the address names no host; the form is {form}.");
 
         var builder = new NpgsqlConnectionStringBuilder { Host = Uri.UnescapeDataString(host), Port = port, Database = database };
         if (userInfo.Length > 0)

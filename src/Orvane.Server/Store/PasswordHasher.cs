@@ -16,7 +16,7 @@ internal static class PasswordHasher
     private const int SaltLength = 16;
     private const int HashLength = 32;
 
-    private static readonly byte[] s_decoySalt = RandomNumberGenerator.GetBytes(SaltLength);
+    private static readonly byte[] DecoySalt = RandomNumberGenerator.GetBytes(SaltLength);
 
     /// <summary>The client sends 32 hexadecimal digits.</summary>
     public static bool IsWellFormedDigest(string? digest) =>
@@ -43,7 +43,7 @@ internal static class PasswordHasher
         iterations = Math.Max(1, iterations);
         if (stored is null || !TryParse(stored, out int storedIterations, out byte[] salt, out byte[] expected))
         {
-            Derive(digest, s_decoySalt, iterations);
+            Derive(digest, DecoySalt, iterations);
             return false;
         }
         byte[] actual = Derive(digest, salt, storedIterations);

@@ -163,6 +163,20 @@ public abstract class NetClient
     public void OnRecievedData(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
+        // What the handlers send for this chunk leaves in one write once the chunk is done.
+        SendBurst.Begin();
+        try
+        {
+            ReassembleAndDispatch(data);
+        }
+        finally
+        {
+            SendBurst.End();
+        }
+    }
+
+    private void ReassembleAndDispatch(byte[] data)
+    {
         lock (m_receiveLock)
         {
             int offset = 0;

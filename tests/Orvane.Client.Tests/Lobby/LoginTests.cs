@@ -59,20 +59,37 @@ public sealed class LoginTests : IDisposable
         Assert.False(_f.IsOpen("Login/Lobby"));
     }
 
-    [Fact]
-    public void After_a_refused_login_the_next_press_only_closes_the_connection_and_the_one_after_logs_in()
+    [Theory]
+    [InlineData(1, "Invalid ID or Password")]
+    [InlineData(2, "This id is already logged in")]
+    [InlineData(3, "Failed to login")]
+    public void A_gateway_closing_the_connection_after_a_refused_login_leaves_only_the_refusal_shown(byte result, string message)
     {
-        _f.LogIn(1);
-        _f.ClearShown();
+        _f.LogIn(result);
 
-        _f.Play(s => s.ExpectClosed(), () => _f.Click(Form + "btnLogin"));
-        _f.Await(() => _f.Shown.Count == 1, "the disconnect message");
-        Assert.Equal(["Disconnected from Server"], _f.Shown);
+        // As the gateway does at its login time-out.
+        _f.Play(s => s.Close());
+        _f.RunUntil(() => !Global.Instance.isConnected, "the close to be seen");
+        _f.Settle();
+        Assert.Equal([message], _f.Shown);
 
         _f.Play(s => s.AcceptClient().Expect<ReqClientLogin>().Send(new ResClientLogin { result = 0 }),
             () => _f.Click(Form + "btnLogin"));
         _f.Await(() => _f.Shown.Count == 2, "the login message");
-        Assert.Equal(["Disconnected from Server", "successful log in"], _f.Shown);
+        Assert.Equal([message, "successful log in"], _f.Shown);
+    }
+
+    [Fact]
+    public void After_a_refused_login_one_press_logs_in_again_on_a_new_connection()
+    {
+        _f.LogIn(1);
+
+        _f.Play(s => s.ExpectClosed().AcceptClient().Expect<ReqClientLogin>().Send(new ResClientLogin { result = 0 }),
+            () => _f.Click(Form + "btnLogin"));
+        _f.Await(() => _f.Shown.Count == 2, "the login message");
+
+        Assert.Equal(["Invalid ID or Password", "successful log in"], _f.Shown);
+        Assert.True(_f.IsOpen("Login/Lobby"));
     }
 
     [Fact]

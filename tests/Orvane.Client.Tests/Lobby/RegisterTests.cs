@@ -105,13 +105,12 @@ public sealed class RegisterTests : IDisposable
         _f.Type("Login/LoginPanel/Body/txtUserName", "newbie");
         _f.Type("Login/LoginPanel/Body/txtPassword", "Pw-77");
 
-        // The registration's connection is still open: the first press closes it, the second logs in.
-        _f.Play(s => s.ExpectClosed(), () => _f.Click("Login/LoginPanel/Body/btnLogin"));
-        _f.Play(s => s.AcceptClient().Expect<ReqClientLogin>(m => m.loginid == "newbie").Send(new ResClientLogin { result = 0 }),
+        // The registration's connection is still open: the press closes it quietly and logs in on a new one.
+        _f.Play(s => s.ExpectClosed().AcceptClient().Expect<ReqClientLogin>(m => m.loginid == "newbie").Send(new ResClientLogin { result = 0 }),
             () => _f.Click("Login/LoginPanel/Body/btnLogin"));
         _f.Await(() => _f.Shown.Contains("successful log in"), "the login");
 
-        Assert.Equal(["Disconnected from Server", "successful log in"], _f.Shown);
+        Assert.Equal(["successful log in"], _f.Shown);
     }
 
     [Fact]

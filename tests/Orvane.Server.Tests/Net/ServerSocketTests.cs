@@ -56,6 +56,54 @@ public sealed class ServerSocketTests : IDisposable
     }
 
     [Fact]
+    public async Task A_connection_holds_a_receive_array_only_while_it_reads_a_chunk()
+    {
+        using RawPeer first = await Connect();
+        using RawPeer second = await Connect();
+        await RoundTrip(first, "one");
+        TestConnection firstConnection = TestServer.Take(m_server.Pings).From;
+        await RoundTrip(second, "two");
+        TestConnection[] connections = [firstConnection, TestServer.Take(m_server.Pings).From];
+
+        Assert.True(SpinWait.SpinUntil(() => connections.All(c => !c.HoldsReceiveBuffer), RawPeer.Timeout), "an idle connection kept its array");
+
+        // Waiting for the rest of a frame holds no array either; the frame is whole once the rest comes.
+        byte[] frame = RawPeer.Frame(new Ping { text = "split", n = 3 });
+        await first.SendAsync(frame[..5]);
+        Assert.True(SpinWait.SpinUntil(() => firstConnection.HasPartialFrame && !firstConnection.HoldsReceiveBuffer, RawPeer.Timeout));
+        await first.SendAsync(frame[5..]);
+        Assert.Equal(("split", 3), await RoundTripText(first));
+
+        first.Dispose();
+        Assert.Same(firstConnection, TestServer.Take(m_server.Closed));
+        Assert.False(firstConnection.HoldsReceiveBuffer);
+    }
+
+    [Fact]
+    public async Task A_repeated_entry_builds_its_text_once_and_is_counted_in_the_summary()
+    {
+        using RawPeer peer = await Connect();
+        await RoundTrip(peer, "hi");
+        TestConnection connection = TestServer.Take(m_server.Pings).From;
+        int built = 0;
+
+        for (int i = 0; i < 1000; i++)
+            connection.LogRepeatable(Quillon.Log.LOG_EVENT.LOG_INFO, "guess", i, n => $"guess {n} refused (built {++built})");
+        connection.LogRepeatSummaries();
+        Quillon.Log.TraceLogger.Instance().Flush();
+
+        Assert.Equal(1, built);
+        Assert.Equal(1, m_log.Count("guess 0 refused (built 1)"));
+        Assert.Equal(1, m_log.Count("guess \u2026 and 999 more like it"));
+    }
+
+    private static async Task<(string, int)> RoundTripText(RawPeer peer)
+    {
+        Pong pong = await peer.ReadAsync<Pong>();
+        return (pong.text, pong.n);
+    }
+
+    [Fact]
     public async Task A_frame_of_exactly_the_limit_is_accepted()
     {
         using RawPeer peer = await Connect();

@@ -1,7 +1,9 @@
+using System.Buffers;
 using System.Globalization;
 using System.Net;
 using System.Net.Security;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using System.Runtime.Serialization;
 using Quillon.Log;
 using Quillon.Net.Message;
@@ -30,7 +32,14 @@ public abstract class ClientSocket
 
     private readonly Socket m_sock;
     private ServerSocket? m_server;
-    private readonly byte[] m_abReceiveBuffer;
+    // Taken from the shared pool only while a read that found data is under way, and given back once its
+    // bytes are reassembled: a connection that waits for its peer holds no receive array, and a flood of
+    // short-lived connections reuses the same few arrays.
+    private byte[]? m_abReceiveBuffer;
+    private readonly Action m_continueReceiving;
+    private ValueTask<int> m_pendingRead;
+    // False while the pending read waits for data without a buffer; true while it reads into m_abReceiveBuffer.
+    private bool m_readingData;
     // The frame being reassembled; a large frame's room is given back once it is done.
     private readonly FrameDecoder m_decoder = new(MaxFrameLength, ReceiveBufferSize);
     private readonly Dictionary<short, Type> m_msgTypes;
@@ -87,9 +96,7 @@ public abstract class ClientSocket
         catch (PlatformNotSupportedException)
         {
         }
-        // Pinned for as long as a read is outstanding, which is nearly always: on the pinned heap it can't
-        // hold whole regions of the ordinary heap in place and fragment it, one buffer per connection.
-        m_abReceiveBuffer = GC.AllocateArray<byte>(ReceiveBufferSize, pinned: true);
+        m_continueReceiving = ReceiveInPlace;
 #pragma warning disable CA2214 // Registration is the one job of the override and needs no state of the subclass.
         RegisterMessages();
 #pragma warning restore CA2214
@@ -119,6 +126,15 @@ public abstract class ClientSocket
     {
         if (m_repeats.ShouldLog(kind))
             Log(evt, text);
+    }
+
+    /// <summary>As <see cref="LogRepeatable(LOG_EVENT, string, string)"/>, building the text only for the entry
+    /// that is written: a repeat costs a count and nothing more.</summary>
+    public void LogRepeatable<TState>(LOG_EVENT evt, string kind, TState state, Func<TState, string> text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (m_repeats.ShouldLog(kind))
+            Log(evt, text(state));
     }
 
     /// <summary>Logs an error of <paramref name="kind"/> with its exception, the first time for this
@@ -204,13 +220,119 @@ public abstract class ClientSocket
         m_msgTypes[msgtype] = msgclass;
     }
 
-    /// <summary>Starts one read of up to 4096 bytes into the receive array.</summary>
+    /// <summary>Starts one read of up to 4096 bytes into the receive array, taken from the pool for it.</summary>
     public void SetupRecieveCallback(AsyncCallback ac)
     {
+        byte[] buffer = m_abReceiveBuffer ??= ArrayPool<byte>.Shared.Rent(ReceiveBufferSize);
         if (m_tls is { } tls)
-            tls.BeginRead(m_abReceiveBuffer, 0, m_abReceiveBuffer.Length, ac, this);
+            tls.BeginRead(buffer, 0, ReceiveBufferSize, ac, this);
         else
-            m_sock.BeginReceive(m_abReceiveBuffer, 0, m_abReceiveBuffer.Length, SocketFlags.None, ac, this);
+            m_sock.BeginReceive(buffer, 0, ReceiveBufferSize, SocketFlags.None, ac, this);
+    }
+
+    /// <summary>True while this connection holds a receive array.</summary>
+    internal bool HoldsReceiveBuffer => Volatile.Read(ref m_abReceiveBuffer) is not null;
+
+    /// <summary>Gives the receive array back to the pool; only once no read into it is under way.</summary>
+    internal void ReleaseReceiveBuffer()
+    {
+        byte[]? buffer = Interlocked.Exchange(ref m_abReceiveBuffer, null);
+        if (buffer is not null)
+            ArrayPool<byte>.Shared.Return(buffer);
+    }
+
+    /// <summary>
+    /// Starts this connection's read loop: wait until the peer has sent something, without a buffer, then read
+    /// what is there into a pooled array, reassemble and dispatch it, give the array back and wait again. A
+    /// read that completes at once is carried on in the same loop, so nothing nests; one that has to wait
+    /// carries on from its completion. What the handlers send for one chunk leaves in one write per connection.
+    /// </summary>
+    internal void StartReceiving()
+    {
+        try
+        {
+            m_readingData = false;
+            m_pendingRead = WaitForData();
+        }
+        catch (Exception ex)
+        {
+            ReceiveFailed(ex);
+            return;
+        }
+        ReceiveInPlace();
+    }
+
+    private ValueTask<int> WaitForData() => m_tls is { } tls
+        ? tls.ReadAsync(Memory<byte>.Empty)
+        : m_sock.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None);
+
+    private ValueTask<int> ReadData(byte[] buffer) => m_tls is { } tls
+        ? tls.ReadAsync(buffer.AsMemory(0, ReceiveBufferSize))
+        : m_sock.ReceiveAsync(buffer.AsMemory(0, ReceiveBufferSize), SocketFlags.None);
+
+    // Kept out of line: it is the frame of the read loop on a completion thread's stack.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ReceiveInPlace()
+    {
+        try
+        {
+            while (true)
+            {
+                if (!m_pendingRead.IsCompleted)
+                {
+                    m_pendingRead.ConfigureAwait(false).GetAwaiter().UnsafeOnCompleted(m_continueReceiving);
+                    return;
+                }
+                int count = m_pendingRead.GetAwaiter().GetResult();
+                m_pendingRead = default;
+                if (!m_readingData)
+                {
+                    // Data (or the end of the stream) is there: read it into an array for this chunk only.
+                    if (IsClosed)
+                        return;
+                    byte[] buffer = ArrayPool<byte>.Shared.Rent(ReceiveBufferSize);
+                    Volatile.Write(ref m_abReceiveBuffer, buffer);
+                    m_readingData = true;
+                    m_pendingRead = ReadData(buffer);
+                    continue;
+                }
+                if (count <= 0)
+                {
+                    ReleaseReceiveBuffer();
+                    Close();
+                    return;
+                }
+                SendBurst.Begin();
+                try
+                {
+                    OnRecievedData(m_abReceiveBuffer.AsSpan(0, count));
+                }
+                finally
+                {
+                    SendBurst.End();
+                }
+                ReleaseReceiveBuffer();
+                NoteFrameState();
+                if (IsClosed)
+                    return;
+                m_readingData = false;
+                m_pendingRead = WaitForData();
+            }
+        }
+        catch (Exception ex)
+        {
+            ReceiveFailed(ex);
+        }
+    }
+
+    /// <summary>A read failed or could not start: the array is no longer read into; the connection closes.</summary>
+    private void ReceiveFailed(Exception ex)
+    {
+        m_pendingRead = default;
+        ReleaseReceiveBuffer();
+        if (!IsClosed && ex is not ObjectDisposedException)
+            LogRepeatableException("ServerSocket::OnRecievedData", ex);
+        Close();
     }
 
     /// <summary>The socket, for a TLS handshake before the first read.</summary>
@@ -232,7 +354,9 @@ public abstract class ClientSocket
     public byte[]? CopyRecievedData(IAsyncResult ar)
     {
         int n = EndReceive(ar);
-        return n <= 0 ? null : m_abReceiveBuffer.AsSpan(0, n).ToArray();
+        byte[]? copy = n <= 0 ? null : ReceivedBytes(n).ToArray();
+        ReleaseReceiveBuffer();
+        return copy;
     }
 
     /// <summary>Completes a read: the number of bytes now at the start of the receive array, or 0 when the

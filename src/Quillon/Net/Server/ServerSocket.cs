@@ -334,16 +334,7 @@ public abstract class ServerSocket
             _ = HandshakeThenReadAsync(client, certificate);
             return;
         }
-        try
-        {
-            client.SetupRecieveCallback(m_receiveCallback);
-        }
-        catch (Exception ex)
-        {
-            if (ex is not ObjectDisposedException and not SocketException)
-                TraceLogger.Instance().PrintExceptionLog("ServerSocket::OnRecievedData", ex);
-            client.Close();
-        }
+        client.StartReceiving();
     }
 
     /// <summary>Speaks TLS with a new connection, then starts its first read. A handshake that fails or takes
@@ -377,7 +368,7 @@ public abstract class ServerSocket
                 return;
             }
             client.UseTls(tls);
-            client.SetupRecieveCallback(m_receiveCallback);
+            client.StartReceiving();
         }
         catch (Exception ex)
         {
@@ -438,7 +429,8 @@ public abstract class ServerSocket
         }
     }
 
-    /// <summary>The read completion of every client.</summary>
+    /// <summary>The completion of a read started with <see cref="ClientSocket.SetupRecieveCallback"/>; the
+    /// connections this server accepts read through their own loop instead.</summary>
     public void OnRecievedData(IAsyncResult ar)
     {
         ArgumentNullException.ThrowIfNull(ar);
@@ -477,6 +469,7 @@ public abstract class ServerSocket
             int count = client.EndReceive(ar);
             if (count == 0)
             {
+                client.ReleaseReceiveBuffer();
                 client.Close();
                 return;
             }
@@ -491,12 +484,14 @@ public abstract class ServerSocket
             {
                 SendBurst.End();
             }
+            client.ReleaseReceiveBuffer();
             client.NoteFrameState();
             if (!client.IsClosed)
                 client.SetupRecieveCallback(m_receiveCallback);
         }
         catch (Exception ex)
         {
+            client.ReleaseReceiveBuffer();
             if (!client.IsClosed && ex is not ObjectDisposedException)
                 client.LogRepeatableException("ServerSocket::OnRecievedData", ex);
             client.Close();
