@@ -1,8 +1,8 @@
 using System.Collections;
-using System.Numerics;
 using Orvane.Engine;
 using Orvane.Engine.Routines;
 using Orvane.Engine.Tweens;
+using Orvane.Engine.Rendering;
 using Orvane.Engine.Widgets;
 
 namespace Orvane.Lobby;
@@ -28,8 +28,8 @@ public class MessageBox : Dialog
         StartRoutine(Hiding());
     }
 
-    /// <summary>Builds a closed message box on <paramref name="parent"/>: a dark bar with a white label and a
-    /// short pop-in tween.</summary>
+    /// <summary>Builds a closed message box on <paramref name="parent"/>: a dark bar with a white label that opens
+    /// like every panel.</summary>
     public static MessageBox Build(Node parent, float y = 0f) => Build(parent, 0f, y);
 
     /// <summary>As <see cref="Build(Node, float)"/>, centred at (<paramref name="x"/>, <paramref name="y"/>) from the
@@ -38,37 +38,18 @@ public class MessageBox : Dialog
     {
         ArgumentNullException.ThrowIfNull(parent);
         Node box = parent.Child("MessageBox", x, y, 720f, 84f);
-        box.AddComponent<Box>(b =>
-        {
-            b.Color = new Color(0.08f, 0.08f, 0.1f, 0.92f);
-            b.BorderColor = new Color(0.95f, 0.8f, 0.35f);
-            b.BorderThickness = 2f;
-        });
-        Node text = box.Child("Text", 0f, 0f, 690f, 70f);
-        text.AddComponent<Label>(l =>
-        {
-            l.FontSize = 26f;
-            l.Color = Color.White;
-            l.Wrap = true;
-        });
-        Tween tween = box.AddComponent<Tween>(t =>
-        {
-            t.Target = TweenTarget.Scale;
-            t.ScaleFrom = new Vector3(0.6f, 0.6f, 1f);
-            t.ScaleTo = Vector3.One;
-            t.Duration = 0.2f;
-            t.Easing = Easing.BackOut;
-            t.Enabled = false;
-        });
+        box.Fill(Theme.MessageFace, border: Theme.MessageEdge, thickness: 2f);
+        Label text = box.Child("Text", 0f, 0f, 690f, 70f).Text(string.Empty, size: 26f, color: Color.White, align: TextAlign.Center,
+            wrap: true);
+        Tween tween = box.OpenTween();
         MessageBox messageBox = box.AddComponent<MessageBox>(m =>
         {
             m.tweenAnim = tween;
-            m.m_MessageTextLabel = text.GetComponent<Label>();
+            m.m_MessageTextLabel = text;
         });
         // A closed box does not wake until first shown, so it takes the place of the current one here.
         Instance = messageBox;
-        box.LocalScale = Vector3.Zero;
-        box.SetActive(false);
+        box.Closed();
         return messageBox;
     }
 

@@ -37,11 +37,11 @@ public static class GameScreen
         var sprites = new CardSprites(resources);
         var cardTemplate = new Template(() => MakeCard(sprites, "Card"));
 
-        root.AddComponent<Box>(b => b.Color = TableStyle.FeltDark);
+        root.AddComponent<Box>(b => b.Color = Theme.FeltDark);
         Node table = root.Child("Table", 0f, 0f, GameEngine.DesignWidth, GameEngine.DesignHeight).Pivoted(0f, 0f);
-        Node felt = TableWidgets.Panel(table, "Felt", 640f, 345f, 860f, 400f, TableStyle.Felt, TableStyle.Rail, 10f).Node;
+        Node felt = table.Child("Felt", 640f, 345f, 860f, 400f).Fill(Theme.Felt, border: Theme.Rail, thickness: 10f).Node;
         // The window's painted cloth when the backend has one; the plain felt colour otherwise.
-        TableWidgets.Picture(felt, "Cloth", 0f, 0f, 840f, 380f, resources.LoadSprite("UI/felt"));
+        felt.Child("Cloth", 0f, 0f, 840f, 380f).Picture(resources.LoadSprite("UI/felt"));
         Node board = table.Child("Board", 0f, 0f, 0f, 0f);
 
         var seats = new PokerPlayer[4];
@@ -60,8 +60,9 @@ public static class GameScreen
 
         Node timerNode = BuildTimer(table, resources);
         // Under the countdown, above the own bundle.
-        Label lastPlay = TableWidgets.Text(table, "LastPlay", 640f, 396f, 440f, 26f, 20f, TextAlign.Center, TableStyle.Gold);
-        Label roomInfo = TableWidgets.Text(table, "RoomInfo", 180f, 22f, 340f, 30f, 22f, TextAlign.Left, TableStyle.Gold);
+        Label lastPlay = table.Child("LastPlay", 640f, 396f, 440f, 26f)
+            .Text(string.Empty, size: 20f, color: Theme.Gold, align: TextAlign.Center);
+        Label roomInfo = table.Child("RoomInfo", 180f, 22f, 340f, 30f).Text(string.Empty, size: 22f, color: Theme.Gold);
         KA2View ka2 = BuildKa2View(table, sprites);
         OldCardView history = BuildOldCardView(table, cardTemplate);
 
@@ -107,28 +108,31 @@ public static class GameScreen
         Image highlight = highlightNode.AddComponent<Image>(i =>
         {
             i.Sprite = sprites.White;
-            i.Color = TableStyle.Turn;
+            i.Color = Theme.Turn;
             i.RaycastTarget = false;
         });
-        Image bar = TableWidgets.Picture(highlightNode, "TimeBar", 0f, h / 2f + 18f, w + 20f, 10f, sprites.White, TableStyle.Turn);
+        Image bar = highlightNode.Child("TimeBar", 0f, h / 2f + 18f, w + 20f, 10f).Picture(sprites.White, Theme.Turn);
         bar.FillMethod = FillMethod.Horizontal;
         highlightNode.AddComponent<TimerHighLight>(t => t.highlight = bar);
         highlightNode.SetActive(false);
 
-        Node panel = TableWidgets.Panel(seat, "Panel", place.Panel.X, place.Panel.Y, w, h, TableStyle.PanelSolid,
-            new Color(1f, 1f, 1f, 0.25f)).Node;
+        Node panel = seat.Child("Panel", place.Panel.X, place.Panel.Y, w, h)
+            .Fill(Theme.TablePanelSolid, border: new Color(1f, 1f, 1f, 0.25f)).Node;
         float left = -w / 2f;
-        Image frame = TableWidgets.Picture(panel, "AvatarFrame", left + 50f, 0f, 88f, 88f, sprites.White, TableStyle.Gold);
-        Image avatarImage = TableWidgets.Picture(frame.Node, "Avatar", 0f, 0f, 80f, 80f, null);
+        Image frame = panel.Child("AvatarFrame", left + 50f, 0f, 88f, 88f).Picture(sprites.White, Theme.Gold);
+        Image avatarImage = frame.Node.Child("Avatar", 0f, 0f, 80f, 80f).Picture(sprite: null);
         Avatar avatar = avatarImage.Node.AddComponent<Avatar>();
         float textX = left + 100f + (w - 108f) / 2f, textW = w - 108f;
-        Label name = TableWidgets.Text(panel, "Name", textX, -34f, textW, 28f, 22f, TextAlign.Left);
-        Label money = TableWidgets.Text(panel, "Money", textX, -8f, textW, 24f, 19f, TextAlign.Left, TableStyle.Gold);
-        TableWidgets.Text(panel, "CardsCaption", textX, 18f, textW, 22f, 16f, TextAlign.Left, TableStyle.Dim, "Cards");
-        Label count = TableWidgets.Text(panel, "CardCount", textX + 10f, 18f, textW - 20f, 22f, 18f, TextAlign.Center);
-        TableWidgets.Text(panel, "ScoreCaption", textX, 40f, textW, 22f, 16f, TextAlign.Left, TableStyle.Dim, "Wins");
-        Label score = TableWidgets.Text(panel, "Score", textX + 10f, 40f, textW - 20f, 22f, 18f, TextAlign.Center);
-        Label status = TableWidgets.Text(seat, "Status", place.Status.X, place.Status.Y, 180f, 40f, 34f, TextAlign.Center, TableStyle.Pass);
+        Label name = panel.Child("Name", textX, -34f, textW, 28f).Text(string.Empty, size: 22f, color: Theme.TableText);
+        Label money = panel.Child("Money", textX, -8f, textW, 24f).Text(string.Empty, size: 19f, color: Theme.Gold);
+        panel.Child("CardsCaption", textX, 18f, textW, 22f).Text("Cards", size: 16f, color: Theme.TableDim);
+        Label count = panel.Child("CardCount", textX + 10f, 18f, textW - 20f, 22f)
+            .Text(string.Empty, size: 18f, color: Theme.TableText, align: TextAlign.Center);
+        panel.Child("ScoreCaption", textX, 40f, textW, 22f).Text("Wins", size: 16f, color: Theme.TableDim);
+        Label score = panel.Child("Score", textX + 10f, 40f, textW - 20f, 22f)
+            .Text(string.Empty, size: 18f, color: Theme.TableText, align: TextAlign.Center);
+        Label status = seat.Child("Status", place.Status.X, place.Status.Y, 180f, 40f)
+            .Text(string.Empty, size: 34f, color: Theme.Pass, align: TextAlign.Center);
 
         Node hand = seat.Child("Hand", place.Hand.X, place.Hand.Y, 0f, 0f);
         var anchors = new Node[HandSlots];
@@ -195,13 +199,14 @@ public static class GameScreen
     private static Node MakeCard(CardSprites sprites, string name)
     {
         var node = new Node(name) { Size = new Vector2(StandardSprites.CardWidth, StandardSprites.CardHeight) };
-        Image face = TableWidgets.Picture(node, "Face", 0f, 0f, StandardSprites.CardWidth, StandardSprites.CardHeight, sprites.Back);
+        Image face = node.Child("Face", 0f, 0f, StandardSprites.CardWidth, StandardSprites.CardHeight).Picture(sprites.Back);
         // The selection mark: a bright outline round the raised card (the card sizes it when shown).
-        Image mark = TableWidgets.Picture(face.Node, "Selected", 0f, 0f, StandardSprites.CardWidth, StandardSprites.CardHeight, null);
+        Image mark = face.Node.Child("Selected", 0f, 0f, StandardSprites.CardWidth, StandardSprites.CardHeight)
+            .Picture(sprite: null);
         mark.Node.AddComponent<Box>(b =>
         {
             b.Color = Color.Clear;
-            b.BorderColor = TableStyle.Turn;
+            b.BorderColor = Theme.Turn;
             b.BorderThickness = 4f;
             b.RaycastTarget = false;
         });
@@ -228,10 +233,11 @@ public static class GameScreen
         timerNode.AddComponent<Image>(i =>
         {
             i.Sprite = resources.LoadSprite(StandardSprites.Ring);
-            i.Color = TableStyle.Turn;
+            i.Color = Theme.Turn;
             i.RaycastTarget = false;
         });
-        Label seconds = TableWidgets.Text(timerNode, "Seconds", 0f, 0f, 60f, 40f, 28f, TextAlign.Center, TableStyle.Text);
+        Label seconds = timerNode.Child("Seconds", 0f, 0f, 60f, 40f)
+            .Text(string.Empty, size: 28f, color: Theme.TableText, align: TextAlign.Center);
         timerNode.AddComponent<Timer>(t => t.front = seconds.Node);
         timerNode.SetActive(false);
         return timerNode;
@@ -241,19 +247,22 @@ public static class GameScreen
     {
         Node node = table.Child("KA2View", 90f, 126f, 150f, 156f);
         // A caption says what the marks are: the kings, aces and twos light up once played.
-        TableWidgets.Text(node, "Caption", 0f, -66f, 140f, 20f, 15f, TextAlign.Center, TableStyle.Dim, "Played K, A, 2");
-        node.AddComponent<Box>(b => b.Color = TableStyle.Panel);
+        node.Child("Caption", 0f, -66f, 140f, 20f)
+            .Text("Played K, A, 2", size: 15f, color: Theme.TableDim, align: TextAlign.Center);
+        node.AddComponent<Box>(b => b.Color = Theme.TablePanel);
         string[] groups = ["K", "A", "2"];
         var marks = new Node[12];
         for (int group = 0; group < 3; group++)
         {
-            TableWidgets.Text(node, "Row" + groups[group], -60f, -36f + group * 44f, 20f, 30f, 18f, TextAlign.Center, TableStyle.Dim, groups[group]);
+            node.Child("Row" + groups[group], -60f, -36f + group * 44f, 20f, 30f)
+                .Text(groups[group], size: 18f, color: Theme.TableDim, align: TextAlign.Center);
             for (int suit = 0; suit < 4; suit++)
             {
                 int rank = group switch { 0 => 13, 1 => 1, _ => 2 };
                 int value = suit * 13 + rank;
-                Image image = TableWidgets.Picture(node, "Mark" + (group * 4 + suit).ToString(CultureInfo.InvariantCulture),
-                    -28f + suit * 28f, -36f + group * 44f, 26f, 38f, sprites.Faces[value - 1]);
+                string mark = "Mark" + (group * 4 + suit).ToString(CultureInfo.InvariantCulture);
+                Image image = node.Child(mark, -28f + suit * 28f, -36f + group * 44f, 26f, 38f)
+                    .Picture(sprites.Faces[value - 1]);
                 image.Color = Color.White.WithAlpha(KA2View.DimAlpha);
                 image.Node.AddComponent<DeckFace>(d => d.value = value);
                 marks[group * 4 + suit] = image.Node;
@@ -272,8 +281,9 @@ public static class GameScreen
     {
         const float width = 166f, height = 256f;
         Node node = table.Child("OldCardView", 1192f, 172f, width, height);
-        node.AddComponent<Box>(b => b.Color = TableStyle.Panel);
-        TableWidgets.Text(node, "Caption", 0f, -height / 2f + 12f, width - 10f, 20f, 16f, TextAlign.Center, TableStyle.Dim, "Last plays");
+        node.AddComponent<Box>(b => b.Color = Theme.TablePanel);
+        node.Child("Caption", 0f, -height / 2f + 12f, width - 10f, 20f)
+            .Text("Last plays", size: 16f, color: Theme.TableDim, align: TextAlign.Center);
         float cardW = StandardSprites.CardWidth * OldCardScale, cardH = StandardSprites.CardHeight * OldCardScale;
         float rowWidth = (OldCardView.SlotsPerRow - 1) * OldCardStepX + cardW;
         float firstX = -rowWidth / 2f + cardW / 2f, firstY = -height / 2f + 24f + cardH / 2f;
@@ -301,7 +311,7 @@ public static class GameScreen
     private static void BuildHandKeys(Node table, PokerPlayer own, CardSprites sprites)
     {
         Node keys = table.Child("Keys", 0f, 0f, 0f, 0f);
-        Image marker = TableWidgets.Picture(keys, "Cursor", 0f, 0f, 56f, 8f, sprites.White, TableStyle.Gold);
+        Image marker = keys.Child("Cursor", 0f, 0f, 56f, 8f).Picture(sprites.White, Theme.Gold);
         marker.Node.SetActive(false);
         var cursor = keys.AddComponent<HandCursor>(c =>
         {
@@ -321,19 +331,26 @@ public static class GameScreen
     private static void BuildControls(Node table, PokerController c)
     {
         Node buttons = table.Child("Buttons", 0f, 0f, 0f, 0f);
-        c.play_button = TableWidgets.Button(buttons, "Play", 1110f, 605f, 104f, 48f, "Play [Enter]", c.onClickRegisterButton, Key.Enter,
-            TableStyle.ButtonPlay, 20f);
-        c.pass_button = TableWidgets.Button(buttons, "Pass", 1222f, 605f, 104f, 48f, "Pass [P]", c.onClickPassButton, Key.P, fontSize: 20f);
-        TableWidgets.Button(buttons, "Undo", 1110f, 662f, 104f, 48f, "Undo [U]", c.onClickResetButton, Key.U, TableStyle.ButtonQuiet, 20f);
-        TableWidgets.Button(buttons, "Sort", 1222f, 662f, 104f, 48f, "Sort [S]", c.onClickSortButton, Key.S, TableStyle.ButtonQuiet, 20f);
+        c.play_button = buttons.Child("Play", 1110f, 605f, 104f, 48f)
+            .Button("Play [Enter]", Theme.FeltButton with { Face = Theme.PlayButton, FontSize = 20f }, c.onClickRegisterButton,
+                Key.Enter);
+        c.pass_button = buttons.Child("Pass", 1222f, 605f, 104f, 48f)
+            .Button("Pass [P]", Theme.FeltButton with { FontSize = 20f }, c.onClickPassButton, Key.P);
+        buttons.Child("Undo", 1110f, 662f, 104f, 48f)
+            .Button("Undo [U]", Theme.FeltButton with { Face = Theme.TableQuiet, FontSize = 20f }, c.onClickResetButton, Key.U);
+        buttons.Child("Sort", 1222f, 662f, 104f, 48f)
+            .Button("Sort [S]", Theme.FeltButton with { Face = Theme.TableQuiet, FontSize = 20f }, c.onClickSortButton, Key.S);
 
         var reservedFace = new Color(0.75f, 0.35f, 0.1f);
-        c.move_button = TableWidgets.Button(buttons, "Move", 1045f, 24f, 130f, 36f, "Move room", c.onClickMoveroom, fontSize: 18f).Node;
-        c.move_reserved = TableWidgets.Button(buttons, "MoveReserved", 1045f, 24f, 130f, 36f, "Move reserved", c.onClickMoveRoomReserved,
-            face: reservedFace, fontSize: 18f).Node;
-        c.out_button = TableWidgets.Button(buttons, "Leave", 1195f, 24f, 150f, 36f, "Leave", c.onClickOut, fontSize: 18f).Node;
-        c.out_reserved = TableWidgets.Button(buttons, "LeaveReserved", 1195f, 24f, 150f, 36f, "Leave reserved", c.onClickOutReserved,
-            face: reservedFace, fontSize: 18f).Node;
+        c.move_button = buttons.Child("Move", 1045f, 24f, 130f, 36f)
+            .Button("Move room", Theme.FeltButton with { FontSize = 18f }, c.onClickMoveroom).Node;
+        c.move_reserved = buttons.Child("MoveReserved", 1045f, 24f, 130f, 36f)
+            .Button("Move reserved", Theme.FeltButton with { Face = reservedFace, FontSize = 18f },
+                c.onClickMoveRoomReserved).Node;
+        c.out_button = buttons.Child("Leave", 1195f, 24f, 150f, 36f)
+            .Button("Leave", Theme.FeltButton with { FontSize = 18f }, c.onClickOut).Node;
+        c.out_reserved = buttons.Child("LeaveReserved", 1195f, 24f, 150f, 36f)
+            .Button("Leave reserved", Theme.FeltButton with { Face = reservedFace, FontSize = 18f }, c.onClickOutReserved).Node;
         c.move_reserved.SetActive(false);
         c.out_reserved.SetActive(false);
     }
@@ -341,10 +358,13 @@ public static class GameScreen
     /// <summary>The turn prompt above the centre, the reason under the own hand and the Hint control.</summary>
     private static void BuildAssistant(Node table, PokerController c)
     {
-        Label prompt = TableWidgets.Text(table, "TurnPrompt", 640f, 292f, 440f, 26f, 20f, TextAlign.Center, TableStyle.Turn);
-        Label reason = TableWidgets.Text(table, "PlayReason", 650f, 708f, 600f, 22f, 18f, TextAlign.Center, TableStyle.Pass);
+        Label prompt = table.Child("TurnPrompt", 640f, 292f, 440f, 26f)
+            .Text(string.Empty, size: 20f, color: Theme.Turn, align: TextAlign.Center);
+        Label reason = table.Child("PlayReason", 650f, 708f, 600f, 22f)
+            .Text(string.Empty, size: 18f, color: Theme.Pass, align: TextAlign.Center);
         Node buttons = table.Find("Buttons") ?? table;
-        TableWidgets.Button(buttons, "Hint", 1110f, 548f, 104f, 48f, "Hint [H]", c.onClickHintButton, Key.H, TableStyle.ButtonQuiet, 20f);
+        buttons.Child("Hint", 1110f, 548f, 104f, 48f)
+            .Button("Hint [H]", Theme.FeltButton with { Face = Theme.TableQuiet, FontSize = 20f }, c.onClickHintButton, Key.H);
         c.assistant = table.AddComponent<PlayAssistant>(a =>
         {
             a.table = c;
@@ -361,9 +381,11 @@ public static class GameScreen
         Node layer = table.Child("Emotes", 0f, 0f, 0f, 0f);
         Node Bubble(string name, Vector2 at)
         {
-            Box box = TableWidgets.Panel(layer, name, at.X, at.Y, 130f, 44f, new Color(0.98f, 0.97f, 0.9f), TableStyle.Gold, 3f);
+            Box box = layer.Child(name, at.X, at.Y, 130f, 44f)
+                .Fill(new Color(0.98f, 0.97f, 0.9f), border: Theme.Gold, thickness: 3f);
             box.RaycastTarget = false;
-            TableWidgets.Text(box.Node, "Caption", 0f, 0f, 120f, 40f, 26f, TextAlign.Center, new Color(0.1f, 0.1f, 0.12f));
+            box.Node.Child("Caption", 0f, 0f, 120f, 40f)
+                .Text(string.Empty, size: 26f, color: new Color(0.1f, 0.1f, 0.12f), align: TextAlign.Center);
             box.Node.SetActive(false);
             return box.Node;
         }
@@ -385,8 +407,9 @@ public static class GameScreen
         {
             int number = i + 1;
             float x = -80f + (i % 3) * 80f, y = -15f + (i / 3) * 30f;
-            TableWidgets.Button(row, "Emotion" + number.ToString(CultureInfo.InvariantCulture), x, y, 78f, 28f,
-                captions[i], () => c.playEmotionSound(number), face: TableStyle.ButtonQuiet, fontSize: 16f);
+            row.Child("Emotion" + number.ToString(CultureInfo.InvariantCulture), x, y, 78f, 28f)
+                .Button(captions[i], Theme.FeltButton with { Face = Theme.TableQuiet, FontSize = 16f },
+                    () => c.playEmotionSound(number));
         }
     }
 
@@ -403,34 +426,22 @@ public static class GameScreen
         for (int i = 0; i < 4; i++)
         {
             Sprite? sprite = resources.LoadSprite(values is null ? StandardSprites.CardBack : StandardSprites.CardFace(values[i]));
-            Image card = TableWidgets.Picture(fan, "Card" + i.ToString(CultureInfo.InvariantCulture), -45f + i * 30f, 0f, 48f, 67f, sprite);
+            Image card = fan.Child("Card" + i.ToString(CultureInfo.InvariantCulture), -45f + i * 30f, 0f, 48f, 67f)
+                .Picture(sprite);
             card.Node.LocalEulerAngles = new Vector3(0f, 0f, -12f + i * 8f);
             if (values is not null)
                 card.Node.AddComponent<DeckFace>(d => d.value = values[i]);
         }
     }
 
-    private static Tween PopTween(Node node) => node.AddComponent<Tween>(t =>
-    {
-        t.Target = TweenTarget.Scale;
-        t.ScaleFrom = new Vector3(0.7f, 0.7f, 1f);
-        t.ScaleTo = Vector3.One;
-        t.Duration = 0.2f;
-        t.Easing = Easing.BackOut;
-        t.Enabled = false;
-    });
-
     private static WaitRoomDialog BuildWaitRoom(Node root, ResourceStore resources)
     {
         Node panel = root.Child("WaitRoom", 640f, 345f, 620f, 390f);
-        panel.AddComponent<Box>(b =>
-        {
-            b.Color = TableStyle.PanelSolid;
-            b.BorderColor = TableStyle.Gold;
-            b.BorderThickness = 3f;
-        });
-        Label info = TableWidgets.Text(panel, "RoomInfo", 0f, -160f, 580f, 40f, 30f, TextAlign.Center, TableStyle.Gold);
-        TableWidgets.Text(panel, "Hint", 0f, -126f, 580f, 24f, 17f, TextAlign.Center, TableStyle.Dim, "Waiting for players");
+        panel.Fill(Theme.TablePanelSolid, border: Theme.Gold, thickness: 3f);
+        Label info = panel.Child("RoomInfo", 0f, -160f, 580f, 40f)
+            .Text(string.Empty, size: 30f, color: Theme.Gold, align: TextAlign.Center);
+        panel.Child("Hint", 0f, -126f, 580f, 24f)
+            .Text("Waiting for players", size: 17f, color: Theme.TableDim, align: TextAlign.Center);
         Sprite? empty = resources.LoadSprite(StandardSprites.AvatarEmpty);
         Sprite? fill = resources.LoadSprite(StandardSprites.AvatarFill);
         var lines = new WaitSeat[4];
@@ -438,10 +449,10 @@ public static class GameScreen
         {
             Node line = panel.Child("Seat" + s.ToString(CultureInfo.InvariantCulture), 0f, -78f + s * 54f, 540f, 48f);
             line.AddComponent<Box>(b => b.Color = new Color(1f, 1f, 1f, 0.05f));
-            TableWidgets.Text(line, "Number", -240f, 0f, 50f, 40f, 20f, TextAlign.Center, TableStyle.Dim,
-                (s + 1).ToString(CultureInfo.InvariantCulture));
-            Image picture = TableWidgets.Picture(line, "Avatar", -190f, 0f, 42f, 42f, empty);
-            Label text = TableWidgets.Text(line, "Name", 40f, 0f, 400f, 40f, 24f, TextAlign.Left);
+            line.Child("Number", -240f, 0f, 50f, 40f)
+                .Text((s + 1).ToString(CultureInfo.InvariantCulture), size: 20f, color: Theme.TableDim, align: TextAlign.Center);
+            Image picture = line.Child("Avatar", -190f, 0f, 42f, 42f).Picture(empty);
+            Label text = line.Child("Name", 40f, 0f, 400f, 40f).Text(string.Empty, size: 24f, color: Theme.TableText);
             lines[s] = line.AddComponent<WaitSeat>(w =>
             {
                 w.txtName = text;
@@ -450,14 +461,15 @@ public static class GameScreen
                 w.av_fill = fill;
             });
         }
-        Tween tween = PopTween(panel);
+        Tween tween = panel.OpenTween();
         WaitRoomDialog dialog = panel.AddComponent<WaitRoomDialog>(d =>
         {
             d.waitSeats = lines;
             d.roomInfo = info;
             d.tweenAnim = tween;
         });
-        TableWidgets.Button(panel, "Ready", 0f, 154f, 200f, 48f, "Ready [R]", dialog.OnClickReady, Key.R, TableStyle.ButtonPlay);
+        panel.Child("Ready", 0f, 154f, 200f, 48f)
+            .Button("Ready [R]", Theme.FeltButton with { Face = Theme.PlayButton }, dialog.OnClickReady, Key.R);
         return dialog;
     }
 
@@ -466,49 +478,49 @@ public static class GameScreen
         const float w = 640f, h = 450f;
         Node panel = root.Child("Result", 640f, 345f, w, h);
         Node back = panel.Child("Back", 0f, 0f, w, h);
-        back.AddComponent<Box>(b =>
-        {
-            b.Color = TableStyle.PanelSolid;
-            b.BorderColor = TableStyle.Gold;
-            b.BorderThickness = 4f;
-        });
+        back.Fill(Theme.TablePanelSolid, border: Theme.Gold, thickness: 4f);
         // The emblems: a fan of the four aces for a win, a fan of card backs for a loss.
         BuildFan(back, "img_win", resources, [1, 14, 27, 40], -180f);
         BuildFan(back, "img_lose", resources, null, -180f);
-        TableWidgets.Text(back, "Result", 0f, -124f, w - 40f, 46f, 38f, TextAlign.Center, TableStyle.Gold);
-        TableWidgets.Text(back, "result_win", 0f, -86f, w - 40f, 32f, 26f, TextAlign.Center, TableStyle.Text);
-        TableWidgets.Text(back, "result_lost", 0f, -86f, w - 40f, 32f, 26f, TextAlign.Center, TableStyle.Text);
-        Label winner = TableWidgets.Text(back, "Winner", 0f, -54f, w - 40f, 28f, 22f, TextAlign.Center, TableStyle.Turn);
+        back.Child("Result", 0f, -124f, w - 40f, 46f)
+            .Text(string.Empty, size: 38f, color: Theme.Gold, align: TextAlign.Center);
+        back.Child("result_win", 0f, -86f, w - 40f, 32f)
+            .Text(string.Empty, size: 26f, color: Theme.TableText, align: TextAlign.Center);
+        back.Child("result_lost", 0f, -86f, w - 40f, 32f)
+            .Text(string.Empty, size: 26f, color: Theme.TableText, align: TextAlign.Center);
+        Label winner = back.Child("Winner", 0f, -54f, w - 40f, 28f)
+            .Text(string.Empty, size: 22f, color: Theme.Turn, align: TextAlign.Center);
 
         // The board: one line per seat under a header.
         float[] columns = [-170f, 20f, 130f, 245f];
         float[] widths = [220f, 100f, 120f, 110f];
         string[] headers = ["Player", "Cards left", "Won / lost", "Money"];
         for (int c = 0; c < columns.Length; c++)
-            TableWidgets.Text(back, "Header" + c.ToString(CultureInfo.InvariantCulture), columns[c], -22f, widths[c], 22f, 16f,
-                c == 0 ? TextAlign.Left : TextAlign.Right, TableStyle.Dim, headers[c]);
+            back.Child("Header" + c.ToString(CultureInfo.InvariantCulture), columns[c], -22f, widths[c], 22f)
+                .Text(headers[c], size: 16f, color: Theme.TableDim, align: c == 0 ? TextAlign.Left : TextAlign.Right);
         var rows = new Label[4][];
         for (int r = 0; r < rows.Length; r++)
         {
             Node line = back.Child("Row" + r.ToString(CultureInfo.InvariantCulture), 0f, 8f + r * 30f, w - 40f, 28f);
             rows[r] = new Label[columns.Length];
             for (int c = 0; c < columns.Length; c++)
-                rows[r][c] = TableWidgets.Text(line, "Cell" + c.ToString(CultureInfo.InvariantCulture), columns[c], 0f, widths[c], 28f, 20f,
-                    c == 0 ? TextAlign.Left : TextAlign.Right);
+                rows[r][c] = line.Child("Cell" + c.ToString(CultureInfo.InvariantCulture), columns[c], 0f, widths[c], 28f)
+                    .Text(string.Empty, size: 20f, color: Theme.TableText, align: c == 0 ? TextAlign.Left : TextAlign.Right);
         }
-        TableWidgets.Text(back, ResultMoneyName, 0f, 136f, w - 40f, 26f, 20f, TextAlign.Center, TableStyle.Dim);
-        Label countdown = TableWidgets.Text(back, "NextGame", 0f, 162f, w - 40f, 24f, 19f, TextAlign.Center, TableStyle.Text);
-        TableWidgets.Button(back, "Ok", 0f, 198f, 160f, 40f, "OK [Space]", controller.onClickResultOk, Key.Space);
+        back.Child(ResultMoneyName, 0f, 136f, w - 40f, 26f)
+            .Text(string.Empty, size: 20f, color: Theme.TableDim, align: TextAlign.Center);
+        Label countdown = back.Child("NextGame", 0f, 162f, w - 40f, 24f)
+            .Text(string.Empty, size: 19f, color: Theme.TableText, align: TextAlign.Center);
+        back.Child("Ok", 0f, 198f, 160f, 40f).Button("OK [Space]", Theme.FeltButton, controller.onClickResultOk, Key.Space);
         controller.resultBoard = back.AddComponent<ResultBoard>(b =>
         {
             b.winner = winner;
             b.rows = rows;
             b.countdown = countdown;
         });
-        Tween tween = PopTween(panel);
+        Tween tween = panel.OpenTween();
         Dialog dialog = panel.AddComponent<Dialog>(d => d.tweenAnim = tween);
-        panel.LocalScale = Vector3.Zero;
-        panel.SetActive(false);
+        panel.Closed();
         return dialog;
     }
 }

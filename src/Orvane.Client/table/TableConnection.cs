@@ -58,8 +58,10 @@ public sealed class TableConnection : Component
     public static TableConnection Build(Node tableNode, PokerController controller)
     {
         ArgumentNullException.ThrowIfNull(tableNode);
-        Box box = TableWidgets.Panel(tableNode, "Connection", 640f, 300f, 560f, 64f, TableStyle.PanelSolid, TableStyle.Pass, 3f);
-        TableWidgets.Text(box.Node, "Text", 0f, 0f, 540f, 48f, 28f, TextAlign.Center, TableStyle.Text, Reconnecting);
+        Box box = tableNode.Child("Connection", 640f, 300f, 560f, 64f)
+            .Fill(Theme.TablePanelSolid, border: Theme.Pass, thickness: 3f);
+        box.Node.Child("Text", 0f, 0f, 540f, 48f)
+            .Text(Reconnecting, size: 28f, color: Theme.TableText, align: TextAlign.Center);
         box.Node.SetActive(false);
         return tableNode.AddComponent<TableConnection>(c =>
         {
