@@ -95,7 +95,7 @@ public class Card : Component
     }
 
     /// <summary>Where the picture is drawn now (its centre, in design pixels).</summary>
-    public Vector2 DrawnAt => FaceNode is { } f ? f.WorldPosition : Node.WorldPosition;
+    public Vector2 DrawnAt => FaceNode is { } f ? f.WorldMatrix.Translation : Node.WorldMatrix.Translation;
 
     /// <summary>The picture's scale against the card's place (1 when it is not gliding).</summary>
     public float FaceScale => FaceNode?.LocalScale.X ?? 1f;
