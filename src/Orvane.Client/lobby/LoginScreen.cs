@@ -48,6 +48,10 @@ public static class LoginScreen
         _ = profile;
         _ = charge;
 
+        SettingsDialog settings = SettingsDialog.Build(root);
+        lobby.Node.Find("Body")!.Corner("btnSettings", 1100f, 652f, 148f, 44f)
+            .Button("Settings", Theme.RoomButton with { Face = Theme.Quiet }, settings.Open);
+
         MessageBox.Build(root, 640f, 668f);
     }
 
