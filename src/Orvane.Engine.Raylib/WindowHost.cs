@@ -1,7 +1,6 @@
 using Orvane.Engine.Automation;
 using Orvane.Engine.Backend;
 using Orvane.Engine.Pacing;
-using Orvane.Engine.Raylib.Window;
 
 namespace Orvane.Engine.Raylib;
 

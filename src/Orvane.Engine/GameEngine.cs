@@ -10,7 +10,7 @@ using Orvane.Engine.Screens;
 
 namespace Orvane.Engine;
 
-/// <summary>The frame loop and the scene it runs. The host calls <see cref="RunFrame"/> once per frame on the
+/// <summary>The frame loop and the scene it runs. The host calls <see cref="RunFrame()"/> once per frame on the
 /// thread that created the engine (the main thread); each frame, in order:
 /// <list type="number">
 /// <item>the clock advances by the backend's frame delta;</item>
@@ -49,11 +49,7 @@ public sealed class GameEngine
         Audio = new AudioOutput(this, services.Audio);
         Dispatcher = new MainThreadDispatcher(this);
         Device = new DeviceSettings(services.Device);
-        Current = this;
     }
-
-    /// <summary>The engine created last: for code outside the scene (network completions posting work).</summary>
-    public static GameEngine? Current { get; private set; }
 
     /// <summary>The top of the scene: 1280x720 design pixels, top-left origin. Screens and kept nodes hang here.</summary>
     public Node Root { get; }
@@ -110,9 +106,6 @@ public sealed class GameEngine
     }
 
     internal RoutineScheduler Routines { get; }
-
-    /// <summary>Components that take part in the update pass (for tests and diagnostics).</summary>
-    internal int LiveComponentCount => _live.Count + _woken.Count;
 
     /// <summary>Creates a node at the top of the scene, outside any screen.</summary>
     public Node CreateRootNode(string name) => new(name, Root);

@@ -16,8 +16,6 @@ public sealed class MainThreadDispatcher
 
     internal MainThreadDispatcher(GameEngine engine) => _engine = engine;
 
-    public int PendingCount => _pending.Count;
-
     public void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);

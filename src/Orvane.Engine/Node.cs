@@ -72,8 +72,6 @@ public sealed class Node
 
     public Node GetChild(int index) => _children[index];
 
-    public int SiblingIndex => Parent?._children.IndexOf(this) ?? 0;
-
     public void SetActive(bool active)
     {
         ThrowIfDestroyed();
@@ -138,8 +136,6 @@ public sealed class Node
     }
 
     public void SetAsLastSibling() => SetParent(Parent, Parent?.ChildCount ?? -1);
-
-    public void SetAsFirstSibling() => SetParent(Parent, 0);
 
     /// <summary>Finds a descendant by a '/'-separated path of names ("Back/Result"), inactive ones included;
     /// the first child of each name wins. Null when any step is missing.</summary>
@@ -223,12 +219,6 @@ public sealed class Node
                 return match;
         }
         return null;
-    }
-
-    public bool TryGetComponent<T>(out T component) where T : class
-    {
-        component = GetComponent<T>()!;
-        return component is not null;
     }
 
     /// <summary>The first component of the type on this node or below it, depth first.</summary>
@@ -331,9 +321,6 @@ public sealed class Node
 
     /// <summary>The screen-aligned bounds of the node's rectangle in design pixels.</summary>
     public Rect WorldRect => Bounds(LocalRect, WorldMatrix);
-
-    /// <summary>The pivot's position in design pixels.</summary>
-    public Vector2 WorldPosition => WorldMatrix.Translation;
 
     /// <summary>Alpha multiplied up to the root; 0 means hidden.</summary>
     public float WorldAlpha

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
+using Orvane.Testing;
 
 namespace Telvar.Net.Tests;
 
@@ -79,8 +80,7 @@ internal static class Loopback
         }
     }
 
-    public static void WaitUntil(Func<bool> condition, string what) =>
-        Assert.True(SpinWait.SpinUntil(condition, Timeout), "timed out waiting until " + what);
+    public static void WaitUntil(Func<bool> condition, string what) => Eventually.True(condition, what, Timeout);
 
     public static byte[] Frame(params byte[] payload) => [.. Length(payload.Length), .. payload];
 

@@ -54,8 +54,6 @@ public sealed class SoundBank : IDisposable
         return bank;
     }
 
-    public IEnumerable<string> ClipNames => _clips.Keys;
-
     /// <summary>Plays the clip once on top of whatever is playing; an unknown name is silent.</summary>
     public bool Play(string name, float volume = 1f)
     {

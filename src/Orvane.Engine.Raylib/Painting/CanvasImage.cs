@@ -15,17 +15,4 @@ public static class CanvasImage
         canvas.Pixels.CopyTo(new Span<Color>(image.Data, canvas.Width * canvas.Height));
         return image;
     }
-
-    public static bool ExportPng(Canvas canvas, string path)
-    {
-        Image image = ToImage(canvas);
-        try
-        {
-            return RL.ExportImage(image, path);
-        }
-        finally
-        {
-            RL.UnloadImage(image);
-        }
-    }
 }

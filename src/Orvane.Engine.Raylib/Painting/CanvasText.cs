@@ -1,6 +1,5 @@
 using System.Text;
 using Orvane.Engine.Raylib.Fonts;
-using Raylib_cs;
 
 namespace Orvane.Engine.Raylib.Painting;
 

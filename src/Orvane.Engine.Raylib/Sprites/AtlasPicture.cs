@@ -4,7 +4,7 @@ using Orvane.Engine.Raylib.Painting;
 namespace Orvane.Engine.Raylib.Sprites;
 
 /// <summary>The packed sprite atlas before it goes to the GPU: RGBA bytes, row by row from the top, followed by
-/// its <paramref name="mipmaps"/> - 1 smaller levels (see <see cref="Sprites.Mipmaps"/>), and where each sprite lies in it. Needs no window, so it can be made (painted or read from the cache) while the
+/// its <c>mipmaps</c> - 1 smaller levels (see <see cref="Sprites.Mipmaps"/>), and where each sprite lies in it. Needs no window, so it can be made (painted or read from the cache) while the
 /// window opens.</summary>
 public sealed class AtlasPicture
 {

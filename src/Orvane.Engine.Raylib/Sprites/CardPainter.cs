@@ -1,5 +1,4 @@
 using Orvane.Engine.Raylib.Painting;
-using Raylib_cs;
 
 namespace Orvane.Engine.Raylib.Sprites;
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Orvane.Engine.Raylib.Painting;
 using Orvane.Engine.Resources;
-using Raylib_cs;
 
 namespace Orvane.Engine.Raylib.Sprites;
 

@@ -1,5 +1,3 @@
-using Raylib_cs;
-
 namespace Orvane.Engine.Raylib.Sprites;
 
 using Color = Raylib_cs.Color;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Orvane.Engine.Raylib.Painting;
-using Raylib_cs;
 
 namespace Orvane.Engine.Raylib.Sprites;
 

@@ -22,9 +22,6 @@ public sealed class Template
         return new Template(prototype);
     }
 
-    /// <summary>The prototype of a copying template, null for a builder.</summary>
-    public Node? Prototype => _prototype;
-
     /// <summary>Makes a copy, active whatever the prototype's flag, and attaches it last under
     /// <paramref name="parent"/> (its components wake there if the parent is active).</summary>
     public Node Instantiate(Node? parent = null)

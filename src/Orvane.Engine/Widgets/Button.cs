@@ -28,9 +28,6 @@ public sealed class Button : Component, IPointerTarget
     /// <summary>A key that presses the button while it is active (Key.None for none).</summary>
     public Key ShortcutKey { get; set; }
 
-    /// <summary>The number of handlers bound.</summary>
-    public int ListenerCount => _onClick?.GetInvocationList().Length ?? 0;
-
     bool IPointerTarget.AcceptsPointer => _interactable && IsActiveAndEnabled;
 
     public void AddListener(Action handler)
@@ -45,8 +42,6 @@ public sealed class Button : Component, IPointerTarget
         ArgumentNullException.ThrowIfNull(handler);
         _onClick += () => handler(argument);
     }
-
-    public void RemoveAllListeners() => _onClick = null;
 
     /// <summary>Clicks the button as the player would: nothing happens unless it is active and interactable.</summary>
     public bool Press()

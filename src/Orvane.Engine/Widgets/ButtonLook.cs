@@ -1,6 +1,6 @@
 namespace Orvane.Engine.Widgets;
 
-/// <summary>How <see cref="WidgetLayout.Button"/> paints a button: a face (a solid colour, or a sprite tinted by it),
+/// <summary>How <see cref="WidgetLayout.Button(Node, string, ButtonLook, Action?, Input.Key)"/> paints a button: a face (a solid colour, or a sprite tinted by it),
 /// an optional edge and a centred caption inset from the sides.</summary>
 public sealed record ButtonLook
 {

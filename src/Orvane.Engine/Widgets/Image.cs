@@ -21,13 +21,6 @@ public sealed class Image : Graphic
         set => _fillAmount = float.IsNaN(value) ? 0f : value;
     }
 
-    /// <summary>Sets the node's size to the sprite's pixel size.</summary>
-    public void SetNativeSize()
-    {
-        if (Sprite is not null)
-            Node.Size = new Vector2(Sprite.Width, Sprite.Height);
-    }
-
     internal override void Paint(in PaintContext context, DrawList list)
     {
         if (Sprite is null)

@@ -27,8 +27,6 @@ public sealed class ScrollView : LayoutGroup
     /// <summary>Scroll by wheel notches (positive scrolls towards the top).</summary>
     public void Scroll(float notches) => Offset = _offset - notches * WheelStep;
 
-    public void ScrollToTop() => _offset = 0f;
-
     protected override void Awake() => Node.ClipChildren = true;
 
     public override void Arrange()

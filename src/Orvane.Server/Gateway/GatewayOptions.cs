@@ -5,7 +5,7 @@ namespace Orvane.Server.Gateway;
 /// <summary>Settings of the gateway server.</summary>
 public sealed record GatewayOptions
 {
-    /// <summary>TCP port to listen on; 0 lets the system choose (see <see cref="GatewayServer.ListenPort"/>).</summary>
+    /// <summary>TCP port to listen on; 0 lets the system choose (see <see cref="Hosting.OrvaneServerHost.GatewayPort"/>).</summary>
     public int Port { get; init; } = 19090;
 
     public IPAddress BindAddress { get; init; } = IPAddress.Loopback;

@@ -52,10 +52,6 @@ internal static class PasswordHasher
         return match;
     }
 
-    public static bool Verify(string digest, string stored) =>
-        TryParse(stored, out int iterations, out byte[] salt, out byte[] expected)
-        && CryptographicOperations.FixedTimeEquals(Derive(digest, salt, iterations), expected);
-
     private static bool TryParse(string stored, out int iterations, out byte[] salt, out byte[] hash)
     {
         salt = hash = [];

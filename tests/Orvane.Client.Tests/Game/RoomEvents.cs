@@ -1,5 +1,6 @@
 using System.Reflection;
 using Orvane.Event;
+using Orvane.Testing;
 
 namespace Orvane.Client.Tests.Game;
 
@@ -44,19 +45,13 @@ internal static class RoomEvents
 
     public static Task<ServerEvent> NextServerAsync() => NextAsync(Server);
 
-    private static async Task<T> NextAsync<T>(Queue<T> delivered)
-    {
-        var deadline = DateTime.UtcNow + Timeout;
-        while (delivered.Count == 0)
+    private static Task<T> NextAsync<T>(Queue<T> delivered) where T : class =>
+        Eventually.GetAsync(() =>
         {
-            if (DateTime.UtcNow > deadline)
-                throw new TimeoutException($"no {typeof(T).Name} within {Timeout.TotalSeconds} s");
-            PokerEventManager.Step();
             if (delivered.Count == 0)
-                await Task.Delay(2);
-        }
-        return delivered.Dequeue();
-    }
+                PokerEventManager.Step();
+            return Task.FromResult(delivered.Count == 0 ? null : delivered.Dequeue());
+        }, "the next " + typeof(T).Name, Timeout);
 
     private static void PumpUntilIdle()
     {

@@ -58,8 +58,8 @@ internal sealed class GatewayScenario : IDisposable
     public static IReadOnlyList<string> AwaitEvents(int count)
     {
         IReadOnlyList<ServerEvent> events = [];
-        bool reached = SpinWait.SpinUntil(() => (events = GatewayEvents.Queued()).Count >= count, Wait);
-        Assert.True(reached, $"expected {count} gateway events within {Wait.TotalSeconds} s, got: {string.Join(" | ", events.Select(Describe))}");
+        Eventually.True(() => (events = GatewayEvents.Queued()).Count >= count, $"{count} gateway events", Wait,
+            seen: () => string.Join(" | ", events.Select(Describe)));
         return [.. events.Select(Describe)];
     }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Orvane.Engine;
@@ -111,34 +110,25 @@ internal sealed class LoginFixture : IDisposable
     }
 
     /// <summary>Runs frames until <paramref name="condition"/> holds, for at most <see cref="Timeout"/> of real time.</summary>
-    public void RunUntil(Func<bool> condition, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > Timeout)
-                throw new TimeoutException($"timed out waiting for {what}; shown so far: [{string.Join(" | ", _shown)}]; "
-                    + $"gateway queue: [{string.Join(" | ", GatewayEventManager.QueuedEvents().Select(e => e.EVENT))}]");
-            Frame();
-        }
-    }
+    public void RunUntil(Func<bool> condition, string what) =>
+        Eventually.True(condition, what, Timeout,
+            seen: () => $"shown so far: [{string.Join(" | ", _shown)}]; "
+                + $"gateway queue: [{string.Join(" | ", GatewayEventManager.QueuedEvents().Select(e => e.EVENT))}]",
+            step: Frame);
 
     /// <summary>Runs frames until the condition holds. While a reconnect attempt waits for an answer from the
     /// network, the engine's clock is held back until the answer is there (the peers answer at once), so that
     /// only the waits between attempts move time on quickly.</summary>
-    public void RunWithNetwork(Func<bool> condition, string what, TimeSpan? limit = null)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > (limit ?? Timeout))
-                throw new TimeoutException($"timed out waiting for {what}; shown: [{string.Join(" | ", _shown)}]; log: {string.Join(" / ", DebugLog.Texts().TakeLast(12))}");
-            SessionRecovery? recovery = Host.Engine.Screens.CurrentRoot?.GetComponentInChildren<SessionRecovery>();
-            if (recovery is not { IsWaitingToRetry: true } && !Deliverable())
-                SpinWait.SpinUntil(Deliverable, TimeSpan.FromMilliseconds(20));
-            Frame();
-        }
-    }
+    public void RunWithNetwork(Func<bool> condition, string what, TimeSpan? limit = null) =>
+        Eventually.True(condition, what, limit ?? Timeout,
+            seen: () => $"shown: [{string.Join(" | ", _shown)}]; log: {string.Join(" / ", DebugLog.Texts().TakeLast(12))}",
+            step: () =>
+            {
+                SessionRecovery? recovery = Host.Engine.Screens.CurrentRoot?.GetComponentInChildren<SessionRecovery>();
+                if (recovery is not { IsWaitingToRetry: true } && !Deliverable())
+                    Eventually.Within(TimeSpan.FromMilliseconds(20), Deliverable);
+                Frame();
+            });
 
     private static bool Deliverable() =>
         GatewayEventManager.QueuedEvents().Any(e => GatewayEventManager.HasHandler(e.EVENT))

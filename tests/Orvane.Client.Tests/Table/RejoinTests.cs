@@ -96,7 +96,7 @@ public sealed class RejoinTests : IDisposable
         // The turn and the drop reach the table in one pump step: the drop first, then the turn queued before it.
         Task drop = _game.RunAsync(s => s.Send(new Pk.ResRegisterTurn { seat = 2, timeout = 20 }).Close());
         // No frame runs until both are queued: the client has read the turn before it saw the end of the stream.
-        Assert.True(SpinWait.SpinUntil(() => drop.IsCompleted && !PokerClient.Instance.IsConnected, LoginFixture.Timeout));
+        Eventually.True(() => drop.IsCompleted && !PokerClient.Instance.IsConnected, "the script's end and the drop", LoginFixture.Timeout);
         ThrowIfFailed(drop);
         _f.RunWithNetwork(() => !PokerEventManager.QueuedGameEvents().Any(e => e.EVENT == GameEvent.ROOM_EVENTS_REGISTER_TURN)
             && table.GetComponent<TableConnection>()!.IsReconnecting, "the drop and the turn to be handled");

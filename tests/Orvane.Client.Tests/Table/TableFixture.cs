@@ -153,11 +153,7 @@ internal sealed class TableFixture : IDisposable
 
     public static string TextOf(Label? label) => label?.Text ?? "<no label>";
 
-    public static void WaitUntil(Func<bool> condition, string what)
-    {
-        if (!SpinWait.SpinUntil(condition, Timeout))
-            throw new TimeoutException($"timed out waiting for {what}");
-    }
+    public static void WaitUntil(Func<bool> condition, string what) => Eventually.True(condition, what, Timeout);
 
     private static int CountQueued(string id) => PokerEventManager.QueuedGameEvents().Count(e => e.EVENT == id);
 

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using Orvane.Server.Tests.Net;
+using Orvane.Testing;
 using Quillon.Net.Message;
 using Quillon.Net.Server;
 using Xunit;
@@ -49,7 +50,7 @@ public sealed class AdmissionServer : ServerSocket, IDisposable
 
     /// <summary>Waits until the server holds exactly <paramref name="count"/> connections.</summary>
     public void WaitForOpen(int count) =>
-        Assert.True(SpinWait.SpinUntil(() => OpenConnections == count, TimeSpan.FromSeconds(10)), $"expected {count} open connections, have {OpenConnections}");
+        Eventually.True(() => OpenConnections == count, $"{count} open connections", seen: () => $"{OpenConnections} open");
 
     public void Dispose()
     {

@@ -6,6 +6,7 @@ using Orvane.Server.Gateway;
 using Orvane.Server.Tests.Gateway;
 using Orvane.Server.Tests.Net;
 using Orvane.Server.Tests.Support;
+using Orvane.Testing;
 using Xunit;
 
 namespace Orvane.Server.Tests.Admission;
@@ -114,15 +115,9 @@ public sealed partial class DescriptorLimitTests : IDisposable
         throw new InvalidOperationException("the server said no port: " + seen + await server.StandardError.ReadToEndAsync(CancellationToken.None));
     }
 
-    private static async Task WaitForLog(string logDir, string fragment)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!ReadLog(logDir).Contains(fragment, StringComparison.Ordinal))
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), $"no log line with '{fragment}':\n{ReadLog(logDir)}");
-            await Task.Delay(50);
-        }
-    }
+    private static Task WaitForLog(string logDir, string fragment) =>
+        Eventually.TrueAsync(() => ReadLog(logDir).Contains(fragment, StringComparison.Ordinal), $"a log line with '{fragment}'",
+            TimeSpan.FromSeconds(30), seen: () => "\n" + ReadLog(logDir), interval: TimeSpan.FromMilliseconds(50));
 
     private static string ReadLog(string logDir)
     {

@@ -4,6 +4,7 @@ using Orvane.Server.Gateway;
 using Orvane.Server.Store;
 using Orvane.Server.Tests.Game;
 using Orvane.Server.Tests.Net;
+using Orvane.Testing;
 using Xunit;
 using Play = Orvane.Net.Message.Poker13;
 
@@ -152,14 +153,9 @@ public sealed class ClusterProcessTests : IDisposable
     /// <summary>Asks again, a tenth of a second apart, until the answer satisfies the condition.</summary>
     private static async Task<T> WaitFor<T>(Func<Task<T>> ask, Func<T, bool> done)
     {
-        DateTime deadline = DateTime.UtcNow + Patience;
-        while (true)
-        {
-            T answer = await ask();
-            if (done(answer))
-                return answer;
-            Assert.True(DateTime.UtcNow < deadline, $"still {answer} after {Patience.TotalSeconds} s");
-            await Task.Delay(100);
-        }
+        T answer = default!;
+        await Eventually.TrueAsync(async () => done(answer = await ask()), "the answer to change", Patience,
+            seen: () => $"still {answer}", interval: TimeSpan.FromMilliseconds(100));
+        return answer;
     }
 }

@@ -6,6 +6,7 @@ using Orvane.Module.Poker13;
 using Orvane.Net;
 using Orvane.Server.Bots;
 using Orvane.Server.Hosting;
+using Orvane.Testing;
 using Orvane.Rules;
 using Card = Orvane.Rules.Card;
 using Xunit;
@@ -116,25 +117,24 @@ public sealed class ClientFlowTests : IAsyncLifetime
     {
         byte[]? lastPlay = null;
         var seen = from;
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (DateTime.UtcNow < deadline)
+        var over = false;
+        Eventually.True(() =>
         {
             pumps.Drain();
-            for (; seen < pumps.Delivered.Count; seen++)
+            for (; seen < pumps.Delivered.Count && !over; seen++)
             {
                 var (id, data) = pumps.Delivered[seen];
-                if (id == GameEvent.ROOM_EVENTS_GAME_RESULT)
-                    return seen + 1;
+                over = id == GameEvent.ROOM_EVENTS_GAME_RESULT;
                 if (id == GameEvent.ROOM_EVENTS_REGISTER_CARDS)
                     lastPlay = data["cards"].AsBytes();
                 if (id == GameEvent.ROOM_EVENTS_REGISTER_TURN && data["seat"].AsByte() == room.iMySeatNo)
                     Move(room, brain, data["bundleInfo"].AsByte() == 0 ? null : lastPlay, lastPlay is null);
             }
+            return over;
+        }, "the end of the game", TimeSpan.FromSeconds(30),
             // Computer players think on the server's clock.
-            _clock.Advance(TimeSpan.FromMilliseconds(500));
-            SpinWait.SpinUntil(() => false, TimeSpan.FromMilliseconds(5));
-        }
-        throw new TimeoutException("the game did not end");
+            step: () => ClientPumps.AwaitDeliveryOr(() => _clock.Advance(TimeSpan.FromMilliseconds(500))));
+        return seen;
     }
 
     private static void Move(PokerRoom room, ComputerPlayer brain, byte[]? table, bool firstPlay)

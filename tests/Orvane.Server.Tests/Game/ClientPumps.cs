@@ -1,4 +1,5 @@
 using Orvane.Event;
+using Orvane.Testing;
 
 namespace Orvane.Server.Tests.Game;
 
@@ -25,6 +26,11 @@ internal sealed class ClientPumps : IDisposable
         GameEvent.ROOM_EVENTS_REGISTER_CARDS, GameEvent.ROOM_EVENTS_PASS_CARDS, GameEvent.ROOM_EVENTS_REGISTER_TURN,
         GameEvent.ROOM_EVENTS_GAME_RESULT, GameEvent.ROOM_EVENTS_EXIT_ROOM, GameEvent.ROOM_EVENTS_ON_ERROR,
     ];
+
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+
+    /// <summary>How long the client must have heard nothing before a test's clock moves on.</summary>
+    private static readonly TimeSpan Quiet = TimeSpan.FromMilliseconds(5);
 
     public ClientPumps()
     {
@@ -57,19 +63,29 @@ internal sealed class ClientPumps : IDisposable
     /// <paramref name="idle"/> runs while nothing arrives (a test advances its clock there).</summary>
     public (string Id, Dictionary<string, EventValue> Data) WaitFor(string id, int from = 0, Action? idle = null)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
-        while (true)
+        (string Id, Dictionary<string, EventValue> Data) found = default;
+        Eventually.True(() =>
         {
             Drain();
-            var found = Delivered.Skip(from).FirstOrDefault(e => e.Id == id);
-            if (found.Id is not null)
-                return found;
-            if (DateTime.UtcNow > deadline)
-                throw new TimeoutException($"{id} did not arrive; got {string.Join(", ", Delivered.Skip(from).Select(e => e.Id))}");
-            idle?.Invoke();
-            SpinWait.SpinUntil(() => false, TimeSpan.FromMilliseconds(5));
-        }
+            found = Delivered.Skip(from).FirstOrDefault(e => e.Id == id);
+            return found.Id is not null;
+        }, id, Patience, seen: () => "got " + string.Join(", ", Delivered.Skip(from).Select(e => e.Id)),
+            step: idle is null ? null : () => AwaitDeliveryOr(idle));
+        return found;
     }
+
+    /// <summary>Waits a moment for an event to reach a pump; when none does, runs <paramref name="idle"/>, so
+    /// that a test moves its clock on only while the client has nothing left to hear.</summary>
+    public static void AwaitDeliveryOr(Action idle)
+    {
+        if (!Eventually.Within(Quiet, Deliverable))
+            idle();
+    }
+
+    private static bool Deliverable() =>
+        GatewayEventManager.QueuedEvents().Any(e => GatewayEventManager.HasHandler(e.EVENT))
+        || PokerEventManager.QueuedServerEvents().Any(e => PokerEventManager.HasServerHandler(e.EVENT))
+        || PokerEventManager.QueuedGameEvents().Any(e => PokerEventManager.HasGameHandler(e.EVENT));
 
     public void Dispose()
     {

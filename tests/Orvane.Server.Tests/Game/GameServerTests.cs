@@ -1,6 +1,7 @@
 using Orvane.Net.Message.Poker13;
 using Orvane.Server.Bots;
 using Orvane.Rules;
+using Orvane.Testing;
 using Xunit;
 
 namespace Orvane.Server.Tests.Game;
@@ -33,6 +34,8 @@ public class GameServerTests
         var acted = new int[clients.Length];
         for (var step = 0; step < 2000; step++)
         {
+            // Counted before the views are read, so that a message arriving meanwhile ends the wait below.
+            var counts = clients.Select(c => c.Count).ToArray();
             if (clients.All(c => new TableView(c.Received).Result is not null))
                 return;
             var moved = false;
@@ -50,8 +53,7 @@ public class GameServerTests
             if (!moved)
             {
                 // Wait for the next turn or the result to reach someone.
-                var counts = clients.Select(c => c.Count).ToArray();
-                SpinWait.SpinUntil(() => clients.Select(c => c.Count).Where((n, i) => n != counts[i]).Any(), TimeSpan.FromSeconds(5));
+                Eventually.True(() => clients.Select(c => c.Count).Where((n, i) => n != counts[i]).Any(), "the next turn or the result to reach a player");
             }
         }
         Assert.Fail("the game did not end");
@@ -136,7 +138,7 @@ public class GameServerTests
             if (oldConnectionClosed)
             {
                 clients[1].Dispose();
-                Assert.True(SpinWait.SpinUntil(() => server.Server.ConnectionCount == 3, TimeSpan.FromSeconds(10)), "the drop was not noticed");
+                Eventually.True(() => server.Server.ConnectionCount == 3, "the server to notice the drop");
             }
 
             // A new session id from the gateway, and no room request: the seat comes back by itself.
@@ -190,7 +192,7 @@ public class GameServerTests
             first.Send(new ReqClientLogin { sessionid = session });
             Assert.Equal(0, first.WaitFor<ResClientLogin>().result);
         }
-        SpinWait.SpinUntil(() => server.Server.ConnectionCount == 0, TimeSpan.FromSeconds(5));
+        Eventually.True(() => server.Server.ConnectionCount == 0, "the first connection to close");
 
         using var replay = server.Connect();
         replay.Send(new ReqClientLogin { sessionid = session });

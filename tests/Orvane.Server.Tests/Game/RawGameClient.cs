@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using Orvane.Net.Message.Poker13;
+using Orvane.Testing;
 using Quillon.Net;
 using Quillon.Net.Message;
 
@@ -15,7 +16,6 @@ internal sealed class RawGameClient : IDisposable
 
     private readonly Socket _socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
     private readonly List<NetMessage> _received = [];
-    private readonly SemaphoreSlim _arrived = new(0);
     private readonly TaskCompletionSource _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public RawGameClient(int port)
@@ -39,20 +39,18 @@ internal sealed class RawGameClient : IDisposable
     public void SendRaw(byte[] bytes) => _socket.Send(bytes);
 
     /// <summary>The first message of type T received after <paramref name="from"/> messages that satisfies the condition.</summary>
-    public T WaitFor<T>(Func<T, bool>? condition = null, int from = 0) where T : NetMessage
-    {
-        var deadline = DateTime.UtcNow + Patience;
-        while (true)
+    public T WaitFor<T>(Func<T, bool>? condition = null, int from = 0) where T : NetMessage =>
+        Eventually.Get(() =>
         {
+            // Read before the search: once the server has closed, every message it sent is in the list.
+            var closed = IsClosedByServer;
             var match = Received.Skip(from).OfType<T>().FirstOrDefault(m => condition?.Invoke(m) ?? true);
-            if (match is not null)
-                return match;
-            var left = deadline - DateTime.UtcNow;
-            if (left <= TimeSpan.Zero || IsClosedByServer && !_arrived.Wait(0))
-                throw new TimeoutException($"no {typeof(T).Name} arrived; got {string.Join(", ", Received.Skip(from).Select(m => m.GetType().Name))}");
-            _arrived.Wait(left < TimeSpan.FromMilliseconds(200) ? left : TimeSpan.FromMilliseconds(200));
-        }
-    }
+            if (match is null && closed)
+                throw new InvalidOperationException($"the server closed the connection before a {typeof(T).Name}; got {Got(from)}");
+            return match;
+        }, "a " + typeof(T).Name, Patience, seen: () => Got(from));
+
+    private string Got(int from) => string.Join(", ", Received.Skip(from).Select(m => m.GetType().Name));
 
     public int Count
     {
@@ -84,7 +82,6 @@ internal sealed class RawGameClient : IDisposable
                     var message = NetMessage.ReadMessage(GameResponses.ByNumber[number], decoder.MessageReader());
                     lock (_received)
                         _received.Add(message);
-                    _arrived.Release();
                 }
             }
         }
@@ -92,12 +89,10 @@ internal sealed class RawGameClient : IDisposable
         {
         }
         _closed.TrySetResult();
-        _arrived.Release();
     }
 
     public void Dispose()
     {
         _socket.Dispose();
-        _arrived.Dispose();
     }
 }

@@ -1,5 +1,6 @@
 using Orvane.Net.Message.Poker13;
 using Orvane.Rules;
+using Orvane.Testing;
 using Quillon.Net;
 using Quillon.Net.Message;
 using Xunit;
@@ -171,7 +172,7 @@ public class ReconnectTests
         TableTests.PlayToEnd(table, people.Where(p => p != people[2]).ToArray());
         table.Clock.Advance(table.Options.NextGameDelay);
         Assert.Contains(people[0].Link.Of<ResRoomOut>(), o => o is { seat: 2, flag: 0 });
-        Assert.True(SpinWait.SpinUntil(() => !table.Ledger.IsPresent(people[2].AccountId), TimeSpan.FromSeconds(5)));
+        Eventually.True(() => !table.Ledger.IsPresent(people[2].AccountId), "the released seat's player to leave the ledger");
         Assert.True(table.Ledger.IsPresent(people[0].AccountId));
 
         var later = table.LogInAgain(people[2]);

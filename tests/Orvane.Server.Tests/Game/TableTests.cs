@@ -2,6 +2,7 @@ using Orvane.Net.Message.Poker13;
 using Orvane.Server.Bots;
 using Orvane.Server.Game;
 using Orvane.Rules;
+using Orvane.Testing;
 using Xunit;
 
 namespace Orvane.Server.Tests.Game;
@@ -202,7 +203,7 @@ public class TableTests
         Assert.Null(people[1].Session.Player!.Table);
 
         // The mover is seated in another room of the same channel.
-        SpinUntil(() => people[3].Link.Of<ResRoomEnter>().Count() == 2);
+        Eventually.True(() => people[3].Link.Of<ResRoomEnter>().Count() == 2, "the mover's second room entry");
         var moved = people[3].Link.Last<ResRoomEnter>();
         Assert.Equal(0, moved.code);
         Assert.NotEqual(people[0].Link.Last<ResRoomEnter>().roomid, moved.roomid);
@@ -268,7 +269,4 @@ public class TableTests
         Assert.Equal((3, 5), (people[1].Link.Last<ResEmotionSound>().avatar, people[1].Link.Last<ResEmotionSound>().number));
         Assert.Empty(people[0].Link.Of<ResEmotionSound>());
     }
-
-    private static void SpinUntil(Func<bool> condition) =>
-        Assert.True(SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(5)), "condition not met in time");
 }

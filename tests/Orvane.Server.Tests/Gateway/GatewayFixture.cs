@@ -6,6 +6,7 @@ using Orvane.Server.Store;
 using Orvane.Server.Tests.Net;
 using Orvane.Server.Tests.Store;
 using Orvane.Server.Tests.Support;
+using Orvane.Testing;
 using Xunit;
 
 namespace Orvane.Server.Tests.Gateway;
@@ -50,7 +51,7 @@ public sealed class GatewayFixture : IDisposable
     /// <summary>Waits until as many accounts are logged in as given (a closed connection's logout runs on
     /// a server thread after the peer sees the close; other connections, such as registrations, close too).</summary>
     public void WaitLoggedIn(int count) =>
-        Assert.True(SpinWait.SpinUntil(() => Server.LoggedInCount == count, RawPeer.Timeout), $"{Server.LoggedInCount} accounts are logged in, not {count}");
+        Eventually.True(() => Server.LoggedInCount == count, $"{count} accounts logged in", RawPeer.Timeout, seen: () => $"{Server.LoggedInCount} logged in");
 
     public async Task<RawPeer> Connect()
     {

@@ -3,6 +3,7 @@ using Orvane.Net.Message.Gateway;
 using Orvane.Server.Gateway;
 using Orvane.Server.Tests.Net;
 using Orvane.Server.Tests.Store;
+using Orvane.Testing;
 using Xunit;
 
 namespace Orvane.Server.Tests.Gateway;
@@ -61,7 +62,7 @@ public sealed class GatewayLoginWorkerTests : IDisposable
 
         var slow = await Connect();
         await SendLogin(slow, "slow");
-        Assert.True(SpinWait.SpinUntil(() => _store.Waiting == 1, TimeSpan.FromSeconds(10)));
+        Eventually.True(() => _store.Waiting == 1, "the slow login to hold the worker");
 
         // The one worker is held: bob's requests are still answered by the network threads.
         await bob.SendAsync(new ReqChargeMoney { money = 10 });
@@ -70,7 +71,7 @@ public sealed class GatewayLoginWorkerTests : IDisposable
         // The next login fills the queue of one; the one after, and a registration, are refused at once.
         var queued = await Connect();
         await SendLogin(queued, "nobody");
-        Assert.True(SpinWait.SpinUntil(() => _server.Workers.Queued == 1, TimeSpan.FromSeconds(10)));
+        Eventually.True(() => _server.Workers.Queued == 1, "one login in the queue");
         var refused = await Connect();
         await SendLogin(refused, "nobody");
         Assert.Equal(3, (await refused.ReadAsync<ResClientLogin>()).result);

@@ -4,6 +4,7 @@ using Orvane.Net;
 using Orvane.Server.Hosting;
 using Orvane.Server.Store;
 using Orvane.Server.Tests.Support;
+using Orvane.Testing;
 using Xunit;
 
 namespace Orvane.Server.Tests.Gateway;
@@ -45,10 +46,8 @@ public sealed class RealGatewayClientTests : IAsyncLifetime
     }
 
     /// <summary>Waits for the next queued event with this id after the ones already taken.</summary>
-    private async Task<ServerEvent> Next(string id)
-    {
-        var deadline = DateTime.UtcNow + Timeout;
-        while (DateTime.UtcNow < deadline)
+    private Task<ServerEvent> Next(string id) =>
+        Eventually.GetAsync(() =>
         {
             IReadOnlyList<ServerEvent> queued = GatewayEventManager.QueuedEvents();
             for (int i = m_seen; i < queued.Count; i++)
@@ -56,13 +55,11 @@ public sealed class RealGatewayClientTests : IAsyncLifetime
                 if (queued[i].EVENT == id)
                 {
                     m_seen = i + 1;
-                    return queued[i];
+                    return Task.FromResult<ServerEvent?>(queued[i]);
                 }
             }
-            await Task.Delay(5);
-        }
-        throw new TimeoutException($"no \"{id}\" within {Timeout}; queued: {string.Join(", ", GatewayEventManager.QueuedEvents().Select(e => e.EVENT))}");
-    }
+            return Task.FromResult<ServerEvent?>(null);
+        }, $"\"{id}\"", Timeout, seen: () => "queued " + string.Join(", ", GatewayEventManager.QueuedEvents().Select(e => e.EVENT)));
 
     private async Task ConnectAsync()
     {

@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using Orvane.Server.Tests.Support;
+using Orvane.Testing;
 using Xunit;
 
 namespace Orvane.Server.Tests.Net;
@@ -65,12 +66,13 @@ public sealed class ServerSocketTests : IDisposable
         await RoundTrip(second, "two");
         TestConnection[] connections = [firstConnection, TestServer.Take(m_server.Pings).From];
 
-        Assert.True(SpinWait.SpinUntil(() => connections.All(c => !c.HoldsReceiveBuffer), RawPeer.Timeout), "an idle connection kept its array");
+        Eventually.True(() => connections.All(c => !c.HoldsReceiveBuffer), "every idle connection to give back its array", RawPeer.Timeout);
 
         // Waiting for the rest of a frame holds no array either; the frame is whole once the rest comes.
         byte[] frame = RawPeer.Frame(new Ping { text = "split", n = 3 });
         await first.SendAsync(frame[..5]);
-        Assert.True(SpinWait.SpinUntil(() => firstConnection.HasPartialFrame && !firstConnection.HoldsReceiveBuffer, RawPeer.Timeout));
+        Eventually.True(() => firstConnection.HasPartialFrame && !firstConnection.HoldsReceiveBuffer,
+            "the part of a frame to be kept without the receive array", RawPeer.Timeout);
         await first.SendAsync(frame[5..]);
         Assert.Equal(("split", 3), await RoundTripText(first));
 

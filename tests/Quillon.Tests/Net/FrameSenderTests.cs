@@ -1,3 +1,4 @@
+using Orvane.Testing;
 using Quillon.Net;
 
 namespace Quillon.Tests.Net;
@@ -43,13 +44,8 @@ public class FrameSenderTests
                 pending.SetException(Fail);
             else
                 pending.SetResult(Math.Min(Partial ?? int.MaxValue, _pendingBytes.Length));
-            WaitUntil(() => Writes.Count >= expectedWrites);
+            Eventually.True(() => Writes.Count >= expectedWrites, $"{expectedWrites} writes");
         }
-    }
-
-    private static void WaitUntil(Func<bool> condition)
-    {
-        Assert.True(SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(10)), "the condition did not come true in time");
     }
 
     private static byte[] Frame(int length, byte fill)
@@ -62,6 +58,12 @@ public class FrameSenderTests
     private readonly HeldWrites _socket = new();
     private readonly List<Exception> _failures = [];
     private bool _closedLocally;
+
+    private int FailureCount()
+    {
+        lock (_failures)
+            return _failures.Count;
+    }
 
     private FrameSender Sender(int maxPendingBytes = int.MaxValue) =>
         new(_socket.Write, () => _closedLocally, ex => { lock (_failures) _failures.Add(ex); }, maxPendingBytes);
@@ -176,13 +178,15 @@ public class FrameSenderTests
         _closedLocally = closedLocally;
         _socket.Fail = new IOException("reset");
         _socket.Finish(expectedWrites: 1);
-        WaitUntil(() => !sender.IsSending);
+        Eventually.True(() => !sender.IsSending, "the sender to go idle");
 
         _socket.Fail = null;
         sender.Send(Frame(6, 3));
-        WaitUntil(() => _socket.Writes.Count == 2);
+        Eventually.True(() => _socket.Writes.Count == 2, "the second write");
         Assert.Equal(Frame(6, 3), _socket.Writes[1]);
-        Assert.Equal(reports, _failures.Count);
+        // The sender reports after it has gone idle, on the writing thread.
+        Eventually.True(() => FailureCount() >= reports, $"{reports} failure reports");
+        Assert.Equal(reports, FailureCount());
     }
 
     [Fact]

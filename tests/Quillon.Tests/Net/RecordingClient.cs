@@ -1,5 +1,6 @@
 using Quillon.Net;
 using Quillon.Net.Message;
+using Orvane.Testing;
 using Quillon.Tests.Model.IO;
 
 namespace Quillon.Tests.Net;
@@ -71,19 +72,12 @@ internal sealed class RecordingClient : NetClient
     protected override void OnDisconnect() => Record("disconnect", null);
 
     /// <summary>Waits until <paramref name="condition"/> holds over the recorded events, or fails after the time-out.</summary>
-    public void WaitUntil(Func<IReadOnlyList<string>, bool> condition, string what)
-    {
-        DateTime deadline = DateTime.UtcNow + Patience;
-        lock (_gate)
+    public void WaitUntil(Func<IReadOnlyList<string>, bool> condition, string what) =>
+        Eventually.True(() =>
         {
-            while (!condition(_events))
-            {
-                TimeSpan left = deadline - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero || !Monitor.Wait(_gate, left) && !condition(_events))
-                    Assert.Fail($"timed out waiting for {what}; events: {string.Join(" | ", _events)}");
-            }
-        }
-    }
+            lock (_gate)
+                return condition(_events);
+        }, what, Patience, seen: () => string.Join(" | ", Events));
 
     public void WaitFor(string evt) => WaitUntil(e => e.Contains(evt), evt);
 
@@ -99,7 +93,6 @@ internal sealed class RecordingClient : NetClient
             _events.Add(evt);
             if (msg is not null)
                 _messages.Add(msg);
-            Monitor.PulseAll(_gate);
         }
     }
 }
