@@ -72,6 +72,12 @@ public class Global
     /// <summary>What a screen leaves for the next one across a screen load (main thread only).</summary>
     public ScreenHandOver HandOver { get; } = new();
 
+    /// <summary>The player's settings in force (main thread only); the program sets them at the start.</summary>
+    public PlayerSettings Settings { get; set; } = new();
+
+    /// <summary>Where the settings panel keeps a change; by default nowhere.</summary>
+    public ISettingsStore SettingsStore { get; set; } = new UnsavedSettings();
+
     /// <summary>The lock that groups profile writes; readers that need several fields at once take it too.</summary>
     public object ProfileLock => m_profileLock;
 

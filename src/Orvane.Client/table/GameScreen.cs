@@ -88,6 +88,9 @@ public static class GameScreen
         WaitRoomDialog waitRoom = BuildWaitRoom(root, resources);
         controller.pnlResult = BuildResultPanel(root, resources, controller);
         controller.resultView = controller.pnlResult.Node;
+        SettingsDialog settings = SettingsDialog.Build(root);
+        table.Find("Buttons")!.Child("Settings", 925f, 24f, 96f, 36f)
+            .Button("Settings", Theme.FeltButton with { FontSize = 18f }, settings.Open);
         // Above the felt and the waiting room, so that a message never hides the cards on the table or the room line.
         controller.popup_box = MessageBox.Build(root, 640f, 102f).Node;
         _ = waitRoom;
