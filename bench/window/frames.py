@@ -7,7 +7,9 @@ round. Build first: dotnet build Orvane.slnx -c Release.
     bench/window/frames.py [--rounds 5] [--frames 300] [--only demo,table,...]
 
 Programs: floor-texture and floor-direct (bench/Orvane.FrameFloor), login (the login form), demo (--demo),
-table (a table just dealt, reached by bench/window/table.txt against a server of its own)."""
+table (a table just dealt, reached by bench/window/table.txt against a server of its own); demo-whole and
+table-whole paint every frame whole (--benchmark-whole) instead of only where it changed. Each run also checks
+that painting only what changed left the same pixels as painting everything, and stops on any difference."""
 import argparse, os, random, re, socket, statistics, subprocess, sys, tempfile, time
 
 HERE = os.path.dirname(os.path.abspath(__file__))
@@ -46,7 +48,7 @@ def run_on_display_once(cmd, cwd, timeout):
         xvfb.terminate()
         xvfb.wait()
 
-def table(frames, work):
+def table(frames, work, extra=()):
     port = free_port()
     server = subprocess.Popen(['dotnet', SERVER, '--gateway-port', str(port), '--game-port', '0', '--db',
                                os.path.join(work, 'bench.db'), '--turn-timeout', '200', '--bot-delay', '1'],
@@ -63,7 +65,7 @@ def table(frames, work):
         path = os.path.join(work, 'table.txt')
         open(path, 'w').write(script)
         return run_on_display(['dotnet', DESKTOP, '--no-server', '--gateway', '127.0.0.1:%d' % port, '--mute',
-                               '--script', path, '--benchmark-frames', str(frames)], work)
+                               '--script', path, '--benchmark-frames', str(frames), *extra], work)
     finally:
         server.terminate()
         server.wait()
@@ -74,6 +76,8 @@ PROGRAMS = {
     'login': lambda n, w: run_on_display(['dotnet', DESKTOP, '--no-server', '--mute', '--benchmark-frames', str(n)], w),
     'demo': lambda n, w: run_on_display(['dotnet', DESKTOP, '--demo', '--mute', '--benchmark-frames', str(n)], w),
     'table': table,
+    'demo-whole': lambda n, w: run_on_display(['dotnet', DESKTOP, '--demo', '--mute', '--benchmark-frames', str(n), '--benchmark-whole'], w),
+    'table-whole': lambda n, w: table(n, w, ('--benchmark-whole',)),
 }
 
 def parse(text):
@@ -87,6 +91,9 @@ def parse(text):
     m = re.search(r'resident memory (\d+) MB', text)
     if m:
         fig['rss'] = int(m[1])
+    m = re.search(r'against a whole painting (\d+) pixels differ', text)
+    if m:
+        fig['differ'] = int(m[1])
     m = re.search(r'sprites painted in (\d+) ms', text)
     if m:
         fig['sprites'] = int(m[1])
@@ -110,6 +117,8 @@ def main():
             fig = parse(text)
             if 'cpu' not in fig:
                 sys.exit('%s gave no figures:\n%s' % (name, text[-2000:]))
+            if fig.get('differ', 0):
+                sys.exit('%s: painting only what changed left %d pixels unlike a whole painting:\n%s' % (name, fig['differ'], text[-2000:]))
             got[name] = fig
             results[name].append(fig)
         line = 'round %d (%s):' % (r + 1, ' '.join(order))

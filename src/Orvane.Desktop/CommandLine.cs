@@ -61,9 +61,14 @@ public static class CommandLine
             if (r.GetValueOrDefault<int>() < 0) r.AddError("--benchmark-frames must be 0 or more");
         });
 
+        var benchmarkWhole = new Option<bool>("--benchmark-whole")
+        {
+            Description = "With --benchmark-frames: paint every frame whole, instead of only where it changed (to measure the cost of a full picture)",
+        };
+
         var root = new RootCommand("13 DAREZ — the four-seat, thirteen-card climbing game")
         {
-            demo, gateway, noServer, window, mute, script, dumpTree, hidden, screen, benchmark, tls, tlsFingerprint,
+            demo, gateway, noServer, window, mute, script, dumpTree, hidden, screen, benchmark, benchmarkWhole, tls, tlsFingerprint,
         };
         root.SetAction(parsed => run(new DesktopOptions
         {
@@ -76,6 +81,7 @@ public static class CommandLine
             Hidden = parsed.GetValue(hidden),
             Mute = parsed.GetValue(mute),
             BenchmarkFrames = parsed.GetValue(benchmark),
+            BenchmarkWhole = parsed.GetValue(benchmarkWhole),
             Screen = parsed.GetValue(screen),
             Tls = parsed.GetValue(tls),
             TlsFingerprint = parsed.GetValue(tlsFingerprint),

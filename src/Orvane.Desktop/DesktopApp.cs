@@ -109,6 +109,7 @@ public static class DesktopApp
 
             if (options.BenchmarkFrames > 0)
             {
+                backend.Presenter.PaintWhole = options.BenchmarkWhole;
                 Console.Out.WriteLine(FrameBenchmark.Run(host, options.BenchmarkFrames));
                 return ExitOk;
             }

@@ -32,6 +32,9 @@ public sealed record DesktopOptions
     /// <summary>Run this many frames without the 60 fps cap, print the frame rate and exit (0: off).</summary>
     public int BenchmarkFrames { get; init; }
 
+    /// <summary>With <see cref="BenchmarkFrames"/>: paint every frame whole rather than only where it changed.</summary>
+    public bool BenchmarkWhole { get; init; }
+
     /// <summary>Speak TLS to the servers, whatever Setting.json says.</summary>
     public bool Tls { get; init; }
 

@@ -38,7 +38,18 @@ public static class FrameBenchmark
             total / frames,
             times[frames / 2],
             times[Math.Min(frames - 1, (int)(frames * 0.95))],
-            cpuMs) + string.Create(CultureInfo.InvariantCulture, $"\nresident memory {process.WorkingSet64 / (1024.0 * 1024.0):0} MB (managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024.0):0} MB, committed {GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0):0} MB)");
+            cpuMs) + string.Create(CultureInfo.InvariantCulture, $"\nresident memory {process.WorkingSet64 / (1024.0 * 1024.0):0} MB (managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024.0):0} MB, committed {GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0):0} MB)")
+            + Painting(host);
+    }
+
+    // How the frames were painted, and whether painting only what changed left the picture that painting
+    // everything would have.
+    private static string Painting(WindowHost host)
+    {
+        var presenter = host.Backend.Presenter;
+        var (whole, partly) = presenter.Painted;
+        var (pixels, largest) = presenter.CompareWithWholePaint();
+        return string.Create(CultureInfo.InvariantCulture, $"\npainted whole {whole}, only where changed {partly}; against a whole painting {pixels} pixels differ (largest difference {largest})");
     }
 
     /// <summary>Wall time since the process started.</summary>

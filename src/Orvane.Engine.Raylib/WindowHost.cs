@@ -37,6 +37,9 @@ public sealed class WindowHost : IFrameRunner
 
     public GameEngine Engine { get; }
 
+    /// <summary>The window and what draws in it.</summary>
+    public RaylibBackend Backend => _backend;
+
     public Driver Driver { get; }
 
     /// <summary>True once the user closed the window or <see cref="RequestQuit"/> was called.</summary>

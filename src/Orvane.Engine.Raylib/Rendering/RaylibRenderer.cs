@@ -11,26 +11,32 @@ using RColor = Raylib_cs.Color;
 
 /// <summary>
 /// Paints the engine's draw list with raylib, in design pixels, into whatever target is bound
-/// (the window's scene texture). Sprites without pixels of this backend are skipped.
+/// (the window's scene texture): all of it, or only what falls inside one rectangle of it.
+/// Sprites without pixels of this backend are skipped.
 /// </summary>
 public sealed class RaylibRenderer(FontCache fonts) : IRenderer
 {
     private readonly FontCache _fonts = fonts ?? throw new ArgumentNullException(nameof(fonts));
-    private bool _clipping;
-    private Rect _clip;
+    private bool _scissor;
+    private (int X, int Y, int W, int H) _cut;
+
+    /// <summary>Where each command can leave pixels, as this renderer paints it.</summary>
+    public RaylibPaintBounds Bounds { get; } = new(fonts);
 
     public void Render(DrawList frame) => Render(frame, 0);
 
-    /// <summary>Paints the commands of <paramref name="frame"/> from <paramref name="first"/> on.</summary>
-    public void Render(DrawList frame, int first)
+    /// <summary>Paints the commands of <paramref name="frame"/> from <paramref name="first"/> on; with a
+    /// <paramref name="region"/> (whole pixels), only inside it, skipping commands that cannot reach it.</summary>
+    public void Render(DrawList frame, int first, Rect? region = null)
     {
         ArgumentNullException.ThrowIfNull(frame);
         try
         {
             foreach (ref readonly DrawCommand c in frame.Commands[Math.Clamp(first, 0, frame.Count)..])
             {
-                SetClip(c);
                 if (c.Color.A <= 0) continue;
+                if (region is { } r && Bounds.Of(c).Intersect(r).IsEmpty) continue;
+                if (!SetScissor(c, region)) continue;
                 switch (c.Kind)
                 {
                     case DrawKind.FilledRect:
@@ -50,8 +56,8 @@ public sealed class RaylibRenderer(FontCache fonts) : IRenderer
         }
         finally
         {
-            if (_clipping) RL.EndScissorMode();
-            _clipping = false;
+            if (_scissor) RL.EndScissorMode();
+            _scissor = false;
         }
     }
 
@@ -70,16 +76,30 @@ public sealed class RaylibRenderer(FontCache fonts) : IRenderer
         return true;
     }
 
-    private void SetClip(in DrawCommand c)
+    // Cuts painting to the command's clip and the region, whichever apply; false when nothing is left of it.
+    private bool SetScissor(in DrawCommand c, Rect? region)
     {
-        if (c.Clip == _clipping && (!c.Clip || c.ClipRect == _clip)) return;
-        if (_clipping) RL.EndScissorMode();
-        _clipping = c.Clip;
-        _clip = c.ClipRect;
-        if (!c.Clip) return;
-        int x = (int)MathF.Floor(c.ClipRect.X), y = (int)MathF.Floor(c.ClipRect.Y);
-        int w = Math.Max(0, (int)MathF.Ceiling(c.ClipRect.Right) - x), h = Math.Max(0, (int)MathF.Ceiling(c.ClipRect.Bottom) - y);
-        RL.BeginScissorMode(x, y, w, h);
+        bool cut = c.Clip || region.HasValue;
+        (int X, int Y, int W, int H) want = default;
+        if (cut)
+        {
+            Rect r = region ?? new Rect(0, 0, GameEngine.DesignWidth, GameEngine.DesignHeight);
+            if (c.Clip)
+            {
+                float x = MathF.Floor(c.ClipRect.X), y = MathF.Floor(c.ClipRect.Y);
+                r = r.Intersect(new Rect(x, y, MathF.Max(0, MathF.Ceiling(c.ClipRect.Right) - x), MathF.Max(0, MathF.Ceiling(c.ClipRect.Bottom) - y)));
+            }
+
+            if (r.IsEmpty) return false;
+            want = ((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+        }
+
+        if (cut == _scissor && (!cut || want == _cut)) return true;
+        if (_scissor) RL.EndScissorMode();
+        _scissor = cut;
+        _cut = want;
+        if (cut) RL.BeginScissorMode(want.X, want.Y, want.W, want.H);
+        return true;
     }
 
     private static void DrawOutline(in DrawCommand c)
@@ -141,36 +161,18 @@ public sealed class RaylibRenderer(FontCache fonts) : IRenderer
         if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0) return;
         int size = FontSizes.Pixels(c.FontSize);
         Font font = _fonts.Get(size, c.Text);
-        List<string> lines = TextLayout.Lines(font, c.Text, size, c.Size.X, c.Wrap);
-        Vector2 block = TextLayout.Measure(font, lines, size);
-        int column = (int)c.Align % 3, row = (int)c.Align / 3;
-        float top = row switch
-        {
-            0 => 0,
-            1 => (c.Size.Y - block.Y) / 2,
-            _ => c.Size.Y - block.Y,
-        };
         Vector2 pivot = c.Pivot * c.Size;
         RColor colour = Colors.ToRaylib(c.Color);
-        for (int i = 0; i < lines.Count; i++)
+        foreach (PlacedLine line in TextPlacement.Place(font, c, size))
         {
-            if (lines[i].Length == 0) continue;
-            float width = TextLayout.Width(font, lines[i], size);
-            float left = column switch
-            {
-                0 => 0,
-                1 => (c.Size.X - width) / 2,
-                _ => c.Size.X - width,
-            };
-            var at = new Vector2(MathF.Round(left), MathF.Round(top + (i * size * TextLayout.LineSpacing)));
             if (c.Rotation == 0)
             {
                 // Whole pixels keep glyphs sharp: they are drawn at the size they were rasterised at.
-                RL.DrawTextEx(font, lines[i], new Vector2(MathF.Round(c.Position.X - pivot.X), MathF.Round(c.Position.Y - pivot.Y)) + at, size, 0, colour);
+                RL.DrawTextEx(font, line.Text, new Vector2(MathF.Round(c.Position.X - pivot.X), MathF.Round(c.Position.Y - pivot.Y)) + line.At, size, 0, colour);
             }
             else
             {
-                RL.DrawTextPro(font, lines[i], c.Position, pivot - at, c.Rotation, size, 0, colour);
+                RL.DrawTextPro(font, line.Text, c.Position, pivot - line.At, c.Rotation, size, 0, colour);
             }
         }
     }

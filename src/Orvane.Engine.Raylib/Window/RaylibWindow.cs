@@ -6,8 +6,9 @@ namespace Orvane.Engine.Raylib.Window;
 using Color = Raylib_cs.Color;
 
 /// <summary>
-/// The native window: the scene is drawn into a render texture at the design resolution and
-/// shown scaled with letterbox bars, so layout never depends on the window size. Main thread only.
+/// The native window: the scene is drawn into a render texture at the design resolution, which keeps its
+/// pixels between frames (so a frame can paint only what changed), and shown copied as it is at the design
+/// size or scaled with letterbox bars at any other, so layout never depends on the window size. Main thread only.
 /// </summary>
 public sealed class RaylibWindow : IDisposable
 {
@@ -57,9 +58,7 @@ public sealed class RaylibWindow : IDisposable
 
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
-    /// <summary>True while the window is exactly the design size: frames are then drawn straight into the
-    /// window's back buffer, skipping the render texture and its scaled copy.</summary>
-    public bool DrawsDirect { get; private set; }
+    private bool _copyUnavailable;
 
     /// <summary>The window's size changed since the last call (its letterbox is measured afresh).</summary>
     public bool TakeResized()
@@ -70,42 +69,25 @@ public sealed class RaylibWindow : IDisposable
         return true;
     }
 
-    /// <summary>Starts a frame shown in the window, drawn in design pixels.</summary>
-    public void BeginFrame(Color background)
-    {
-        Letterbox = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight(), DesignWidth, DesignHeight);
-        DrawsDirect = Letterbox is { Scale: 1, OffsetX: 0, OffsetY: 0 } && RL.GetScreenWidth() == DesignWidth && RL.GetScreenHeight() == DesignHeight;
-        if (DrawsDirect)
-        {
-            RL.BeginDrawing();
-            RL.ClearBackground(background);
-            BeginSceneBlend();
-            return;
-        }
-
-        BeginScene(background);
-    }
-
-    /// <summary>Ends the frame and shows it; raylib then swaps buffers and polls input.</summary>
-    public void EndFrame()
-    {
-        if (DrawsDirect)
-        {
-            RL.EndBlendMode();
-            RL.EndDrawing();
-            return;
-        }
-
-        EndScene();
-        Present();
-    }
-
-    /// <summary>Starts drawing the scene into the design-size texture (letterboxed frames, screenshots).</summary>
-    public void BeginScene(Color background)
+    /// <summary>Starts drawing into the design-size scene texture, which keeps its pixels from frame to frame.</summary>
+    public void BeginScene()
     {
         RL.BeginTextureMode(_scene);
-        RL.ClearBackground(background);
         BeginSceneBlend();
+    }
+
+    /// <summary>Fills the scene, or only <paramref name="region"/> of it (whole design pixels), with one colour.</summary>
+    public static void Clear(Color colour, Rect? region = null)
+    {
+        if (region is not { } r)
+        {
+            RL.ClearBackground(colour);
+            return;
+        }
+
+        RL.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+        RL.ClearBackground(colour);
+        RL.EndScissorMode();
     }
 
     public void EndScene()
@@ -122,15 +104,37 @@ public sealed class RaylibWindow : IDisposable
         RL.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
-    /// <summary>Shows the scene texture in the window, letterboxed; raylib then swaps buffers and polls input.</summary>
-    private void Present()
+    /// <summary>Shows the scene texture in the window: copied as it is when the window is the design size,
+    /// else scaled into the letterbox. Raylib then swaps buffers and polls input.</summary>
+    public void Present()
     {
-        var (x, y, w, h) = Letterbox.Destination;
+        Letterbox = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight(), DesignWidth, DesignHeight);
+        bool designSize = RL.GetScreenWidth() == DesignWidth && RL.GetScreenHeight() == DesignHeight;
         RL.BeginDrawing();
-        RL.ClearBackground(BarColour);
-        // Render textures are stored upside down: a negative source height flips them back.
-        RL.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, DesignWidth, -DesignHeight), new Rectangle(x, y, w, h), Vector2.Zero, 0, Color.White);
+        if (!designSize || _copyUnavailable || !FramebufferCopy.TryToWindow(_scene.Id, DesignWidth, DesignHeight))
+        {
+            _copyUnavailable |= designSize;
+            var (x, y, w, h) = Letterbox.Destination;
+            RL.ClearBackground(BarColour);
+            // Render textures are stored upside down: a negative source height flips them back.
+            RL.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, DesignWidth, -DesignHeight), new Rectangle(x, y, w, h), Vector2.Zero, 0, Color.White);
+        }
+
         RL.EndDrawing();
+    }
+
+    /// <summary>The scene texture's pixels, RGBA bytes as the texture stores them.</summary>
+    public unsafe byte[] ReadScene()
+    {
+        Image image = RL.LoadImageFromTexture(_scene.Texture);
+        try
+        {
+            return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
     }
 
     /// <summary>Writes the scene texture (design resolution, without bars) as a PNG; draw into it first with

@@ -18,6 +18,13 @@ public sealed class PresentGate
     /// <summary>What the last decision saw (for diagnostics and tests).</summary>
     public DrawChange LastChange { get; private set; }
 
+    /// <summary>The frame on screen, as last given to <see cref="MarkShown"/> (empty before the first).</summary>
+    public DrawList OnScreen => _shown;
+
+    /// <summary>True when the last frame <see cref="ShouldShow"/> let through must be painted whole: the first
+    /// frame, and the one after <see cref="Invalidate"/>, whatever the one on screen looks like.</summary>
+    public bool RepaintAll { get; private set; }
+
     /// <summary>Frames shown so far.</summary>
     public long Shown { get; private set; }
 
@@ -30,8 +37,12 @@ public sealed class PresentGate
     {
         ArgumentNullException.ThrowIfNull(frame);
         LastChange = _hasShown ? DrawListComparer.Compare(_shown, frame) : DrawChange.Visible;
+        RepaintAll = !_hasShown;
         if (Interlocked.Exchange(ref _invalid, 0) == 1)
+        {
+            RepaintAll = true;
             return true;
+        }
         return LastChange switch
         {
             DrawChange.Visible => true,
