@@ -63,6 +63,13 @@ public sealed class Tween : Component
         Enabled = true;
     }
 
+    /// <summary>Jumps to a factor and applies it.</summary>
+    public void Sample(float factor)
+    {
+        _factor = Math.Clamp(factor, 0f, 1f);
+        Apply();
+    }
+
     protected override void Update()
     {
         if (!IsPlaying)
