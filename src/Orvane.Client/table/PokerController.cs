@@ -582,7 +582,7 @@ public class PokerController : Dialog
             return;
         // The server does not let a lead pass; it only repeats the turn, so say why now.
         if (assistant is { Trick.ToBeat: null, Trick.ToBeatText.Length: 0 })
-            MessageBox.Instance?.ShowMessage(PlayAdvice.CannotPassLead);
+            MessageBox.Instance?.ShowMessage(PlayAdvice.CannotPass(assistant.Trick));
         PokerClient.Instance.doPassCard();
     }
 
