@@ -41,6 +41,10 @@ public sealed class LogFaultWatch : IDisposable
     /// unread) is the test's doing, not a fault of the server.</summary>
     public LogFaultWatch AllowPeerDrops() => Allow("Connection reset by peer").Allow("Broken pipe");
 
+    /// <summary>The network client writes each message it receives to the debug log as a warning
+    /// ("received [ResClientLogin] from server."): a trace of the traffic, not a fault.</summary>
+    public LogFaultWatch AllowReceivedLines() => Allow("] from server.");
+
     /// <summary>Throws the faults nobody expected since the last call.</summary>
     public void ThrowIfUnexpected() => Faults.ThrowIfUnexpected();
 
