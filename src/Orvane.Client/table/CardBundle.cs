@@ -43,14 +43,13 @@ public class CardBundle : Component
             if (cardTemplate is null)
                 continue;
             Node node = cardTemplate.Instantiate();
+            TableNodes.Seat(node, slot);
             if (node.GetComponent<Card>() is { } card)
             {
                 card.cardNumber = cards[i];
-                card.updateSprite();
                 card.isOpened = true;
                 card.updateSprite();
             }
-            TableNodes.Seat(node, slot);
         }
     }
 
@@ -60,7 +59,7 @@ public class CardBundle : Component
         Color tint = latest ? Color.White : OlderTint;
         foreach (Node slot in cardAnchors)
         {
-            if (slot.ChildCount > 0 && slot.GetChild(0).GetComponent<Image>() is { } face)
+            if (slot.ChildCount > 0 && slot.GetChild(0).GetComponent<Card>()?.FaceImage is { } face)
                 face.Color = tint;
         }
     }

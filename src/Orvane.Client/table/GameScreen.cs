@@ -202,13 +202,14 @@ public static class GameScreen
         public Sprite?[] Faces { get; } = Enumerable.Range(1, 52).Select(v => resources.LoadSprite(StandardSprites.CardFace(v))).ToArray();
     }
 
-    /// <summary>A card: its picture, a button (off until the card joins the own hand) and the selection mark.</summary>
+    /// <summary>A card: its place (with a button, off until the card joins the own hand), and its face drawn by a
+    /// child that can trail the place while the card moves; the selection mark rides on the face.</summary>
     private static Node MakeCard(CardSprites sprites, string name)
     {
         var node = new Node(name) { Size = new Vector2(StandardSprites.CardWidth, StandardSprites.CardHeight) };
-        node.AddComponent<Image>(i => i.Sprite = sprites.Back);
+        Image face = node.Child("Face", 0f, 0f, StandardSprites.CardWidth, StandardSprites.CardHeight).Picture(sprites.Back);
         // The selection mark: a bright outline round the raised card (the card sizes it when shown).
-        Image mark = node.Child("Selected", 0f, 0f, StandardSprites.CardWidth, StandardSprites.CardHeight)
+        Image mark = face.Node.Child("Selected", 0f, 0f, StandardSprites.CardWidth, StandardSprites.CardHeight)
             .Picture(sprite: null);
         mark.Node.AddComponent<Box>(b =>
         {
@@ -223,6 +224,7 @@ public static class GameScreen
             c.texBack = sprites.Back;
             c.texCard = sprites.Faces;
             c.highlight = mark;
+            c.face = face;
             c.isOpened = true;
         });
         Button button = node.AddComponent<Button>(b => b.Enabled = false);
@@ -270,6 +272,7 @@ public static class GameScreen
                 Image image = node.Child(mark, -28f + suit * 28f, -36f + group * 44f, 26f, 38f)
                     .Picture(sprites.Faces[value - 1]);
                 image.Color = Color.White.WithAlpha(KA2View.DimAlpha);
+                image.Node.AddComponent<DeckFace>(d => d.value = value);
                 marks[group * 4 + suit] = image.Node;
             }
         }
@@ -424,16 +427,18 @@ public static class GameScreen
     internal const string ResultMoneyPath = "Back/" + ResultMoneyName;
     private const string ResultMoneyName = "NewMoney";
 
-    private static void BuildFan(Node back, string name, IEnumerable<Sprite?> faces, float y)
+    /// <summary>Four cards fanned out; <paramref name="values"/> names faces (shown in the chosen deck), none the back.</summary>
+    private static void BuildFan(Node back, string name, ResourceStore resources, int[]? values, float y)
     {
         Node fan = back.Child(name, 0f, y, 150f, 70f);
-        int i = 0;
-        foreach (Sprite? face in faces)
+        for (int i = 0; i < 4; i++)
         {
+            Sprite? sprite = resources.LoadSprite(values is null ? StandardSprites.CardBack : StandardSprites.CardFace(values[i]));
             Image card = fan.Child("Card" + i.ToString(CultureInfo.InvariantCulture), -45f + i * 30f, 0f, 48f, 67f)
-                .Picture(face);
+                .Picture(sprite);
             card.Node.LocalEulerAngles = new Vector3(0f, 0f, -12f + i * 8f);
-            i++;
+            if (values is not null)
+                card.Node.AddComponent<DeckFace>(d => d.value = values[i]);
         }
     }
 
@@ -483,8 +488,8 @@ public static class GameScreen
         Node back = panel.Child("Back", 0f, 0f, w, h);
         back.Fill(Theme.TablePanelSolid, border: Theme.Gold, thickness: 4f);
         // The emblems: a fan of the four aces for a win, a fan of card backs for a loss.
-        BuildFan(back, "img_win", Enumerable.Range(0, 4).Select(suit => resources.LoadSprite(StandardSprites.CardFace(suit * 13 + 1))), -180f);
-        BuildFan(back, "img_lose", Enumerable.Repeat(resources.LoadSprite(StandardSprites.CardBack), 4), -180f);
+        BuildFan(back, "img_win", resources, [1, 14, 27, 40], -180f);
+        BuildFan(back, "img_lose", resources, null, -180f);
         back.Child("Result", 0f, -124f, w - 40f, 46f)
             .Text(string.Empty, size: 38f, color: Theme.Gold, align: TextAlign.Center);
         back.Child("result_win", 0f, -86f, w - 40f, 32f)

@@ -279,7 +279,7 @@ public class TableScreenTests
         using var t = TableFixture.Start(mySeat: 0);
         t.StartGame(AllSeats, Deck());
         Color[] Tints(int seat) => t.ViewOfSeat(seat).cardBundle!.cardAnchors.Where(a => a.ActiveSelf)
-            .Select(a => a.GetChild(0).GetComponent<Image>()!.Color).ToArray();
+            .Select(a => a.GetChild(0).GetComponent<Card>()!.FaceImage!.Color).ToArray();
 
         t.Send(GameEvent.ROOM_EVENTS_REGISTER_CARDS,
             new ResRegisterCards { result = 1, seatno = 1, cards = [3, 16], bundleString = "pair of 3s", soundString = "" });
