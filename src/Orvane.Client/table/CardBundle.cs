@@ -53,6 +53,21 @@ public class CardBundle : Component
         }
     }
 
+    /// <summary>Lets the cards just registered glide in: card i from <paramref name="from"/>[i] (its centre and width
+    /// in design pixels) to its slot, over <paramref name="seconds"/>.</summary>
+    public void GlideIn(IReadOnlyList<(Vector2 At, float Width)> from, float seconds)
+    {
+        ArgumentNullException.ThrowIfNull(from);
+        for (int i = 0; i < cardAnchors.Length && i < from.Count; i++)
+        {
+            Node slot = cardAnchors[i];
+            if (!slot.ActiveSelf || slot.ChildCount == 0 || slot.GetChild(0).GetComponent<Card>() is not { } card)
+                continue;
+            float width = slot.GetChild(0).WorldRect.Width;
+            card.GlideFrom(from[i].At, width > 0f && from[i].Width > 0f ? from[i].Width / width : 1f, seconds);
+        }
+    }
+
     /// <summary>Full colour for the bundle the next play must beat, greyed for older ones.</summary>
     public void markLatest(bool latest)
     {

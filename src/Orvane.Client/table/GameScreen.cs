@@ -81,12 +81,14 @@ public static class GameScreen
             c.OldCardView = history;
             c.roomInfo = roomInfo;
             c.lastPlay = lastPlay;
+            c.dealOrigin = timerNode.Parent;
         });
         BuildControls(table, controller);
         BuildAssistant(table, controller);
         BuildHandKeys(table, seats[0], sprites);
         BuildEmotions(table, controller);
         controller.emotes = BuildEmoteBubbles(table);
+        table.AddComponent<HoverHighlight>();
         TableConnection.Build(table, controller);
 
         WaitRoomDialog waitRoom = BuildWaitRoom(root, resources);
