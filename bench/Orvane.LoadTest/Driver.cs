@@ -71,6 +71,7 @@ internal static class Driver
 
         var (residentSeated, liveSeated) = await CollectedAsync(server).ConfigureAwait(false);
         var threadsSeated = server.Threads.Count;
+        var allocatedBefore = await AllocatedAsync(server).ConfigureAwait(false);
         var cpuBefore = server.TotalProcessorTime;
         var ownCpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         var ownPausesBefore = GC.GetTotalPauseDuration();
@@ -87,6 +88,7 @@ internal static class Driver
         }
         stats.Measuring = false;
         var measured = clock.Elapsed;
+        var allocated = await AllocatedAsync(server).ConfigureAwait(false) - allocatedBefore;
         var residentEnd = Resident(server);
         var ownPauses = GC.GetTotalPauseDuration() - ownPausesBefore;
         var pauseReport = pauses.Report();
@@ -119,6 +121,8 @@ internal static class Driver
         Console.WriteLine($"server CPU {cores:0.00} cores in all, {cores / (options.Players / 1000.0):0.000} cores per 1,000 players; " +
                           $"simulated players' CPU {ownCpu.TotalSeconds / measured.TotalSeconds:0.00} cores; load average {LoadAverage()}");
         Console.WriteLine($"server: {serverGc}; simulated players: {ServeMode.GcLine()}");
+        Console.WriteLine($"server allocated {allocated / 1048576.0:0.0} MB while measuring, " +
+                          $"{(stats.Moves == 0 ? 0 : allocated / 1024.0 / stats.Moves):0.0} KB per move (everything the server did, over the moves)");
         if (abuse is not null)
         {
             foreach (var line in abuse.Report())
@@ -195,6 +199,15 @@ internal static class Driver
         var line = await server.StandardOutput.ReadLineAsync().ConfigureAwait(false) ?? "LIVE 0";
         var live = long.Parse(line.Split(' ')[1], CultureInfo.InvariantCulture);
         return (Resident(server), live);
+    }
+
+    /// <summary>The bytes the server has allocated since it started.</summary>
+    private static async Task<long> AllocatedAsync(Process server)
+    {
+        await server.StandardInput.WriteLineAsync("allocated").ConfigureAwait(false);
+        await server.StandardInput.FlushAsync().ConfigureAwait(false);
+        var line = await server.StandardOutput.ReadLineAsync().ConfigureAwait(false) ?? "ALLOCATED 0";
+        return long.Parse(line.Split(' ')[1], CultureInfo.InvariantCulture);
     }
 
     private static long Resident(Process process)

@@ -53,6 +53,11 @@ internal static class ServeMode
                 Console.Out.WriteLine($"LIVE {GC.GetTotalMemory(forceFullCollection: false)}");
                 Console.Out.Flush();
             }
+            else if (line == "allocated")
+            {
+                Console.Out.WriteLine($"ALLOCATED {GC.GetTotalAllocatedBytes(precise: true)}");
+                Console.Out.Flush();
+            }
         }
         gateway?.Stop();
         server.Stop();

@@ -8,6 +8,8 @@ namespace Orvane.Server.Gateway;
 /// logins and registrations, so that the network threads (and the game's moves) never wait for it. The
 /// queue is bounded: past it, work is refused at once instead of piling up.
 /// </summary>
+/// <remarks>On Linux the threads raise their nice value (<see cref="WorkerPriority"/>), since the thread
+/// priority alone changes nothing there.</remarks>
 internal sealed class LoginWorkers : IDisposable
 {
     private readonly BlockingCollection<Action> _queue;
@@ -55,6 +57,7 @@ internal sealed class LoginWorkers : IDisposable
 
     private void Run()
     {
+        WorkerPriority.LowerCurrentThread(WorkerPriority.LoginWorkerNice);
         foreach (var work in _queue.GetConsumingEnumerable())
         {
             try

@@ -41,7 +41,14 @@ public sealed class RepeatedEntryFilter
     {
         lock (_repeats)
         {
-            List<(string, long)> summaries = [.. _repeats.Where(p => p.Value > 0).Select(p => (p.Key, p.Value))];
+            List<(string, long)>? summaries = null;
+            foreach (KeyValuePair<string, long> entry in _repeats)
+            {
+                if (entry.Value > 0)
+                    (summaries ??= []).Add((entry.Key, entry.Value));
+            }
+            if (summaries is null)
+                return [];
             foreach ((string kind, _) in summaries)
                 _repeats[kind] = 0;
             return summaries;

@@ -43,6 +43,8 @@ public partial class TraceLogger
 
     // Writer state, touched only under m_objFileLocker.
     private FileStream? m_fileStream;
+    // The encoded line being written, reused from line to line.
+    private byte[] m_lineBytes = new byte[1024];
     private string m_strFileName = string.Empty;
     private string m_openDirectory = string.Empty;
     private long m_fileLength;
@@ -145,9 +147,9 @@ public partial class TraceLogger
 
     internal static string FormatLine(DateTimeOffset now, LOG_EVENT evt, string msg)
     {
-        string stamp = string.Format(CultureInfo.InvariantCulture, "{0:D4}/{1:D2}/{2:D2} {3:D2}:{4:D2}:{5:D2} ->",
-            now.Year, now.Month, now.Day, now.Hour, now.Minute, now.Second);
-        return string.Format(CultureInfo.InvariantCulture, "{0}{1} {2}", stamp, LevelMark(evt), msg);
+        // Built in one go: a busy server writes many lines a second, and each one is a single string.
+        return string.Create(CultureInfo.InvariantCulture, stackalloc char[128],
+            $"{now.Year:D4}/{now.Month:D2}/{now.Day:D2} {now.Hour:D2}:{now.Minute:D2}:{now.Second:D2} ->{LevelMark(evt)} {msg}");
     }
 
     internal static string FormatFileName(DateTimeOffset now) =>
@@ -292,15 +294,15 @@ public partial class TraceLogger
             {
                 try
                 {
-                    byte[] bytes = FileEncoding.GetBytes(FitLine(line) + Environment.NewLine);
-                    FileStream stream = OpenFileFor(at, bytes.Length);
+                    int length = EncodeLine(FitLine(line));
+                    FileStream stream = OpenFileFor(at, length);
                     if (m_fileLength == 0)
                     {
                         stream.Write(FileEncoding.Preamble);
                         m_fileLength = FileEncoding.Preamble.Length;
                     }
-                    stream.Write(bytes, 0, bytes.Length);
-                    m_fileLength += bytes.Length;
+                    stream.Write(m_lineBytes, 0, length);
+                    m_fileLength += length;
                 }
                 catch (Exception)
                 {
@@ -320,6 +322,17 @@ public partial class TraceLogger
     }
 
     /// <summary>An entry too long for an empty file is cut, so that no file ever passes the limit.</summary>
+    /// <summary>Encodes the line and its end into <see cref="m_lineBytes"/>; the number of bytes.</summary>
+    private int EncodeLine(string line)
+    {
+        string newLine = Environment.NewLine;
+        int most = FileEncoding.GetMaxByteCount(line.Length + newLine.Length);
+        if (m_lineBytes.Length < most)
+            m_lineBytes = new byte[Math.Max(most, m_lineBytes.Length * 2)];
+        int length = FileEncoding.GetBytes(line, m_lineBytes);
+        return length + FileEncoding.GetBytes(newLine, m_lineBytes.AsSpan(length));
+    }
+
     private string FitLine(string line)
     {
         // At most three bytes per UTF-16 unit, plus the byte-order mark and the line end.
@@ -353,7 +366,8 @@ public partial class TraceLogger
         bool started = m_strFileName.Length == 0;
         if (started)
             m_strFileName = PickNewFileName(at, directory, length, limit);
-        var stream = new FileStream(directory + m_strFileName, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 64 * 1024);
+        // A small buffer: files roll over every few hundred kilobytes, and each new one allocates its own.
+        var stream = new FileStream(directory + m_strFileName, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 8 * 1024);
         m_fileStream = stream;
         m_openDirectory = directory;
         m_fileLength = stream.Length;

@@ -50,6 +50,22 @@ public sealed class GatewayLoginWorkerTests : IDisposable
         peer.SendAsync(new ReqClientLogin { loginid = loginId, loginpwd = StoreFixture.Digest("secret") });
 
     [Fact]
+    public async Task Workers_run_at_a_higher_nice_value_than_the_threads_that_started_them()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        using var workers = new LoginWorkers(2, 4);
+        var seen = new TaskCompletionSource<int?>(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        Assert.True(workers.TryQueue(() => seen.SetResult(WorkerPriority.CurrentThreadNice())));
+
+        int? workerNice = await seen.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        int own = WorkerPriority.CurrentThreadNice() ?? 0;
+        // A process started at a nice value above the workers' keeps it: a thread may raise its own, not lower it.
+        Assert.Equal(Math.Max(own, WorkerPriority.LoginWorkerNice), workerNice);
+    }
+
+    [Fact]
     public async Task Busy_workers_leave_the_network_threads_serving_and_a_full_queue_refuses_at_once()
     {
         _data.Register("bob");

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
 using System.Net.Security;
@@ -30,6 +31,10 @@ public abstract class ClientSocket
 
     private static long s_lastSessionId;
 
+    // The numbers each kind of connection understands, registered by the first connection of the kind and
+    // shared by the later ones (a server accepts many), until one of them registers more for itself.
+    private static readonly ConcurrentDictionary<Type, Dictionary<short, Type>> s_registries = new();
+
     private readonly Socket m_sock;
     private ServerSocket? m_server;
     // Taken from the shared pool only while a read that found data is under way, and given back once its
@@ -42,7 +47,9 @@ public abstract class ClientSocket
     private bool m_readingData;
     // The frame being reassembled; a large frame's room is given back once it is done.
     private readonly FrameDecoder m_decoder = new(MaxFrameLength, ReceiveBufferSize);
-    private readonly Dictionary<short, Type> m_msgTypes;
+    private Dictionary<short, Type> m_msgTypes;
+    // True while m_msgTypes may be another connection's too: it is copied before it changes.
+    private bool m_sharedTypes;
     private readonly long m_sessionid;
     private readonly string m_remoteAddress;
     private readonly IPAddress? m_localAddress;
@@ -71,7 +78,8 @@ public abstract class ClientSocket
         m_server = server;
         // A process-wide counter: ids never repeat while the process runs, so no two connected clients share one.
         m_sessionid = Interlocked.Increment(ref s_lastSessionId);
-        m_msgTypes = [];
+        m_msgTypes = s_registries.TryGetValue(GetType(), out Dictionary<short, Type>? known) ? known : [];
+        m_sharedTypes = known is not null;
         m_remoteAddress = DescribeRemote(sock);
         m_remoteIp = RemoteAddressOf(sock);
         m_limits = server?.Limits ?? ConnectionLimits.Default;
@@ -97,9 +105,14 @@ public abstract class ClientSocket
         {
         }
         m_continueReceiving = ReceiveInPlace;
+        if (known is null)
+        {
 #pragma warning disable CA2214 // Registration is the one job of the override and needs no state of the subclass.
-        RegisterMessages();
+            RegisterMessages();
 #pragma warning restore CA2214
+            s_registries.TryAdd(GetType(), m_msgTypes);
+            m_sharedTypes = true;
+        }
     }
 
     /// <summary>The peer as "address:port".</summary>
@@ -150,7 +163,7 @@ public abstract class ClientSocket
     public void LogRepeatSummaries()
     {
         foreach ((string kind, long repeats) in m_repeats.TakeSummaries())
-            Log(LOG_EVENT.LOG_ERROR, string.Format(CultureInfo.InvariantCulture, "{0} \u2026 and {1:N0} more like it", kind, repeats));
+            Log(LOG_EVENT.LOG_ERROR, string.Create(CultureInfo.InvariantCulture, $"{kind} \u2026 and {repeats:N0} more like it"));
     }
 
     /// <summary>The peer's address (IPv4 where it was a mapped one), if the socket still knew it.</summary>
@@ -217,6 +230,11 @@ public abstract class ClientSocket
     public void RegisterMessage(short msgtype, Type msgclass)
     {
         ArgumentNullException.ThrowIfNull(msgclass);
+        if (m_sharedTypes)
+        {
+            m_msgTypes = new Dictionary<short, Type>(m_msgTypes);
+            m_sharedTypes = false;
+        }
         m_msgTypes[msgtype] = msgclass;
     }
 
@@ -440,18 +458,30 @@ public abstract class ClientSocket
             {
                 FrameReadResult result = m_decoder.Read(data, ref offset);
                 if (result == FrameReadResult.Frame)
+                {
                     Dispatch();
+                }
                 else if (result == FrameReadResult.Error)
-                    throw new InvalidDataException(m_decoder.ErrorText);
+                {
+                    // Reported like a thrown error, without the cost of throwing one: a flood of such
+                    // connections would spend its time walking stacks.
+                    FramingLost(new InvalidDataException(m_decoder.ErrorText));
+                    return;
+                }
             }
         }
         catch (Exception ex)
         {
-            // A stream whose framing is lost can't be read on: drop this client.
-            LogRepeatableException("ClientSocket::OnRecievedData", ex);
-            m_decoder.Reset();
-            Close();
+            FramingLost(ex);
         }
+    }
+
+    /// <summary>A stream whose framing is lost can't be read on: drop this client.</summary>
+    private void FramingLost(Exception ex)
+    {
+        LogRepeatableException("ClientSocket::OnRecievedData", ex);
+        m_decoder.Reset();
+        Close();
     }
 
     private void Dispatch()
@@ -464,9 +494,9 @@ public abstract class ClientSocket
             number = NetMessage.ReadMessage<NetMessage>(m_decoder.MessageReader()).MessageType;
             if (!m_msgTypes.TryGetValue(number, out msgclass))
             {
-                LogRepeatable(LOG_EVENT.LOG_ERROR, "ClientSocket 오브젝트에 메시지[]를 등록하지 않았습니다.", string.Format(CultureInfo.InvariantCulture,
+                LogRepeatable(LOG_EVENT.LOG_ERROR, "ClientSocket 오브젝트에 메시지[]를 등록하지 않았습니다.", number, static n => string.Format(CultureInfo.InvariantCulture,
                     "ClientSocket 오브젝트에 메시지[{0}]를 등록하지 않았습니다. 생성자에서 RegisterMessage메서드를 이용하여 메시지를 등록해야 합니다.",
-                    number));
+                    n));
                 CountBadFrame();
                 return;
             }

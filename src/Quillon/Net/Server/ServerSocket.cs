@@ -325,8 +325,7 @@ public abstract class ServerSocket
         ClientSocket client = CreateClient(socket);
         if (admitted)
             client.MarkAdmitted();
-        TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_INFO,
-            string.Format(CultureInfo.InvariantCulture, "{0}에서 접속요청합니다.", client.RemoteAddress));
+        TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_INFO, client.RemoteAddress + "에서 접속요청합니다.");
         // Entered before the first read starts, so a close from that read always finds it in the map.
         AddClient(client);
         if (m_tlsCertificate is { } certificate)
@@ -382,8 +381,7 @@ public abstract class ServerSocket
     public void OnClientClose(ClientSocket client)
     {
         ArgumentNullException.ThrowIfNull(client);
-        TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_INFO,
-            string.Format(CultureInfo.InvariantCulture, "{0}에서 탈퇴합니다.", client.RemoteAddress));
+        TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_INFO, client.RemoteAddress + "에서 탈퇴합니다.");
         RemoveClient(client);
         if (client.TakeAdmission())
             Release(client.RemoteIP ?? IPAddress.None);
