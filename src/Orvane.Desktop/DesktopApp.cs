@@ -4,6 +4,7 @@ using Orvane.Desktop.Hosting;
 using Orvane.Engine.Raylib;
 using Orvane.Engine.Raylib.Sprites;
 using Orvane.Engine.Raylib.Window;
+using Orvane.Lobby;
 using Quillon.Log;
 
 namespace Orvane.Desktop;
@@ -49,6 +50,8 @@ public static class DesktopApp
         }
 
         DesktopSettings settings = options.Over(SettingsFile.Read(Global.Instance.m_SettingPath, DebugLog.Info, DebugLog.Warning));
+        Global.Instance.Settings = settings.Player();
+        Global.Instance.SettingsStore = new SettingsFileStore(Global.Instance.m_SettingPath);
         EmbeddedServer? server = options.Demo ? null : GatewaySetup.Apply(settings);
         try
         {
@@ -71,7 +74,8 @@ public static class DesktopApp
                 Width = settings.Window.Width,
                 Height = settings.Window.Height,
                 Hidden = options.Hidden,
-                Sound = settings.Sound,
+                // The sound device is there unless --mute, so the settings panel can switch sound on at once.
+                Sound = !options.Mute,
                 SpriteCacheDirectory = SpriteCache.DefaultDirectory(),
             };
             if (options.BenchmarkFrames > 0) window = window with { TargetFps = 0 };
@@ -86,6 +90,7 @@ public static class DesktopApp
         using (backend)
         {
             var host = new WindowHost(backend);
+            SettingsDialog.Apply(host.Engine, Global.Instance.Settings);
             using var quitSignals = QuitSignals.Install(host.RequestQuit);
             string first = ScreenSetup.Register(host.Engine, options);
             host.Engine.Screens.Load(first);

@@ -20,4 +20,12 @@ public sealed class DeviceSettings
             _control.SetNeverSleep(value);
         }
     }
+
+    /// <summary>Resizes the window (screen pixels); the scene keeps its design size, letterboxed.</summary>
+    public void ResizeWindow(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        _control.SetWindowSize(width, height);
+    }
 }

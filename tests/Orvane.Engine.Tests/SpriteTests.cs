@@ -12,6 +12,8 @@ public class SpriteTests
     [InlineData("Avatar/av_0", SpriteKind.Avatar, 0)]
     [InlineData("Sprites/bid_1000", SpriteKind.StakeBadge, 1000)]
     [InlineData("Cards/back", SpriteKind.CardBack, 0)]
+    [InlineData("Cards4/1", SpriteKind.CardFaceFourColour, 1)]
+    [InlineData("Cards4/39", SpriteKind.CardFaceFourColour, 39)]
     public void Standard_paths_name_their_picture(string path, SpriteKind kind, int number)
     {
         Assert.True(StandardSprites.TryDescribe(path, out SpriteSpec spec));
@@ -58,6 +60,9 @@ public class SpriteTests
     [InlineData("Cards/53")]
     [InlineData("Cards/01")]
     [InlineData("Cards/+1")]
+    [InlineData("Cards4/14")]
+    [InlineData("Cards4/40")]
+    [InlineData("Cards4/0")]
     [InlineData("Avatar/av_")]
     [InlineData("Avatar/av_100")]
     [InlineData("Sprites/bid_0")]

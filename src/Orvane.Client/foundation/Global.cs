@@ -30,6 +30,7 @@ public class Global
     private volatile int m_gatewayPort = DefaultGatewayPort;
     private volatile bool m_isConnected;
     private volatile bool m_isLogin;
+    private volatile bool m_fourColourDeck;
     private long m_GameMoney;
     private long m_ID;
     private int m_nAvataNo;
@@ -59,6 +60,10 @@ public class Global
 
     public bool isConnected { get => m_isConnected; set => m_isConnected = value; }
     public bool isLogin { get => m_isLogin; set => m_isLogin = value; }
+    /// <summary>Cards drawn in four suit colours (clubs green, diamonds blue, hearts red, spades black) instead of
+    /// two; set from the settings and by the settings panel, and read by the table every frame, so a change shows at once.</summary>
+    public bool FourColourDeck { get => m_fourColourDeck; set => m_fourColourDeck = value; }
+
     public long GameMoney { get => Interlocked.Read(ref m_GameMoney); set => Interlocked.Exchange(ref m_GameMoney, value); }
 
     /// <summary>The player's numeric id; nothing in the client sets it.</summary>
@@ -66,6 +71,12 @@ public class Global
 
     /// <summary>What a screen leaves for the next one across a screen load (main thread only).</summary>
     public ScreenHandOver HandOver { get; } = new();
+
+    /// <summary>The player's settings in force (main thread only); the program sets them at the start.</summary>
+    public PlayerSettings Settings { get; set; } = new();
+
+    /// <summary>Where the settings panel keeps a change; by default nowhere.</summary>
+    public ISettingsStore SettingsStore { get; set; } = new UnsavedSettings();
 
     /// <summary>The lock that groups profile writes; readers that need several fields at once take it too.</summary>
     public object ProfileLock => m_profileLock;

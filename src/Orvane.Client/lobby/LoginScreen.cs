@@ -22,6 +22,9 @@ public static class LoginScreen
     /// <summary>The amounts of the withdrawal buttons.</summary>
     public static readonly int[] WithdrawAmounts = [10_000, 50_000, 100_000];
 
+    /// <summary>The gold button of a form's main action.</summary>
+    private static readonly ButtonLook MainButton = Theme.RoomButton with { Face = Theme.Gold, Ink = Theme.Ink };
+
     public static void Register(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
@@ -32,7 +35,7 @@ public static class LoginScreen
     public static void Build(Node root)
     {
         ArgumentNullException.ThrowIfNull(root);
-        LobbyUi.Fill(root, LobbyStyle.Background);
+        root.Fill(Theme.Background);
 
         LoginDialog login = BuildLogin(root);
         RegisterDialog register = BuildRegister(root, login);
@@ -45,6 +48,10 @@ public static class LoginScreen
         _ = profile;
         _ = charge;
 
+        SettingsDialog settings = SettingsDialog.Build(root);
+        lobby.Node.Find("Body")!.Corner("btnSettings", 1100f, 652f, 148f, 44f)
+            .Button("Settings", Theme.RoomButton with { Face = Theme.Quiet }, settings.Open);
+
         MessageBox.Build(root, 640f, 668f);
     }
 
@@ -52,15 +59,17 @@ public static class LoginScreen
 
     private static LoginDialog BuildLogin(Node root)
     {
-        (Node panel, Node body, Tween tween) = LobbyUi.Popup(root, "LoginPanel", 640f, 350f, 520f, 500f);
-        LobbyUi.Fill(body, LobbyStyle.Panel, LobbyStyle.GoldDeep, 2f);
-        LobbyUi.Text(body, "Title", 0f, 30f, 520f, 50f, "13 DAREZ", 46f, LobbyStyle.Gold, TextAlign.Center);
-        LobbyUi.Text(body, "Subtitle", 0f, 84f, 520f, 28f, "Sign in to the card room", LobbyStyle.SmallSize, LobbyStyle.Dim, TextAlign.Center);
+        (Node panel, Node body, Tween tween) = root.Popup("LoginPanel", 640f, 350f, 520f, 500f);
+        body.Fill(Theme.Panel, border: Theme.GoldDeep, thickness: 2f);
+        body.Corner("Title", 0f, 30f, 520f, 50f).Text("13 DAREZ", size: 46f, color: Theme.Gold, align: TextAlign.Center);
+        body.Corner("Subtitle", 0f, 84f, 520f, 28f)
+            .Text("Sign in to the card room", size: Theme.SmallSize, color: Theme.Dim, align: TextAlign.Center);
 
-        LobbyUi.Text(body, "UserNameCaption", 60f, 130f, 400f, 26f, "User name", LobbyStyle.SmallSize, LobbyStyle.Dim);
-        InputField user = LobbyUi.Field(body, "txtUserName", 60f, 158f, 400f, 48f, "your user name");
-        LobbyUi.Text(body, "PasswordCaption", 60f, 218f, 400f, 26f, "Password", LobbyStyle.SmallSize, LobbyStyle.Dim);
-        InputField password = LobbyUi.Field(body, "txtPassword", 60f, 246f, 400f, 48f, "your password", password: true);
+        body.Corner("UserNameCaption", 60f, 130f, 400f, 26f).Text("User name", size: Theme.SmallSize, color: Theme.Dim);
+        InputField user = body.Corner("txtUserName", 60f, 158f, 400f, 48f).Field("your user name", Theme.TextField);
+        body.Corner("PasswordCaption", 60f, 218f, 400f, 26f).Text("Password", size: Theme.SmallSize, color: Theme.Dim);
+        InputField password = body.Corner("txtPassword", 60f, 246f, 400f, 48f)
+            .Field("your password", Theme.TextField, password: true);
 
         LoginDialog dialog = panel.AddComponent<LoginDialog>(d =>
         {
@@ -68,8 +77,8 @@ public static class LoginScreen
             d.txtUserName = user;
             d.txtPassword = password;
         });
-        Button ok = LobbyUi.Button(body, "btnLogin", 60f, 320f, 400f, 56f, "Log in", dialog.onClickLogin,
-            LobbyStyle.Gold, LobbyStyle.Ink, LobbyStyle.HeadingSize);
+        Button ok = body.Corner("btnLogin", 60f, 320f, 400f, 56f)
+            .Button("Log in", MainButton with { FontSize = Theme.HeadingSize }, dialog.onClickLogin);
         body.AddComponent<Form>(f => f.DefaultButton = ok);
         return dialog;
     }
@@ -77,12 +86,12 @@ public static class LoginScreen
     private static void WireLoginLinks(LoginDialog login, RegisterDialog register, ForgotDialog forgot)
     {
         Node body = login.Node.Find("Body")!;
-        LobbyUi.Link(body, "btnRegister", 60f, 400f, 400f, 34f, "New here? Create an account", () =>
+        body.Corner("btnRegister", 60f, 400f, 400f, 34f).Button("New here? Create an account", Theme.Link, () =>
         {
             login.Close();
             register.Open();
         });
-        LobbyUi.Link(body, "btnForgot", 60f, 440f, 400f, 34f, "Forgot your password?", () =>
+        body.Corner("btnForgot", 60f, 440f, 400f, 34f).Button("Forgot your password?", Theme.Link, () =>
         {
             login.Close();
             forgot.Open();
@@ -92,9 +101,10 @@ public static class LoginScreen
     private static RegisterDialog BuildRegister(Node root, LoginDialog login)
     {
         const float width = 640f, height = 620f, labelX = 50f, fieldX = 250f, fieldW = 340f, top = 96f, step = 58f;
-        (Node panel, Node body, Tween tween) = LobbyUi.Popup(root, "RegisterPanel", 640f, 345f, width, height);
-        LobbyUi.Fill(body, LobbyStyle.Panel, LobbyStyle.GoldDeep, 2f);
-        LobbyUi.Text(body, "Title", 0f, 26f, width, 44f, "Create an account", LobbyStyle.TitleSize, LobbyStyle.Gold, TextAlign.Center);
+        (Node panel, Node body, Tween tween) = root.Popup("RegisterPanel", 640f, 345f, width, height);
+        body.Fill(Theme.Panel, border: Theme.GoldDeep, thickness: 2f);
+        body.Corner("Title", 0f, 26f, width, 44f)
+            .Text("Create an account", size: Theme.TitleSize, color: Theme.Gold, align: TextAlign.Center);
 
         (string Node, string Caption, string Hint, bool Secret)[] rows =
         [
@@ -110,13 +120,15 @@ public static class LoginScreen
         for (int i = 0; i < rows.Length; i++)
         {
             float y = top + (i * step);
-            LobbyUi.Text(body, rows[i].Node + "Caption", labelX, y, fieldX - labelX - 12f, 46f, rows[i].Caption, LobbyStyle.SmallSize, LobbyStyle.Dim);
-            fields[i] = LobbyUi.Field(body, rows[i].Node, fieldX, y, fieldW, 46f, rows[i].Hint, rows[i].Secret);
+            body.Corner(rows[i].Node + "Caption", labelX, y, fieldX - labelX - 12f, 46f)
+                .Text(rows[i].Caption, size: Theme.SmallSize, color: Theme.Dim);
+            fields[i] = body.Corner(rows[i].Node, fieldX, y, fieldW, 46f)
+                .Field(rows[i].Hint, Theme.TextField, password: rows[i].Secret);
             // The server's limit, enforced while typing and shown beside the field.
             int limit = RegisterDialog.FieldLimits[i];
             fields[i].MaxLength = limit;
-            Label counter = LobbyUi.Text(body, rows[i].Node + "Limit", fieldX + fieldW + 4f, y, width - fieldX - fieldW - 8f, 46f,
-                "0/" + limit.ToString(CultureInfo.InvariantCulture), LobbyStyle.SmallSize * 0.8f, LobbyStyle.Dim, TextAlign.Left);
+            Label counter = body.Corner(rows[i].Node + "Limit", fieldX + fieldW + 4f, y, width - fieldX - fieldW - 8f, 46f)
+                .Text("0/" + limit.ToString(CultureInfo.InvariantCulture), size: Theme.SmallSize * 0.8f, color: Theme.Dim);
             InputField field = fields[i];
             counter.Node.AddComponent<FieldLimitLabel>(c =>
             {
@@ -137,34 +149,36 @@ public static class LoginScreen
             d.txtPasswordRepeat = fields[6];
         });
         float buttons = top + (rows.Length * step) + 12f;
-        Button ok = LobbyUi.Button(body, "btnRegister", fieldX, buttons, fieldW, 52f, "Register", dialog.onClickRegister,
-            LobbyStyle.Gold, LobbyStyle.Ink, LobbyStyle.HeadingSize);
-        LobbyUi.Button(body, "btnBack", labelX, buttons, 170f, 52f, "Back", () =>
+        Button ok = body.Corner("btnRegister", fieldX, buttons, fieldW, 52f)
+            .Button("Register", MainButton with { FontSize = Theme.HeadingSize }, dialog.onClickRegister);
+        body.Corner("btnBack", labelX, buttons, 170f, 52f).Button("Back", Theme.RoomButton with { Face = Theme.Quiet }, () =>
         {
             dialog.Close();
             login.Open();
-        }, LobbyStyle.Quiet).ShortcutKey = Key.Escape;
+        }).ShortcutKey = Key.Escape;
         body.AddComponent<Form>(f => f.DefaultButton = ok);
-        LobbyUi.Closed(panel);
+        panel.Closed();
         return dialog;
     }
 
     private static ForgotDialog BuildForgot(Node root, LoginDialog login)
     {
-        (Node panel, Node body, Tween tween) = LobbyUi.Popup(root, "ForgotPanel", 640f, 340f, 560f, 320f);
-        LobbyUi.Fill(body, LobbyStyle.Panel, LobbyStyle.GoldDeep, 2f);
-        LobbyUi.Text(body, "Title", 0f, 26f, 560f, 44f, "Forgotten password", LobbyStyle.TitleSize, LobbyStyle.Gold, TextAlign.Center);
-        Label note = LobbyUi.Text(body, "Note", 40f, 90f, 480f, 110f,
-            "Please contact the card room's support with your user name and e-mail address; they will reset your password.",
-            LobbyStyle.BodySize, LobbyStyle.Text, TextAlign.TopLeft);
+        (Node panel, Node body, Tween tween) = root.Popup("ForgotPanel", 640f, 340f, 560f, 320f);
+        body.Fill(Theme.Panel, border: Theme.GoldDeep, thickness: 2f);
+        body.Corner("Title", 0f, 26f, 560f, 44f)
+            .Text("Forgotten password", size: Theme.TitleSize, color: Theme.Gold, align: TextAlign.Center);
+        Label note = body.Corner("Note", 40f, 90f, 480f, 110f)
+            .Text("Please contact the card room's support with your user name and e-mail address; they will reset your password.",
+                size: Theme.BodySize, color: Theme.Text, align: TextAlign.TopLeft);
         note.Wrap = true;
         ForgotDialog dialog = panel.AddComponent<ForgotDialog>(d => d.tweenAnim = tween);
-        LobbyUi.Button(body, "btnBack", 180f, 236f, 200f, 52f, "Back to login", () =>
+        body.Corner("btnBack", 180f, 236f, 200f, 52f)
+            .Button("Back to login", Theme.RoomButton with { Face = Theme.Quiet }, () =>
         {
             dialog.Close();
             login.Open();
-        }, LobbyStyle.Quiet).ShortcutKey = Key.Escape;
-        LobbyUi.Closed(panel);
+        }).ShortcutKey = Key.Escape;
+        panel.Closed();
         return dialog;
     }
 
@@ -172,16 +186,17 @@ public static class LoginScreen
 
     private static LobbyManager BuildLobby(Node root, out ProfileDialog profile, out ChargeDialog charge)
     {
-        (Node panel, Node body, Tween tween) = LobbyUi.Popup(root, "Lobby", 640f, 360f, 1280f, 720f, scale: false);
+        (Node panel, Node body, Tween tween) = root.Popup("Lobby", 640f, 360f, 1280f, 720f, scale: false);
 
-        Node bar = LobbyUi.Place(body, "TopBar", 0f, 0f, 1280f, 84f);
-        LobbyUi.Fill(bar, LobbyStyle.Bar);
-        LobbyUi.Place(bar, "GoldLine", 0f, 82f, 1280f, 2f).AddComponent<Box>(b => b.Color = LobbyStyle.GoldDeep);
-        LobbyUi.Text(bar, "Logo", LobbyStyle.Margin, 0f, 260f, 84f, "13 DAREZ", LobbyStyle.TitleSize, LobbyStyle.Gold);
-        LobbyUi.Text(bar, "NickCaption", 330f, 10f, 300f, 26f, "Player", LobbyStyle.SmallSize, LobbyStyle.Dim);
-        Label nick = LobbyUi.Text(bar, "txtNickName", 330f, 36f, 300f, 36f, string.Empty, LobbyStyle.HeadingSize, LobbyStyle.Text);
-        LobbyUi.Text(bar, "MoneyCaption", 650f, 10f, 260f, 26f, "Game money", LobbyStyle.SmallSize, LobbyStyle.Dim);
-        Label money = LobbyUi.Text(bar, "txtGameMoney", 650f, 36f, 260f, 36f, "0", LobbyStyle.HeadingSize, LobbyStyle.Gold);
+        Node bar = body.Corner("TopBar", 0f, 0f, 1280f, 84f);
+        bar.Fill(Theme.Bar);
+        bar.Corner("GoldLine", 0f, 82f, 1280f, 2f).AddComponent<Box>(b => b.Color = Theme.GoldDeep);
+        bar.Corner("Logo", Theme.Margin, 0f, 260f, 84f).Text("13 DAREZ", size: Theme.TitleSize, color: Theme.Gold);
+        bar.Corner("NickCaption", 330f, 10f, 300f, 26f).Text("Player", size: Theme.SmallSize, color: Theme.Dim);
+        Label nick = bar.Corner("txtNickName", 330f, 36f, 300f, 36f)
+            .Text(string.Empty, size: Theme.HeadingSize, color: Theme.Text);
+        bar.Corner("MoneyCaption", 650f, 10f, 260f, 26f).Text("Game money", size: Theme.SmallSize, color: Theme.Dim);
+        Label money = bar.Corner("txtGameMoney", 650f, 36f, 260f, 36f).Text("0", size: Theme.HeadingSize, color: Theme.Gold);
         money.Node.AddComponent<UpdatedMoney>(u => u.coin = money);
 
         var home = BuildHome(body);
@@ -201,17 +216,20 @@ public static class LoginScreen
         profile = BuildProfile(root);
         ChargeDialog chargeDialog = charge;
         ProfileDialog profileDialog = profile;
-        LobbyUi.Button(bar, "btnDeposit", 940f, 18f, 140f, 48f, "Deposit", () => chargeDialog.Open(), LobbyStyle.Gold, LobbyStyle.Ink);
-        LobbyUi.Button(bar, "btnProfile", 1100f, 18f, 148f, 48f, "My account", () => OpenProfile(profileDialog));
-        LobbyUi.Closed(panel);
+        bar.Corner("btnDeposit", 940f, 18f, 140f, 48f)
+            .Button("Deposit", MainButton, () => chargeDialog.Open());
+        bar.Corner("btnProfile", 1100f, 18f, 148f, 48f)
+            .Button("My account", Theme.RoomButton, () => OpenProfile(profileDialog));
+        panel.Closed();
         return lobby;
     }
 
     private static Dialog BuildHome(Node lobby)
     {
-        (Node panel, Node body, Tween tween) = LobbyUi.Popup(lobby, "Home", 640f, 402f, 1280f, 636f, scale: false);
-        LobbyUi.Text(body, "Heading", 0f, 30f, 1280f, 44f, "Choose a game", LobbyStyle.TitleSize, LobbyStyle.Text, TextAlign.Center);
-        Node games = LobbyUi.Place(body, "Games", 0f, 0f, 1280f, 636f);
+        (Node panel, Node body, Tween tween) = lobby.Popup("Home", 640f, 402f, 1280f, 636f, scale: false);
+        body.Corner("Heading", 0f, 30f, 1280f, 44f)
+            .Text("Choose a game", size: Theme.TitleSize, color: Theme.Text, align: TextAlign.Center);
+        Node games = body.Corner("Games", 0f, 0f, 1280f, 636f);
         (string Title, string Line)[] cards =
         [
             ("13 DAREZ", "Thirteen cards, four seats:\nclimb, pass, empty your hand first"),
@@ -222,50 +240,59 @@ public static class LoginScreen
         float left = (1280f - (3 * cardW) - (2 * gap)) / 2f;
         for (int i = 0; i < cards.Length; i++)
         {
-            Node card = LobbyUi.Place(games, "Game" + (i + 1).ToString(CultureInfo.InvariantCulture), left + (i * (cardW + gap)), 110f, cardW, cardH);
+            string name = "Game" + (i + 1).ToString(CultureInfo.InvariantCulture);
+            Node card = games.Corner(name, left + (i * (cardW + gap)), 110f, cardW, cardH);
             bool main = i == 0;
-            LobbyUi.Fill(card, main ? LobbyStyle.Panel : LobbyStyle.PanelDeep, main ? LobbyStyle.Gold : LobbyStyle.FieldBorder, main ? 3f : 1.5f);
+            card.Fill(main ? Theme.Panel : Theme.PanelDeep, border: main ? Theme.Gold : Theme.FieldBorder,
+                thickness: main ? 3f : 1.5f);
             card.AddComponent<Button>();
-            LobbyUi.Picture(card, "Emblem", (cardW - 120f) / 2f, 44f, 120f, 120f).Sprite =
+            card.Corner("Emblem", (cardW - 120f) / 2f, 44f, 120f, 120f).Picture(sprite: null).Sprite =
                 lobby.Engine?.Resources.LoadSprite(main ? "Cards/40" : i == 1 ? "Cards/14" : "Cards/27");
-            LobbyUi.Text(card, "Title", 0f, 190f, cardW, 50f, cards[i].Title, LobbyStyle.TitleSize, main ? LobbyStyle.Gold : LobbyStyle.Text, TextAlign.Center);
-            Label line = LobbyUi.Text(card, "Line", 24f, 250f, cardW - 48f, 70f, cards[i].Line, LobbyStyle.SmallSize, LobbyStyle.Dim, TextAlign.Top);
+            card.Corner("Title", 0f, 190f, cardW, 50f)
+                .Text(cards[i].Title, size: Theme.TitleSize, color: main ? Theme.Gold : Theme.Text, align: TextAlign.Center);
+            Label line = card.Corner("Line", 24f, 250f, cardW - 48f, 70f)
+                .Text(cards[i].Line, size: Theme.SmallSize, color: Theme.Dim, align: TextAlign.Top);
             line.Wrap = true;
-            LobbyUi.Text(card, "Play", 0f, cardH - 52f, cardW, 36f, main ? "Play now" : "Coming soon", LobbyStyle.BodySize,
-                main ? LobbyStyle.Gold : LobbyStyle.Dim, TextAlign.Center);
+            card.Corner("Play", 0f, cardH - 52f, cardW, 36f)
+                .Text(main ? "Play now" : "Coming soon", size: Theme.BodySize, color: main ? Theme.Gold : Theme.Dim,
+                    align: TextAlign.Center);
         }
         return panel.AddComponent<Dialog>(d => d.tweenAnim = tween);
     }
 
     private static PokerChannelManager BuildRooms(Node lobby, Dialog home)
     {
-        (Node panel, Node body, Tween tween) = LobbyUi.Popup(lobby, "Rooms", 640f, 402f, 1280f, 636f, scale: false);
-        LobbyUi.Text(body, "Heading", LobbyStyle.Margin + 170f, 26f, 800f, 48f, "13 DAREZ · Choose your stake", LobbyStyle.TitleSize, LobbyStyle.Text);
-        LobbyUi.Text(body, "Hint", LobbyStyle.Margin + 170f, 74f, 900f, 28f,
-            "The stake is what each card left in a loser's hand is worth.", LobbyStyle.SmallSize, LobbyStyle.Dim);
-        Node grid = LobbyUi.List(body, "Channels", 120f, 126f, 1040f, 430f, 124f, columns: 2, spacing: 20f);
+        (Node panel, Node body, Tween tween) = lobby.Popup("Rooms", 640f, 402f, 1280f, 636f, scale: false);
+        body.Corner("Heading", Theme.Margin + 170f, 26f, 800f, 48f)
+            .Text("13 DAREZ · Choose your stake", size: Theme.TitleSize, color: Theme.Text);
+        body.Corner("Hint", Theme.Margin + 170f, 74f, 900f, 28f)
+            .Text("The stake is what each card left in a loser's hand is worth.", size: Theme.SmallSize, color: Theme.Dim);
+        Node grid = body.Corner("Channels", 120f, 126f, 1040f, 430f).List(124f, columns: 2, spacing: 20f);
         PokerChannelManager rooms = panel.AddComponent<PokerChannelManager>(r =>
         {
             r.tweenAnim = tween;
             r.channelGrid = grid;
             r.channelTemplate = new Template(BuildChannelItem);
         });
-        LobbyUi.Button(body, "btnBack", LobbyStyle.Margin, 28f, 150f, 48f, "Back", () =>
+        body.Corner("btnBack", Theme.Margin, 28f, 150f, 48f)
+            .Button("Back", Theme.RoomButton with { Face = Theme.Quiet }, () =>
         {
             rooms.Close();
             home.Open();
-        }, LobbyStyle.Quiet).ShortcutKey = Key.Escape;
-        LobbyUi.Closed(panel);
+        }).ShortcutKey = Key.Escape;
+        panel.Closed();
         return rooms;
     }
 
     private static Node BuildChannelItem()
     {
         var item = new Node("Channel") { Pivot = Vector2.Zero, Size = new Vector2(510f, 124f) };
-        LobbyUi.Fill(item, LobbyStyle.Panel, LobbyStyle.GoldDeep, 1.5f);
-        Image level = LobbyUi.Picture(item, "imgLevel", 14f, 12f, 168f, 100f);
-        Label price = LobbyUi.Text(item, "txtPrice", 200f, 14f, 290f, 44f, string.Empty, LobbyStyle.TitleSize, LobbyStyle.Gold);
-        Label desc = LobbyUi.Text(item, "txtDesc", 200f, 60f, 290f, 52f, string.Empty, LobbyStyle.SmallSize, LobbyStyle.Text, TextAlign.TopLeft);
+        item.Fill(Theme.Panel, border: Theme.GoldDeep, thickness: 1.5f);
+        Image level = item.Corner("imgLevel", 14f, 12f, 168f, 100f).Picture(sprite: null);
+        Label price = item.Corner("txtPrice", 200f, 14f, 290f, 44f)
+            .Text(string.Empty, size: Theme.TitleSize, color: Theme.Gold);
+        Label desc = item.Corner("txtDesc", 200f, 60f, 290f, 52f)
+            .Text(string.Empty, size: Theme.SmallSize, color: Theme.Text, align: TextAlign.TopLeft);
         desc.Wrap = true;
         PokerChannelItem channel = item.AddComponent<PokerChannelItem>(c =>
         {
@@ -282,9 +309,12 @@ public static class LoginScreen
     private static ChargeDialog BuildCharge(Node root)
     {
         (Node panel, Node body) = Modal(root, "ChargePanel", 660f, 440f, out Tween tween, out Node window);
-        LobbyUi.Text(window, "Title", 0f, 24f, 660f, 44f, "Deposit", LobbyStyle.TitleSize, LobbyStyle.Gold, TextAlign.Center);
-        LobbyUi.Text(window, "MoneyCaption", 0f, 80f, 660f, 26f, "Your game money", LobbyStyle.SmallSize, LobbyStyle.Dim, TextAlign.Center);
-        Label money = LobbyUi.Text(window, "txtMoney", 0f, 108f, 660f, 44f, "0", LobbyStyle.TitleSize, LobbyStyle.Text, TextAlign.Center);
+        window.Corner("Title", 0f, 24f, 660f, 44f)
+            .Text("Deposit", size: Theme.TitleSize, color: Theme.Gold, align: TextAlign.Center);
+        window.Corner("MoneyCaption", 0f, 80f, 660f, 26f)
+            .Text("Your game money", size: Theme.SmallSize, color: Theme.Dim, align: TextAlign.Center);
+        Label money = window.Corner("txtMoney", 0f, 108f, 660f, 44f)
+            .Text("0", size: Theme.TitleSize, color: Theme.Text, align: TextAlign.Center);
         money.Node.AddComponent<UpdatedMoney>(u => u.coin = money);
         ChargeDialog dialog = panel.AddComponent<ChargeDialog>(d =>
         {
@@ -296,15 +326,17 @@ public static class LoginScreen
         for (int i = 0; i < DepositAmounts.Length; i++)
         {
             int amount = DepositAmounts[i];
-            LobbyUi.Button(window, "btnDeposit" + amount.ToString(CultureInfo.InvariantCulture), left + (i * (w + gap)), 180f, w, 64f,
-                amount.ToString("N0", CultureInfo.InvariantCulture), dialog.onDeposit, amount, LobbyStyle.Gold, LobbyStyle.Ink);
+            window.Corner("btnDeposit" + amount.ToString(CultureInfo.InvariantCulture), left + (i * (w + gap)), 180f, w, 64f)
+                .Button(amount.ToString("N0", CultureInfo.InvariantCulture), MainButton, dialog.onDeposit, amount);
         }
-        Label note = LobbyUi.Text(window, "Note", 50f, 262f, 560f, 64f,
-            "A deposit is a request: your money changes once the card room confirms it.", LobbyStyle.SmallSize, LobbyStyle.Dim, TextAlign.Top);
+        Label note = window.Corner("Note", 50f, 262f, 560f, 64f)
+            .Text("A deposit is a request: your money changes once the card room confirms it.", size: Theme.SmallSize,
+                color: Theme.Dim, align: TextAlign.Top);
         note.Wrap = true;
-        LobbyUi.Button(window, "btnClose", 240f, 350f, 180f, 52f, "Close", dialog.Close, LobbyStyle.Quiet).ShortcutKey = Key.Escape;
+        window.Corner("btnClose", 240f, 350f, 180f, 52f)
+            .Button("Close", Theme.RoomButton with { Face = Theme.Quiet }, dialog.Close).ShortcutKey = Key.Escape;
         _ = body;
-        LobbyUi.Closed(panel);
+        panel.Closed();
         return dialog;
     }
 
@@ -314,15 +346,15 @@ public static class LoginScreen
     {
         const float width = 1040f, height = 600f;
         (Node panel, _) = Modal(root, "ProfilePanel", width, height, out Tween tween, out Node window);
-        LobbyUi.Text(window, "Title", LobbyStyle.Margin, 18f, 400f, 44f, "My account", LobbyStyle.TitleSize, LobbyStyle.Gold);
+        window.Corner("Title", Theme.Margin, 18f, 400f, 44f).Text("My account", size: Theme.TitleSize, color: Theme.Gold);
 
-        Node tabs = LobbyUi.Place(window, "Tabs", LobbyStyle.Margin, 76f, width - (2 * LobbyStyle.Margin), 50f);
+        Node tabs = window.Corner("Tabs", Theme.Margin, 76f, width - (2 * Theme.Margin), 50f);
         ToggleGroup group = tabs.AddComponent<ToggleGroup>();
-        Toggle profileTab = LobbyUi.Tab(tabs, "tabProfile", 0f, 0f, 200f, 50f, "Profile", group);
-        Toggle historyTab = LobbyUi.Tab(tabs, "tabHistory", 212f, 0f, 200f, 50f, "Game history", group);
-        Toggle transTab = LobbyUi.Tab(tabs, "tabTransactions", 424f, 0f, 200f, 50f, "Transactions", group);
+        Toggle profileTab = tabs.Corner("tabProfile", 0f, 0f, 200f, 50f).Tab("Profile", Theme.Tab, group);
+        Toggle historyTab = tabs.Corner("tabHistory", 212f, 0f, 200f, 50f).Tab("Game history", Theme.Tab, group);
+        Toggle transTab = tabs.Corner("tabTransactions", 424f, 0f, 200f, 50f).Tab("Transactions", Theme.Tab, group);
 
-        Node content = LobbyUi.Place(window, "Content", LobbyStyle.Margin, 142f, width - (2 * LobbyStyle.Margin), height - 160f);
+        Node content = window.Corner("Content", Theme.Margin, 142f, width - (2 * Theme.Margin), height - 160f);
         ProfileDialog dialog = BuildProfileTab(content, panel, tween, out Node profileTabNode);
         HistoryDialog history = BuildHistory(content);
         TransactionDialog transactions = BuildTransactions(content);
@@ -356,13 +388,14 @@ public static class LoginScreen
         };
         profileTab.SetIsOnWithoutNotify(true);
 
-        LobbyUi.Button(window, "btnClose", width - 160f, 20f, 128f, 46f, "Close", () =>
+        window.Corner("btnClose", width - 160f, 20f, 128f, 46f)
+            .Button("Close", Theme.RoomButton with { Face = Theme.Quiet }, () =>
         {
             history.Close();
             transactions.Close();
             dialog.Close();
-        }, LobbyStyle.Quiet).ShortcutKey = Key.Escape;
-        LobbyUi.Closed(panel);
+        }).ShortcutKey = Key.Escape;
+        panel.Closed();
         return dialog;
     }
 
@@ -381,13 +414,14 @@ public static class LoginScreen
 
     private static ProfileDialog BuildProfileTab(Node content, Node panel, Tween tween, out Node profileTab)
     {
-        Node tab = LobbyUi.Place(content, "ProfileTab", 0f, 0f, content.Size.X, content.Size.Y);
+        Node tab = content.Corner("ProfileTab", 0f, 0f, content.Size.X, content.Size.Y);
         profileTab = tab;
-        Label nick = LobbyUi.Text(tab, "txtUserName2", 0f, 0f, 420f, 44f, string.Empty, LobbyStyle.TitleSize, LobbyStyle.Text);
+        Label nick = tab.Corner("txtUserName2", 0f, 0f, 420f, 44f)
+            .Text(string.Empty, size: Theme.TitleSize, color: Theme.Text);
         Label Stat(string name, string caption, float y)
         {
-            LobbyUi.Text(tab, name + "Caption", 0f, y, 170f, 34f, caption, LobbyStyle.SmallSize, LobbyStyle.Dim);
-            return LobbyUi.Text(tab, name, 170f, y, 250f, 34f, string.Empty, LobbyStyle.BodySize, LobbyStyle.Text);
+            tab.Corner(name + "Caption", 0f, y, 170f, 34f).Text(caption, size: Theme.SmallSize, color: Theme.Dim);
+            return tab.Corner(name, 170f, y, 250f, 34f).Text(string.Empty, size: Theme.BodySize, color: Theme.Text);
         }
         Label joined = Stat("txtJoinDate", "Member since", 60f);
         Label last = Stat("txtLastDate", "Last visit", 100f);
@@ -396,8 +430,8 @@ public static class LoginScreen
 
         InputField Shown(string name, string caption, float y)
         {
-            LobbyUi.Text(tab, name + "Caption", 470f, y, 170f, 44f, caption, LobbyStyle.SmallSize, LobbyStyle.Dim);
-            InputField field = LobbyUi.Field(tab, name, 640f, y, 336f, 44f, string.Empty);
+            tab.Corner(name + "Caption", 470f, y, 170f, 44f).Text(caption, size: Theme.SmallSize, color: Theme.Dim);
+            InputField field = tab.Corner(name, 640f, y, 336f, 44f).Field(string.Empty, Theme.TextField);
             field.Interactable = false;
             return field;
         }
@@ -422,28 +456,30 @@ public static class LoginScreen
             d.txtBankNumber = bankNumber;
         });
 
-        Node withdraw = LobbyUi.Place(tab, "Withdraw", 0f, 300f, content.Size.X, 120f);
-        LobbyUi.Fill(withdraw, LobbyStyle.PanelDeep, LobbyStyle.FieldBorder, 1f);
-        LobbyUi.Text(withdraw, "Caption", 20f, 10f, 600f, 30f, "Withdraw game money (a request the card room confirms)", LobbyStyle.SmallSize, LobbyStyle.Dim);
+        Node withdraw = tab.Corner("Withdraw", 0f, 300f, content.Size.X, 120f);
+        withdraw.Fill(Theme.PanelDeep, border: Theme.FieldBorder, thickness: 1f);
+        withdraw.Corner("Caption", 20f, 10f, 600f, 30f)
+            .Text("Withdraw game money (a request the card room confirms)", size: Theme.SmallSize, color: Theme.Dim);
         for (int i = 0; i < WithdrawAmounts.Length; i++)
         {
             int amount = WithdrawAmounts[i];
-            LobbyUi.Button(withdraw, "btnWithdraw" + amount.ToString(CultureInfo.InvariantCulture), 20f + (i * 170f), 50f, 156f, 52f,
-                amount.ToString("N0", CultureInfo.InvariantCulture), dialog.onClickWithdraw, amount);
+            withdraw.Corner("btnWithdraw" + amount.ToString(CultureInfo.InvariantCulture), 20f + (i * 170f), 50f, 156f, 52f)
+                .Button(amount.ToString("N0", CultureInfo.InvariantCulture), Theme.RoomButton, dialog.onClickWithdraw, amount);
         }
-        LobbyUi.Button(withdraw, "btnLogout", content.Size.X - 180f, 50f, 160f, 52f, "Log out", dialog.onClickLogout, LobbyStyle.Quiet);
+        withdraw.Corner("btnLogout", content.Size.X - 180f, 50f, 160f, 52f)
+            .Button("Log out", Theme.RoomButton with { Face = Theme.Quiet }, dialog.onClickLogout);
         return dialog;
     }
 
     private static HistoryDialog BuildHistory(Node content)
     {
-        (Node panel, Node body, Tween tween) = LobbyUi.Popup(content, "HistoryPanel", content.Size.X / 2f, content.Size.Y / 2f,
+        (Node panel, Node body, Tween tween) = content.Popup("HistoryPanel", content.Size.X / 2f, content.Size.Y / 2f,
             content.Size.X, content.Size.Y, scale: false);
-        Node header = LobbyUi.Place(body, "Header", 0f, 0f, content.Size.X, 34f);
-        LobbyUi.Text(header, "Result", 110f, 0f, 300f, 34f, "Result", LobbyStyle.SmallSize, LobbyStyle.Dim);
-        LobbyUi.Text(header, "Date", 440f, 0f, 400f, 34f, "Date", LobbyStyle.SmallSize, LobbyStyle.Dim);
+        Node header = body.Corner("Header", 0f, 0f, content.Size.X, 34f);
+        header.Corner("Result", 110f, 0f, 300f, 34f).Text("Result", size: Theme.SmallSize, color: Theme.Dim);
+        header.Corner("Date", 440f, 0f, 400f, 34f).Text("Date", size: Theme.SmallSize, color: Theme.Dim);
         float w = content.Size.X;
-        Node grid = LobbyUi.List(body, "Rows", 0f, 40f, w, content.Size.Y - 44f, 40f, spacing: 4f);
+        Node grid = body.Corner("Rows", 0f, 40f, w, content.Size.Y - 44f).List(40f, spacing: 4f);
         Hint(body, grid, "No games on record yet.");
         HistoryDialog dialog = panel.AddComponent<HistoryDialog>(d =>
         {
@@ -452,32 +488,33 @@ public static class LoginScreen
             d.histTemplate = new Template(() =>
             {
                 var row = new Node("History") { Pivot = Vector2.Zero, Size = new Vector2(w, 40f) };
-                LobbyUi.Fill(row, LobbyStyle.Stripe);
-                Node win = LobbyUi.Place(row, "Win", 16f, 6f, 72f, 28f);
-                LobbyUi.Fill(win, LobbyStyle.Win);
-                LobbyUi.Text(win, "Label", 0f, 0f, 72f, 28f, "WIN", LobbyStyle.SmallSize, LobbyStyle.Ink, TextAlign.Center);
-                LobbyUi.Text(row, "Reward", 110f, 0f, 300f, 40f, string.Empty, LobbyStyle.BodySize, LobbyStyle.Text);
-                LobbyUi.Text(row, "Date", 440f, 0f, 500f, 40f, string.Empty, LobbyStyle.BodySize, LobbyStyle.Dim);
+                row.Fill(Theme.Stripe);
+                Node win = row.Corner("Win", 16f, 6f, 72f, 28f);
+                win.Fill(Theme.Win);
+                win.Corner("Label", 0f, 0f, 72f, 28f)
+                    .Text("WIN", size: Theme.SmallSize, color: Theme.Ink, align: TextAlign.Center);
+                row.Corner("Reward", 110f, 0f, 300f, 40f).Text(string.Empty, size: Theme.BodySize, color: Theme.Text);
+                row.Corner("Date", 440f, 0f, 500f, 40f).Text(string.Empty, size: Theme.BodySize, color: Theme.Dim);
                 return row;
             });
         });
-        LobbyUi.Closed(panel);
+        panel.Closed();
         return dialog;
     }
 
     private static TransactionDialog BuildTransactions(Node content)
     {
-        (Node panel, Node body, Tween tween) = LobbyUi.Popup(content, "TransactionPanel", content.Size.X / 2f, content.Size.Y / 2f,
+        (Node panel, Node body, Tween tween) = content.Popup("TransactionPanel", content.Size.X / 2f, content.Size.Y / 2f,
             content.Size.X, content.Size.Y, scale: false);
         (string Name, float X, float W)[] columns =
         [
             ("Date", 12f, 260f), ("Bank", 280f, 220f), ("Amount", 510f, 150f), ("Type", 680f, 130f), ("Status", 820f, 150f),
         ];
-        Node header = LobbyUi.Place(body, "Header", 0f, 0f, content.Size.X, 34f);
+        Node header = body.Corner("Header", 0f, 0f, content.Size.X, 34f);
         foreach ((string name, float x, float cw) in columns)
-            LobbyUi.Text(header, name, x, 0f, cw, 34f, name, LobbyStyle.SmallSize, LobbyStyle.Dim);
+            header.Corner(name, x, 0f, cw, 34f).Text(name, size: Theme.SmallSize, color: Theme.Dim);
         float w = content.Size.X;
-        Node grid = LobbyUi.List(body, "Rows", 0f, 36f, w, content.Size.Y - 40f, 34f, spacing: 0f);
+        Node grid = body.Corner("Rows", 0f, 36f, w, content.Size.Y - 40f).List(34f, spacing: 0f);
         Hint(body, grid, "No deposits or withdrawals on record yet.");
         TransactionDialog dialog = panel.AddComponent<TransactionDialog>(d =>
         {
@@ -486,19 +523,20 @@ public static class LoginScreen
             d.transTemplate = new Template(() =>
             {
                 var row = new Node("Transaction") { Pivot = Vector2.Zero, Size = new Vector2(w, 34f) };
-                LobbyUi.Fill(LobbyUi.Place(row, "Even", 0f, 0f, w, 34f), LobbyStyle.Stripe);
+                row.Corner("Even", 0f, 0f, w, 34f).Fill(Theme.Stripe);
                 foreach ((string name, float x, float cw) in columns)
-                    LobbyUi.Text(row, name, x, 0f, cw, 34f, string.Empty, LobbyStyle.SmallSize, LobbyStyle.Text);
+                    row.Corner(name, x, 0f, cw, 34f).Text(string.Empty, size: Theme.SmallSize, color: Theme.Text);
                 return row;
             });
         });
-        LobbyUi.Closed(panel);
+        panel.Closed();
         return dialog;
     }
 
     private static void Hint(Node body, Node list, string text)
     {
-        Label hint = LobbyUi.Text(body, "EmptyHint", 0f, 90f, body.Size.X, 40f, text, LobbyStyle.BodySize, LobbyStyle.Dim, TextAlign.Center);
+        Label hint = body.Corner("EmptyHint", 0f, 90f, body.Size.X, 40f)
+            .Text(text, size: Theme.BodySize, color: Theme.Dim, align: TextAlign.Center);
         body.AddComponent<EmptyListHint>(h =>
         {
             h.list = list;
@@ -509,10 +547,10 @@ public static class LoginScreen
     /// <summary>A full-screen dimmed overlay with a centred window; the overlay swallows clicks to what lies below.</summary>
     private static (Node Panel, Node Body) Modal(Node root, string name, float w, float h, out Tween tween, out Node window)
     {
-        (Node panel, Node body, Tween t) = LobbyUi.Popup(root, name, 640f, 360f, 1280f, 720f);
-        LobbyUi.Fill(body, LobbyStyle.Overlay);
-        window = LobbyUi.Place(body, "Window", (1280f - w) / 2f, (720f - h) / 2f - 20f, w, h);
-        LobbyUi.Fill(window, LobbyStyle.Panel, LobbyStyle.GoldDeep, 2f);
+        (Node panel, Node body, Tween t) = root.Popup(name, 640f, 360f, 1280f, 720f);
+        body.Fill(Theme.Overlay);
+        window = body.Corner("Window", (1280f - w) / 2f, (720f - h) / 2f - 20f, w, h);
+        window.Fill(Theme.Panel, border: Theme.GoldDeep, thickness: 2f);
         tween = t;
         return (panel, body);
     }

@@ -33,14 +33,15 @@ public class MessageBox : Dialog
     public static MessageBox Build(Node parent, float y = 0f) => Build(parent, 0f, y);
 
     /// <summary>As <see cref="Build(Node, float)"/>, centred at (<paramref name="x"/>, <paramref name="y"/>) from the
-    /// parent's pivot.</summary>
-    public static MessageBox Build(Node parent, float x, float y)
+    /// parent's pivot, <paramref name="width"/> x <paramref name="height"/> large with text of
+    /// <paramref name="fontSize"/>.</summary>
+    public static MessageBox Build(Node parent, float x, float y, float width = 720f, float height = 84f, float fontSize = 26f)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        Node box = parent.Child("MessageBox", x, y, 720f, 84f);
+        Node box = parent.Child("MessageBox", x, y, width, height);
         box.Fill(Theme.MessageFace, border: Theme.MessageEdge, thickness: 2f);
-        Label text = box.Child("Text", 0f, 0f, 690f, 70f).Text(string.Empty, size: 26f, color: Color.White, align: TextAlign.Center,
-            wrap: true);
+        Label text = box.Child("Text", 0f, 0f, width - 30f, height - 14f)
+            .Text(string.Empty, size: fontSize, color: Color.White, align: TextAlign.Center, wrap: true);
         Tween tween = box.OpenTween();
         MessageBox messageBox = box.AddComponent<MessageBox>(m =>
         {

@@ -43,14 +43,28 @@ public class CardBundle : Component
             if (cardTemplate is null)
                 continue;
             Node node = cardTemplate.Instantiate();
+            TableNodes.Seat(node, slot);
             if (node.GetComponent<Card>() is { } card)
             {
                 card.cardNumber = cards[i];
-                card.updateSprite();
                 card.isOpened = true;
                 card.updateSprite();
             }
-            TableNodes.Seat(node, slot);
+        }
+    }
+
+    /// <summary>Lets the cards just registered glide in: card i from <paramref name="from"/>[i] (its centre and width
+    /// in design pixels) to its slot, over <paramref name="seconds"/>.</summary>
+    public void GlideIn(IReadOnlyList<(Vector2 At, float Width)> from, float seconds)
+    {
+        ArgumentNullException.ThrowIfNull(from);
+        for (int i = 0; i < cardAnchors.Length && i < from.Count; i++)
+        {
+            Node slot = cardAnchors[i];
+            if (!slot.ActiveSelf || slot.ChildCount == 0 || slot.GetChild(0).GetComponent<Card>() is not { } card)
+                continue;
+            float width = slot.GetChild(0).WorldRect.Width;
+            card.GlideFrom(from[i].At, width > 0f && from[i].Width > 0f ? from[i].Width / width : 1f, seconds);
         }
     }
 
@@ -60,7 +74,7 @@ public class CardBundle : Component
         Color tint = latest ? Color.White : OlderTint;
         foreach (Node slot in cardAnchors)
         {
-            if (slot.ChildCount > 0 && slot.GetChild(0).GetComponent<Image>() is { } face)
+            if (slot.ChildCount > 0 && slot.GetChild(0).GetComponent<Card>()?.FaceImage is { } face)
                 face.Color = tint;
         }
     }

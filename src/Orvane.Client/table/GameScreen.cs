@@ -21,6 +21,10 @@ public static class GameScreen
     private const int HandSlots = 13;
     private const int BundleSlots = 13;
 
+    /// <summary>The centre and the size of the table's message box.</summary>
+    internal static readonly Vector2 MessagePlace = new(640f, 169f);
+    internal static readonly Vector2 MessageSize = new(700f, 34f);
+
     /// <summary>Registers the builder under "Game".</summary>
     public static void Register(GameEngine engine)
     {
@@ -77,19 +81,25 @@ public static class GameScreen
             c.OldCardView = history;
             c.roomInfo = roomInfo;
             c.lastPlay = lastPlay;
+            c.dealOrigin = timerNode.Parent;
         });
         BuildControls(table, controller);
         BuildAssistant(table, controller);
         BuildHandKeys(table, seats[0], sprites);
         BuildEmotions(table, controller);
         controller.emotes = BuildEmoteBubbles(table);
+        table.AddComponent<HoverHighlight>();
         TableConnection.Build(table, controller);
 
         WaitRoomDialog waitRoom = BuildWaitRoom(root, resources);
         controller.pnlResult = BuildResultPanel(root, resources, controller);
         controller.resultView = controller.pnlResult.Node;
-        // Above the felt and the waiting room, so that a message never hides the cards on the table or the room line.
-        controller.popup_box = MessageBox.Build(root, 640f, 102f).Node;
+        SettingsDialog settings = SettingsDialog.Build(root);
+        table.Find("Buttons")!.Child("Settings", 925f, 24f, 96f, 36f)
+            .Button("Settings", Theme.FeltButton with { FontSize = 18f }, settings.Open);
+        // A slim bar between the top seat (and its turn bar) and the cards it plays, above the waiting room's lines: a
+        // message hides no seat's name, money or card count, no played cards and neither room line.
+        controller.popup_box = MessageBox.Build(root, MessagePlace.X, MessagePlace.Y, MessageSize.X, MessageSize.Y, 18f).Node;
         _ = waitRoom;
     }
 
@@ -194,13 +204,14 @@ public static class GameScreen
         public Sprite?[] Faces { get; } = Enumerable.Range(1, 52).Select(v => resources.LoadSprite(StandardSprites.CardFace(v))).ToArray();
     }
 
-    /// <summary>A card: its picture, a button (off until the card joins the own hand) and the selection mark.</summary>
+    /// <summary>A card: its place (with a button, off until the card joins the own hand), and its face drawn by a
+    /// child that can trail the place while the card moves; the selection mark rides on the face.</summary>
     private static Node MakeCard(CardSprites sprites, string name)
     {
         var node = new Node(name) { Size = new Vector2(StandardSprites.CardWidth, StandardSprites.CardHeight) };
-        node.AddComponent<Image>(i => i.Sprite = sprites.Back);
+        Image face = node.Child("Face", 0f, 0f, StandardSprites.CardWidth, StandardSprites.CardHeight).Picture(sprites.Back);
         // The selection mark: a bright outline round the raised card (the card sizes it when shown).
-        Image mark = node.Child("Selected", 0f, 0f, StandardSprites.CardWidth, StandardSprites.CardHeight)
+        Image mark = face.Node.Child("Selected", 0f, 0f, StandardSprites.CardWidth, StandardSprites.CardHeight)
             .Picture(sprite: null);
         mark.Node.AddComponent<Box>(b =>
         {
@@ -215,6 +226,7 @@ public static class GameScreen
             c.texBack = sprites.Back;
             c.texCard = sprites.Faces;
             c.highlight = mark;
+            c.face = face;
             c.isOpened = true;
         });
         Button button = node.AddComponent<Button>(b => b.Enabled = false);
@@ -262,6 +274,7 @@ public static class GameScreen
                 Image image = node.Child(mark, -28f + suit * 28f, -36f + group * 44f, 26f, 38f)
                     .Picture(sprites.Faces[value - 1]);
                 image.Color = Color.White.WithAlpha(KA2View.DimAlpha);
+                image.Node.AddComponent<DeckFace>(d => d.value = value);
                 marks[group * 4 + suit] = image.Node;
             }
         }
@@ -416,16 +429,18 @@ public static class GameScreen
     internal const string ResultMoneyPath = "Back/" + ResultMoneyName;
     private const string ResultMoneyName = "NewMoney";
 
-    private static void BuildFan(Node back, string name, IEnumerable<Sprite?> faces, float y)
+    /// <summary>Four cards fanned out; <paramref name="values"/> names faces (shown in the chosen deck), none the back.</summary>
+    private static void BuildFan(Node back, string name, ResourceStore resources, int[]? values, float y)
     {
         Node fan = back.Child(name, 0f, y, 150f, 70f);
-        int i = 0;
-        foreach (Sprite? face in faces)
+        for (int i = 0; i < 4; i++)
         {
+            Sprite? sprite = resources.LoadSprite(values is null ? StandardSprites.CardBack : StandardSprites.CardFace(values[i]));
             Image card = fan.Child("Card" + i.ToString(CultureInfo.InvariantCulture), -45f + i * 30f, 0f, 48f, 67f)
-                .Picture(face);
+                .Picture(sprite);
             card.Node.LocalEulerAngles = new Vector3(0f, 0f, -12f + i * 8f);
-            i++;
+            if (values is not null)
+                card.Node.AddComponent<DeckFace>(d => d.value = values[i]);
         }
     }
 
@@ -433,16 +448,16 @@ public static class GameScreen
     {
         Node panel = root.Child("WaitRoom", 640f, 345f, 620f, 390f);
         panel.Fill(Theme.TablePanelSolid, border: Theme.Gold, thickness: 3f);
-        Label info = panel.Child("RoomInfo", 0f, -160f, 580f, 40f)
+        Label info = panel.Child("RoomInfo", 0f, -138f, 580f, 40f)
             .Text(string.Empty, size: 30f, color: Theme.Gold, align: TextAlign.Center);
-        panel.Child("Hint", 0f, -126f, 580f, 24f)
+        panel.Child("Hint", 0f, -106f, 580f, 24f)
             .Text("Waiting for players", size: 17f, color: Theme.TableDim, align: TextAlign.Center);
         Sprite? empty = resources.LoadSprite(StandardSprites.AvatarEmpty);
         Sprite? fill = resources.LoadSprite(StandardSprites.AvatarFill);
         var lines = new WaitSeat[4];
         for (int s = 0; s < 4; s++)
         {
-            Node line = panel.Child("Seat" + s.ToString(CultureInfo.InvariantCulture), 0f, -78f + s * 54f, 540f, 48f);
+            Node line = panel.Child("Seat" + s.ToString(CultureInfo.InvariantCulture), 0f, -66f + s * 54f, 540f, 48f);
             line.AddComponent<Box>(b => b.Color = new Color(1f, 1f, 1f, 0.05f));
             line.Child("Number", -240f, 0f, 50f, 40f)
                 .Text((s + 1).ToString(CultureInfo.InvariantCulture), size: 20f, color: Theme.TableDim, align: TextAlign.Center);
@@ -475,8 +490,8 @@ public static class GameScreen
         Node back = panel.Child("Back", 0f, 0f, w, h);
         back.Fill(Theme.TablePanelSolid, border: Theme.Gold, thickness: 4f);
         // The emblems: a fan of the four aces for a win, a fan of card backs for a loss.
-        BuildFan(back, "img_win", Enumerable.Range(0, 4).Select(suit => resources.LoadSprite(StandardSprites.CardFace(suit * 13 + 1))), -180f);
-        BuildFan(back, "img_lose", Enumerable.Repeat(resources.LoadSprite(StandardSprites.CardBack), 4), -180f);
+        BuildFan(back, "img_win", resources, [1, 14, 27, 40], -180f);
+        BuildFan(back, "img_lose", resources, null, -180f);
         back.Child("Result", 0f, -124f, w - 40f, 46f)
             .Text(string.Empty, size: 38f, color: Theme.Gold, align: TextAlign.Center);
         back.Child("result_win", 0f, -86f, w - 40f, 32f)

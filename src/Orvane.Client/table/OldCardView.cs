@@ -51,14 +51,13 @@ public class OldCardView : Component
                 if (slot >= cardAnchors.Length || cardTemplate is null)
                     break;
                 Node node = cardTemplate.Instantiate();
+                node.SetParent(cardAnchors[slot]);
                 if (node.GetComponent<Card>() is { } card)
                 {
                     card.cardNumber = cards[p];
-                    card.updateSprite();
                     card.isOpened = true;
                     card.updateSprite();
                 }
-                node.SetParent(cardAnchors[slot]);
             }
         }
     }

@@ -14,12 +14,22 @@ public static class PlayAdvice
     /// <summary>Said at once when Pass is pressed on the own lead, which the server does not allow.</summary>
     public const string CannotPassLead = "You lead: play any combination";
 
+    /// <summary>The same, on the first game's opening lead, which must hold the 3 of clubs.</summary>
+    public const string CannotPassOpening = "You lead: include the 3 of clubs";
+
     public const string NotACombination = "not a combination";
     public const string MustIncludeThreeOfClubs = "must include the 3 of clubs";
     public const string RefusedPrefix = "Not allowed: ";
 
     /// <summary>A refused play that the table cannot explain further (cards not held, not the own turn).</summary>
     public const string NotValidNow = "not a valid play now";
+
+    /// <summary>Why the own lead cannot pass, as the lead's rule stands.</summary>
+    public static string CannotPass(TrickState trick)
+    {
+        ArgumentNullException.ThrowIfNull(trick);
+        return trick.OpeningNeedsThreeOfClubs ? CannotPassOpening : CannotPassLead;
+    }
 
     /// <summary>The prompt for the own turn.</summary>
     public static string Prompt(TrickState trick)

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using Orvane.Engine;
 using Orvane.Engine.Audio;
 using Orvane.Engine.Routines;
@@ -205,7 +206,10 @@ public class PokerController : Dialog
         int seat = ReadInt(evt, "seatno");
         if (ViewOf(seat) is { } view)
         {
+            // Where the cards come from: the own cards where they were drawn in the hand, the others' from their hand.
+            List<(Vector2 At, float Width)> from = [.. cards.Select(v => view.PlayedFrom(v))];
             view.cardBundle?.regiserBundle(cards, text);
+            view.cardBundle?.GlideIn(from, PlayGlideSeconds);
             SetStatus(view, string.Empty);
             ShowLatest(view, text);
             // The own play went through: nothing stays raised for the next turn.
@@ -499,6 +503,18 @@ public class PokerController : Dialog
     public void startDealingAction(int seatno, int index, int card, bool opened) =>
         onDealEnd(MakeCard(card, opened), seatno, index);
 
+    /// <summary>How long a played card takes from its seat to the table, in seconds.</summary>
+    public const float PlayGlideSeconds = 0.25f;
+
+    /// <summary>How long a dealt card takes from the middle of the table to its hand, in seconds.</summary>
+    public const float DealFlySeconds = 0.3f;
+
+    /// <summary>How wide a dealt card is drawn where it leaves the middle of the table, in design pixels.</summary>
+    public const float DealDeckWidth = 40f;
+
+    /// <summary>Where dealt cards fly from: the middle of the table.</summary>
+    public Node? dealOrigin;
+
     public void onDealEnd(Node target, int seatno, int index)
     {
         ArgumentNullException.ThrowIfNull(target);
@@ -520,6 +536,9 @@ public class PokerController : Dialog
                 c.setupTouchEvent();
             else
                 c.releaseTouchEvent();
+            // The card is in its slot already (a click finds it there); only its picture flies in from the middle.
+            if (dealOrigin is { } origin && target.WorldRect.Width > 0f)
+                c.GlideFrom(origin.WorldMatrix.Translation, DealDeckWidth / target.WorldRect.Width, DealFlySeconds);
         }
     }
 
@@ -563,7 +582,7 @@ public class PokerController : Dialog
             return;
         // The server does not let a lead pass; it only repeats the turn, so say why now.
         if (assistant is { Trick.ToBeat: null, Trick.ToBeatText.Length: 0 })
-            MessageBox.Instance?.ShowMessage(PlayAdvice.CannotPassLead);
+            MessageBox.Instance?.ShowMessage(PlayAdvice.CannotPass(assistant.Trick));
         PokerClient.Instance.doPassCard();
     }
 

@@ -265,6 +265,20 @@ public class PokerPlayer : Component
     public IReadOnlyList<int> HandCards() =>
         cardAnchors.Select(CardIn).Where(c => c is not null).Select(c => c!.cardNumber).ToList();
 
+    /// <summary>Where a card this seat plays comes from on screen (its centre and width in design pixels): the card
+    /// itself where it is drawn in the hand, or else the middle of the hand.</summary>
+    public (Vector2 At, float Width) PlayedFrom(int value)
+    {
+        foreach (Node slot in cardAnchors)
+        {
+            if (CardIn(slot) is { isOpened: true } card && card.cardNumber == value)
+                return (card.DrawnAt, card.Node.WorldRect.Width * card.FaceScale);
+        }
+        if (cardAnchors.Length == 0 || cardAnchors[0].Parent is not { } hand)
+            return (Node.WorldMatrix.Translation, 0f);
+        return (hand.WorldMatrix.Translation, cardAnchors[0].WorldRect.Width);
+    }
+
     /// <summary>The card in slot <paramref name="index"/>, or none.</summary>
     public Card? CardAt(int index) => getCardNode(index)?.GetComponent<Card>();
 

@@ -31,5 +31,6 @@ internal static class TableNodes
         card.LocalEulerAngles = System.Numerics.Vector3.Zero;
         card.LocalScale = System.Numerics.Vector3.One;
         card.Size = slot.Size;
+        card.GetComponent<Card>()?.FitFace();
     }
 }

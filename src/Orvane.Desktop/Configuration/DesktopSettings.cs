@@ -16,6 +16,12 @@ public sealed record DesktopSettings
 
     public bool Sound { get; init; } = true;
 
+    /// <summary>Loudness in percent (0 to 100).</summary>
+    public int Volume { get; init; } = PlayerSettings.MaxVolume;
+
+    /// <summary>Cards in four suit colours: clubs green, diamonds blue.</summary>
+    public bool FourColourDeck { get; init; }
+
     /// <summary>The embedded server's database; null means orvane.db in the user's data folder.</summary>
     public string? DatabasePath { get; init; }
 
@@ -25,6 +31,12 @@ public sealed record DesktopSettings
     /// <summary>SHA-256 fingerprint (64 hex digits) of the one server certificate to accept; null means a
     /// certificate the system trusts for the gateway's name.</summary>
     public string? TlsFingerprint { get; init; }
+
+    /// <summary>The settings the player changes in the program, as these say.</summary>
+    public PlayerSettings Player() => new()
+    {
+        Sound = Sound, Volume = Volume, WindowWidth = Window.Width, WindowHeight = Window.Height, FourColourDeck = FourColourDeck,
+    };
 
     /// <summary>What the network clients need for TLS, or null when it is off.</summary>
     public Quillon.Net.TlsClientOptions? TlsOptions() =>

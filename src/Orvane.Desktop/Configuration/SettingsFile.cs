@@ -1,10 +1,13 @@
+using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Orvane.Desktop.Configuration;
 
 /// <summary>
 /// Reads Setting.json, a JSON object such as
-/// <c>{ "gateway": "127.0.0.1:19090", "embeddedServer": true, "window": "1280x720", "sound": true }</c>
+/// <c>{ "gateway": "127.0.0.1:19090", "embeddedServer": true, "window": "1280x720", "sound": true, "volume": 100,
+/// "fourColourDeck": false }</c>
 /// (optional <c>"database"</c>: the embedded server's database file; <c>"tls": true</c> with an optional
 /// <c>"tlsFingerprint"</c>: TLS to the servers, accepting the certificate with that SHA-256 fingerprint). Names are matched ignoring case.
 /// A missing file means the defaults, said in one line. A value that cannot be used is named in a
@@ -17,6 +20,8 @@ public static class SettingsFile
     public const string EmbeddedServer = "embeddedServer";
     public const string Window = "window";
     public const string Sound = "sound";
+    public const string Volume = "volume";
+    public const string FourColourDeck = "fourColourDeck";
     public const string Database = "database";
     public const string Tls = "tls";
     public const string TlsFingerprint = "tlsFingerprint";
@@ -86,6 +91,65 @@ public static class SettingsFile
         }
     }
 
+    /// <summary>Writes the settings that differ between <paramref name="before"/> and <paramref name="after"/> into the
+    /// file at <paramref name="path"/>, keeping every other setting in it (comments are not kept); a missing file is
+    /// created. The file is replaced whole, so a failed write leaves the old one. Null when written, otherwise why not:
+    /// a file that is not a settings object is left as it is.</summary>
+    public static string? Save(string path, PlayerSettings before, PlayerSettings after)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(before);
+        ArgumentNullException.ThrowIfNull(after);
+        var changes = new List<(string Key, JsonNode Value)>();
+        if (before.Sound != after.Sound)
+            changes.Add((Sound, JsonValue.Create(after.Sound)));
+        if (before.Volume != after.Volume)
+            changes.Add((Volume, JsonValue.Create(after.Volume)));
+        if (before.WindowWidth != after.WindowWidth || before.WindowHeight != after.WindowHeight)
+            changes.Add((Window, JsonValue.Create(new WindowSize(after.WindowWidth, after.WindowHeight).ToString())));
+        if (before.FourColourDeck != after.FourColourDeck)
+            changes.Add((FourColourDeck, JsonValue.Create(after.FourColourDeck)));
+        if (changes.Count == 0)
+            return null;
+
+        try
+        {
+            string text = File.Exists(path) ? File.ReadAllText(path) : string.Empty;
+            JsonObject settings;
+            if (string.IsNullOrWhiteSpace(text))
+                settings = [];
+            else if (JsonNode.Parse(text, documentOptions: JsonOptions) is JsonObject read)
+                settings = read;
+            else
+                return $"{path} is not a JSON object {{ ... }}; it is left as it is";
+
+            foreach ((string key, JsonNode value) in changes)
+            {
+                // Every spelling of the name gets the value, since the last one read is the one in force.
+                string[] spellings = [.. settings.Select(p => p.Key).Where(k => k.Equals(key, StringComparison.OrdinalIgnoreCase))];
+                if (spellings.Length == 0)
+                    settings[key] = value;
+                foreach (string spelling in spellings)
+                    settings[spelling] = value.DeepClone();
+            }
+
+            string temporary = path + ".tmp";
+            File.WriteAllText(temporary, settings.ToJsonString(WrittenJson) + "\n");
+            File.Move(temporary, path, overwrite: true);
+            return null;
+        }
+        catch (JsonException e)
+        {
+            return $"{path} is not valid JSON (line {e.LineNumber + 1}); it is left as it is";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"{path} cannot be written ({e.Message})";
+        }
+    }
+
+    private static readonly JsonSerializerOptions WrittenJson = new() { WriteIndented = true };
+
     private static DesktopSettings Apply(DesktopSettings settings, JsonProperty property, string name, Action<string> warning)
     {
         JsonElement value = property.Value;
@@ -122,6 +186,23 @@ public static class SettingsFile
             return settings with { Sound = value.GetBoolean() };
         }
 
+        if (key.Equals(Volume, StringComparison.OrdinalIgnoreCase))
+        {
+            if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int volume)
+                || volume is < PlayerSettings.MinVolume or > PlayerSettings.MaxVolume)
+            {
+                Bad($"{value.GetRawText()} is not a whole number from 0 to 100", settings.Volume.ToString(CultureInfo.InvariantCulture));
+                return settings;
+            }
+            return settings with { Volume = volume };
+        }
+
+        if (key.Equals(FourColourDeck, StringComparison.OrdinalIgnoreCase))
+        {
+            if (value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) { Bad($"{value.GetRawText()} is not true or false", Lower(settings.FourColourDeck)); return settings; }
+            return settings with { FourColourDeck = value.GetBoolean() };
+        }
+
         if (key.Equals(Database, StringComparison.OrdinalIgnoreCase))
         {
             if (value.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(value.GetString()))
@@ -145,7 +226,7 @@ public static class SettingsFile
             return settings with { TlsFingerprint = pin };
         }
 
-        warning($"{name}: unknown setting \"{key}\" ignored (known: {Gateway}, {EmbeddedServer}, {Window}, {Sound}, {Database}, {Tls}, {TlsFingerprint})");
+        warning($"{name}: unknown setting \"{key}\" ignored (known: {Gateway}, {EmbeddedServer}, {Window}, {Sound}, {Volume}, {FourColourDeck}, {Database}, {Tls}, {TlsFingerprint})");
         return settings;
     }
 

@@ -18,10 +18,6 @@ public sealed class EmbeddedServer : IDisposable
     /// <summary>The port the gateway listens on (the one asked for, or the one the system chose for 0).</summary>
     public int GatewayPort => _host.GatewayPort;
 
-    public int GamePort => _host.GamePort;
-
-    public string DatabasePath => _host.Settings.DatabasePath;
-
     /// <summary>Starts both servers on <paramref name="address"/>:<paramref name="gatewayPort"/> (the game
     /// server on any free port; the gateway hands its port out). Null, with the reason logged, when they cannot
     /// start — typically because another server already listens on that port.</summary>

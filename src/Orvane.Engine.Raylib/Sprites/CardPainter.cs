@@ -4,7 +4,11 @@ namespace Orvane.Engine.Raylib.Sprites;
 
 using Color = Raylib_cs.Color;
 
-/// <summary>Paints the 52 card faces and the card back: rounded paper with a soft shadow, the rank and suit in two corners, a large suit in the middle.</summary>
+/// <summary>
+/// Paints the 52 card faces and the card back: rounded paper with a soft shadow, the rank and suit in two corners,
+/// a large suit in the middle of the number cards and a figure on the jacks, queens and kings. Faces come in the
+/// two-colour deck (hearts and diamonds red) or the four-colour one (clubs green, diamonds blue).
+/// </summary>
 public sealed class CardPainter(CanvasText text)
 {
     public const int Width = 120;
@@ -20,22 +24,33 @@ public sealed class CardPainter(CanvasText text)
 
     private static float CentreY => BodyY + (BodyH / 2);
 
-    public Canvas PaintFace(int value)
+    public Canvas PaintFace(int value) => PaintFace(value, fourColour: false);
+
+    public Canvas PaintFace(int value, bool fourColour)
     {
         var card = CardValue.FromByte(value);
-        Color ink = card.IsRed ? Palette.CardRed : Palette.CardBlack;
+        Color ink = Ink(card, fourColour);
         var canvas = PaperWithShadow();
+
+        if (card.IsFace)
+            CourtFigure.Paint(canvas, card, ink, BodyX, BodyY, BodyW, BodyH);
+        else
+            canvas.Fill(SuitShapes.Create(card.Suit, CentreX, CentreY + 2, card.Number == 1 ? 62 : 50), ink);
 
         var corner = PaintCorner(card, ink);
         canvas.Draw(corner, 3, 2);
         canvas.Draw(corner.RotatedHalfTurn(), (int)(BodyX + BodyW) - corner.Width - 1, (int)(BodyY + BodyH) - corner.Height - 1);
-
-        if (card.IsFace)
-            PaintCourt(canvas, card, ink);
-        else
-            canvas.Fill(SuitShapes.Create(card.Suit, CentreX, CentreY + 2, card.Number == 1 ? 62 : 50), ink);
         return canvas;
     }
+
+    /// <summary>The colour a suit is printed in: red and black, or in the four-colour deck green clubs and blue diamonds.</summary>
+    public static Color Ink(CardValue card, bool fourColour) => card.Suit switch
+    {
+        1 => fourColour ? Palette.CardGreen : Palette.CardBlack,
+        3 => fourColour ? Palette.CardBlue : Palette.CardRed,
+        2 => Palette.CardRed,
+        _ => Palette.CardBlack,
+    };
 
     public Canvas PaintBack()
     {
@@ -86,17 +101,6 @@ public sealed class CardPainter(CanvasText text)
         _text.Draw(corner, rank, ((corner.Width - width) / 2) - 0.5f, narrow ? 3 : 0, textSize, ink, spacing, bold: true);
         corner.Fill(SuitShapes.Create(card.Suit, corner.Width / 2f, 55, 22), ink);
         return corner;
-    }
-
-    private void PaintCourt(Canvas canvas, CardValue card, Color ink)
-    {
-        var medal = Sdf.Ellipse(CentreX, CentreY + 2, 29, 40);
-        Color tint = card.IsRed ? new Color(252, 228, 222, 255) : new Color(226, 232, 242, 255);
-        canvas.Fill(medal, (_, y) => Palette.Mix(tint, Palette.CardPaperTop, (y - CentreY + 40) / 120));
-        canvas.Stroke(medal, Palette.WithAlpha(ink, 210), 1.6f);
-        canvas.Stroke(Sdf.Ellipse(CentreX, CentreY + 2, 25, 36), Palette.WithAlpha(Palette.GoldDark, 170), 1f);
-        _text.DrawCentred(canvas, card.RankText, CentreX, CentreY - 9, 44, ink, bold: true);
-        canvas.Fill(SuitShapes.Create(card.Suit, CentreX, CentreY + 24, 22), ink);
     }
 
     private static Color Lattice(float x, float y)

@@ -7,6 +7,8 @@ public static class Palette
 {
     public static readonly Color CardRed = new(198, 40, 40, 255);
     public static readonly Color CardBlack = new(31, 35, 40, 255);
+    public static readonly Color CardGreen = new(18, 120, 58, 255);
+    public static readonly Color CardBlue = new(22, 78, 186, 255);
     public static readonly Color CardPaperTop = new(255, 255, 255, 255);
     public static readonly Color CardPaperBottom = new(243, 239, 230, 255);
     public static readonly Color CardEdge = new(176, 168, 152, 255);

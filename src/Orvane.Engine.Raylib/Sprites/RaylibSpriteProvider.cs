@@ -7,12 +7,14 @@ namespace Orvane.Engine.Raylib.Sprites;
 
 /// <summary>
 /// Finds sprites in the start-up atlas. Avatars and stake badges outside the painted range are
-/// painted on first request into a texture of their own (the engine asks for a path at most once).
+/// painted on first request into a texture of their own (the engine asks for a path at most once), and so are
+/// the faces of the four-colour deck, which only a player who chose it needs.
 /// </summary>
 public sealed class RaylibSpriteProvider(SpriteAtlas atlas, CanvasText text) : ISpriteProvider, IDisposable
 {
     private readonly SpriteAtlas _atlas = atlas ?? throw new ArgumentNullException(nameof(atlas));
     private readonly ChipPainter _chips = new(text);
+    private readonly CardPainter _cards = new(text);
     private readonly List<Texture2D> _extra = [];
 
     /// <summary>The sprite of a normalised path (the engine's resource store drops any leading '/').</summary>
@@ -31,6 +33,7 @@ public sealed class RaylibSpriteProvider(SpriteAtlas atlas, CanvasText text) : I
         {
             SpriteKind.Avatar => AvatarPainter.Paint(spec.Number),
             SpriteKind.StakeBadge => _chips.Paint(spec.Number),
+            SpriteKind.CardFaceFourColour => _cards.PaintFace(spec.Number, fourColour: true),
             _ => null,
         };
         if (painted == null) return null;

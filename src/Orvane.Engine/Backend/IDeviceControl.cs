@@ -5,4 +5,10 @@ public interface IDeviceControl
 {
     /// <summary>Keep the display awake (no screen saver or sleep) while the program runs.</summary>
     void SetNeverSleep(bool neverSleep);
+
+    /// <summary>Resizes the window to <paramref name="width"/> x <paramref name="height"/> screen pixels; a backend
+    /// without a window ignores it.</summary>
+    void SetWindowSize(int width, int height)
+    {
+    }
 }

@@ -7,8 +7,6 @@ namespace Orvane.Engine.Diagnostics;
 /// when the scene has no engine any more.</summary>
 internal static class EngineLog
 {
-    public static void Info(string message) => DebugLog.Info(message);
-
     public static void Warning(string message) => DebugLog.Warning(message);
 
     public static void Fault(GameEngine? engine, string where, Exception error)

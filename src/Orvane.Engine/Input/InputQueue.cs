@@ -6,8 +6,6 @@ public sealed class InputQueue
 {
     private readonly Queue<InputEvent> _events = new(64);
 
-    public int Count => _events.Count;
-
     public void Post(in InputEvent e) => _events.Enqueue(e);
 
     internal bool TryTake(out InputEvent e) => _events.TryDequeue(out e);

@@ -6,6 +6,9 @@ public enum SpriteKind
     /// <summary>A card face; <see cref="SpriteSpec.Number"/> is the card value 1..52
     /// (suit = (v-1)/13: clubs, hearts, diamonds, spades; rank = (v-1)%13+1, 1 = ace).</summary>
     CardFace,
+    /// <summary>A card face of the four-colour deck, for the suits whose colour differs there (clubs green,
+    /// diamonds blue); <see cref="SpriteSpec.Number"/> is the card value.</summary>
+    CardFaceFourColour,
     /// <summary>The back of a card.</summary>
     CardBack,
     /// <summary>A player picture; <see cref="SpriteSpec.Number"/> is the avatar number.</summary>

@@ -6,7 +6,7 @@ namespace Orvane.Engine.Resources;
 /// <summary>The catalogue of sprite paths the program generates, shared by every sprite provider so that
 /// the headless host and the window know the same names and sizes.
 /// Paths are case-sensitive and a leading '/' is ignored:
-/// "Cards/1".."Cards/52" (faces), "Cards/back", "Avatar/av_N" (N = 0..99), "Avatar/av_empty",
+/// "Cards/1".."Cards/52" (faces), "Cards4/N" (the four-colour faces of clubs and diamonds), "Cards/back", "Avatar/av_N" (N = 0..99), "Avatar/av_empty",
 /// "Avatar/av_fill", "Sprites/bid_N" (any stake N from 1 up), "UI/white", "UI/ring", and the interface
 /// pieces of <see cref="InterfacePieces"/> ("UI/felt", "UI/panel", "Cards/highlight" ...).</summary>
 public static class StandardSprites
@@ -67,6 +67,16 @@ public static class StandardSprites
     /// <summary>The path of the face of card value 1..52.</summary>
     public static string CardFace(int value) => string.Create(CultureInfo.InvariantCulture, $"Cards/{value}");
 
+    /// <summary>The path of the face of card value 1..52 in the two-colour or the four-colour deck. Only clubs and
+    /// diamonds change colour there; hearts and spades share the standard faces.</summary>
+    public static string CardFace(int value, bool fourColour) =>
+        fourColour && ChangesInFourColours(value) ? string.Create(CultureInfo.InvariantCulture, $"{FourColourPrefix}{value}") : CardFace(value);
+
+    /// <summary>Clubs (1..13) and diamonds (27..39): the suits the four-colour deck paints in colours of their own.</summary>
+    public static bool ChangesInFourColours(int value) => value is >= 1 and <= 13 or >= 27 and <= 39;
+
+    private const string FourColourPrefix = "Cards4/";
+
     public static string Avatar(int number) => string.Create(CultureInfo.InvariantCulture, $"Avatar/av_{number}");
 
     public static string StakeBadge(int stake) => string.Create(CultureInfo.InvariantCulture, $"Sprites/bid_{stake}");
@@ -88,6 +98,11 @@ public static class StandardSprites
         if (TryNumber(p, "Cards/", out int card) && card is >= 1 and <= 52)
         {
             spec = new(SpriteKind.CardFace, card, CardWidth, CardHeight);
+            return true;
+        }
+        if (TryNumber(p, FourColourPrefix, out int recoloured) && ChangesInFourColours(recoloured))
+        {
+            spec = new(SpriteKind.CardFaceFourColour, recoloured, CardWidth, CardHeight);
             return true;
         }
         if (TryNumber(p, "Avatar/av_", out int avatar) && avatar <= MaxAvatarNumber)

@@ -8,8 +8,6 @@ internal sealed class RoutineScheduler(IClock clock)
     private readonly List<Routine> _started = [];
     private bool _ticking;
 
-    public int Count => _running.Count + _started.Count;
-
     public void Start(Routine routine)
     {
         routine.Step(clock);

@@ -20,8 +20,6 @@ public sealed class GameConnection : ClientSocket, IPlayerLink
         _session = new PlayerSession(lobby, this);
     }
 
-    internal PlayerSession Session => _session;
-
     protected override void RegisterMessages()
     {
         RegisterMessage(MyMessageType.ClientLogin, typeof(ReqClientLogin));

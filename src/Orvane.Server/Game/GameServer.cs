@@ -25,8 +25,6 @@ public sealed class GameServer : IDisposable
     /// <summary>The port the server listens on (the system's choice when the options asked for 0).</summary>
     public int Port => _listener.ListenPort;
 
-    public bool IsRunning => _listener.IsOpen;
-
     public int ConnectionCount => _listener.GetClientCount();
 
     /// <summary>Starts listening; throws when the port cannot be opened.</summary>

@@ -1,3 +1,7 @@
+using Orvane.Event;
+using Orvane.Module.Poker13;
+using Orvane.Net;
+using Orvane.Net.Message.Gateway;
 using Xunit;
 
 namespace Orvane.Client.Tests.Foundation;
@@ -109,37 +113,49 @@ public class GlobalTests
     }
 
     [Fact]
-    public void A_profile_written_under_the_lock_is_never_seen_half_updated()
+    public void A_profile_update_from_the_gateway_is_never_seen_half_written_by_the_table_seating()
     {
-        Global global = Global.Instance;
-        // Other tests leave a nickname behind; start from a profile this test wrote itself.
-        lock (global.ProfileLock)
+        // The gateway client's profile handler on its network thread, while the table seats the own player on
+        // the main thread: every seat must pair a name with the avatar of the same update.
+        const int Updates = 100_000;
+        var room = new PokerRoom(100, "r") { iMySeatNo = 1 };
+        GatewayClient.Instance.OnReceiveMessage(new ResUpdateUserData { name = "p0", avatar = 0 });
+        using var done = new ManualResetEventSlim();
+        var gateway = new Thread(() =>
         {
-            global.Nickname = "n0";
-            global.PlayedCount = 0;
-        }
-        using var stop = new CancellationTokenSource();
-        var writer = new Thread(() =>
-        {
-            for (int i = 0; !stop.IsCancellationRequested && i < 200_000; i++)
+            for (int i = 1; i <= Updates; i++)
             {
-                lock (global.ProfileLock)
-                {
-                    global.Nickname = "n" + i;
-                    global.PlayedCount = i;
-                }
+                GatewayClient.Instance.OnReceiveMessage(new ResUpdateUserData { name = "p" + i, avatar = i, playCnt = i });
+                if (i % 10_000 == 0)
+                    GatewayEventManager.ResetForTests();
             }
+            done.Set();
         });
-        writer.Start();
-        for (int r = 0; r < 20_000; r++)
+        var seen = new HashSet<int>();
+        var mismatches = new List<string>();
+        try
         {
-            lock (global.ProfileLock)
+            gateway.Start();
+            for (int r = 0; !done.IsSet && mismatches.Count == 0; r++)
             {
-                if (global.Nickname.Length > 1)
-                    Assert.Equal("n" + global.PlayedCount, global.Nickname);
+                room.seatOnTable();
+                PokerSeat me = room.getSeatData(1)!;
+                seen.Add(me.avatar);
+                if (me.name != "p" + me.avatar)
+                    mismatches.Add($"{me.name} with avatar {me.avatar}");
+                if (r % 1000 == 0)
+                    PokerEventManager.ResetForTests();
             }
         }
-        stop.Cancel();
-        writer.Join();
+        finally
+        {
+            gateway.Join();
+            GatewayEventManager.ResetForTests();
+            PokerEventManager.ResetForTests();
+        }
+        Assert.Empty(mismatches);
+        // The reads really overlapped the updates: the seat saw the profile change while it was being written.
+        Assert.True(seen.Count > 2, $"the seating saw only {seen.Count} profiles");
+        Assert.Equal(("p" + Updates, Updates), (Global.Instance.Nickname, Global.Instance.PlayedCount));
     }
 }

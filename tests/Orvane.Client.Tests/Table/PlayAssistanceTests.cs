@@ -172,12 +172,14 @@ public class PlayAssistanceTests
         Assert.Empty(t.View(0).getSelectedCards());
     }
 
-    [Fact]
-    public void Pass_on_the_own_lead_says_at_once_that_the_lead_must_play()
+    [Theory]
+    [InlineData(2, PlayAdvice.CannotPassLead)]
+    [InlineData(1, PlayAdvice.CannotPassOpening)]
+    public void Pass_on_the_own_lead_says_at_once_what_the_lead_must_play(int round, string said)
     {
-        using var t = Game([ThreeC, NineC]);
+        using var t = Game([ThreeC, NineC], round);
         Turn(t, 0);
         t.Expect<ReqPassCard>(() => t.Button("Table/Buttons/Pass").Press());
-        Assert.Equal(PlayAdvice.CannotPassLead, Message());
+        Assert.Equal(said, Message());
     }
 }

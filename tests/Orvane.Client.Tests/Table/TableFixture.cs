@@ -47,6 +47,7 @@ internal sealed class TableFixture : IDisposable
         Global.Instance.Nickname = nickname;
         Global.Instance.AvataNo = avatar;
         Global.Instance.GameMoney = 50_000;
+        Global.Instance.FourColourDeck = false;
 
         var host = new HeadlessHost();
         AudioManager.Create(host.Engine);

@@ -32,19 +32,31 @@ public class TableScreenTests
     }
 
     [Fact]
-    public void The_welcome_leaves_the_room_line_the_table_and_the_played_bundles_uncovered()
+    public void A_message_covers_no_seats_labels_or_cards_no_played_cards_no_room_line_and_no_control()
     {
         using var t = TableFixture.Start();
-        t.Host.Step(3);
-        Engine.Rect box = MessageBox.Instance!.Node.WorldRect;
+        // The welcome, at rest after its opening.
+        t.Host.Advance(0.5);
+        Assert.True(MessageBox.Instance!.Node.ActiveInHierarchy);
+        Engine.Rect box = MessageBox.Instance.Node.WorldRect;
         Engine.Node root = t.Table.Node.Parent!;
-        string[] uncovered = ["WaitRoom", "Table/Felt", "Table/Seat0/Bundle/Slot0", "Table/Seat1/Bundle/Slot0", "Table/Seat2/Bundle/Slot0", "Table/Seat3/Bundle/Slot0"];
+        string[] seatParts = ["Panel", "Panel/Name", "Panel/Money", "Panel/CardCount", "Panel/Score", "Status", "Hand/Slot0", "Hand/Slot12",
+            "Bundle/Slot0", "Highlight", "Highlight/TimeBar"];
+        string[] uncovered =
+        [
+            .. Enumerable.Range(0, 4).SelectMany(seat => seatParts.Select(part => $"Table/Seat{seat}/{part}")),
+            "Table/RoomInfo", "Table/Center/Timer", "Table/TurnPrompt", "Table/LastPlay", "Table/KA2View", "Table/OldCardView",
+            "Table/Buttons/Move", "Table/Buttons/Leave", "Table/Buttons/Settings",
+            "WaitRoom/RoomInfo", "WaitRoom/Hint", "WaitRoom/Seat0", "WaitRoom/Ready",
+        ];
         Assert.All(uncovered, path =>
         {
             Engine.Rect r = root.Find(path)!.WorldRect;
-            Assert.False(box.X < r.X + r.Width && r.X < box.X + box.Width && box.Y < r.Y + r.Height && r.Y < box.Y + box.Height,
-                $"the message box {box} covers {path} {r}");
+            Assert.True(box.Intersect(r).IsEmpty, $"the message box {box} covers {path} {r}");
         });
+        // A raised card of the own hand stays clear too.
+        Engine.Rect raised = root.Find("Table/Seat0/Hand/Slot6")!.WorldRect;
+        Assert.True(box.Intersect(raised with { Y = raised.Y - Card.RaiseHeight }).IsEmpty);
     }
 
     [Theory]
@@ -267,7 +279,7 @@ public class TableScreenTests
         using var t = TableFixture.Start(mySeat: 0);
         t.StartGame(AllSeats, Deck());
         Color[] Tints(int seat) => t.ViewOfSeat(seat).cardBundle!.cardAnchors.Where(a => a.ActiveSelf)
-            .Select(a => a.GetChild(0).GetComponent<Image>()!.Color).ToArray();
+            .Select(a => a.GetChild(0).GetComponent<Card>()!.FaceImage!.Color).ToArray();
 
         t.Send(GameEvent.ROOM_EVENTS_REGISTER_CARDS,
             new ResRegisterCards { result = 1, seatno = 1, cards = [3, 16], bundleString = "pair of 3s", soundString = "" });

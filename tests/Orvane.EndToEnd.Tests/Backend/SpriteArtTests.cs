@@ -37,6 +37,95 @@ public sealed class SpriteArtTests
         Assert.True(red ? redInk > 400 && blackInk < 50 : blackInk > 400 && redInk < 50, $"{card}: red {redInk}, black {blackInk}");
     }
 
+    private static readonly Lazy<CardPainter> Cards = new(() => new CardPainter(new CanvasText(new GlyphRasterizer(BundledFont.Ttf))));
+
+    private static readonly (string Name, Raylib_cs.Color Colour)[] Inks =
+        [("red", Palette.CardRed), ("black", Palette.CardBlack), ("green", Palette.CardGreen), ("blue", Palette.CardBlue)];
+
+    // Opaque pixels within a small distance of each suit ink.
+    private static Dictionary<string, int> InkCounts(Canvas face)
+    {
+        var counts = Inks.ToDictionary(i => i.Name, _ => 0);
+        foreach (var c in face.Pixels)
+        {
+            if (c.A < 200) continue;
+            foreach (var (name, ink) in Inks)
+            {
+                if (Math.Abs(c.R - ink.R) + Math.Abs(c.G - ink.G) + Math.Abs(c.B - ink.B) < 40) counts[name]++;
+            }
+        }
+
+        return counts;
+    }
+
+    [Theory]
+    [InlineData(5, false, "black")]
+    [InlineData(5, true, "green")]
+    [InlineData(18, false, "red")]
+    [InlineData(18, true, "red")]
+    [InlineData(31, false, "red")]
+    [InlineData(31, true, "blue")]
+    [InlineData(44, false, "black")]
+    [InlineData(44, true, "black")]
+    [InlineData(12, true, "green")]
+    [InlineData(39, true, "blue")]
+    public void Each_suit_is_inked_in_the_colour_of_its_deck(int value, bool fourColour, string expected)
+    {
+        var counts = InkCounts(Cards.Value.PaintFace(value, fourColour));
+        Assert.True(counts[expected] > 400, $"{value}: {string.Join(", ", counts)}");
+        Assert.All(counts.Where(c => c.Key != expected), c => Assert.True(c.Value < 60, $"{value}: {string.Join(", ", counts)}"));
+    }
+
+    private static readonly int[] CourtValues = [.. Enumerable.Range(0, 4).SelectMany(suit => new[] { suit * 13 + 11, suit * 13 + 12, suit * 13 + 13 })];
+
+    public static TheoryData<int> CourtCards => new(CourtValues);
+
+    [Fact]
+    public void Jacks_queens_and_kings_are_twelve_different_figures_in_each_deck()
+    {
+        foreach (bool fourColour in (bool[])[false, true])
+        {
+            var pictures = CourtValues.Select(v => Hash(Cards.Value.PaintFace(v, fourColour))).ToList();
+            Assert.Equal(12, pictures.Distinct().Count());
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(CourtCards))]
+    public void A_court_card_shows_a_figure_with_a_face_and_gold_in_both_halves(int value)
+    {
+        Canvas face = Cards.Value.PaintFace(value);
+        // The figure is painted for the upper half and turned for the lower one, so both halves hold the same parts.
+        foreach (var (top, bottom) in (ValueTuple<int, int>[])[(0, face.Height / 2), (face.Height / 2, face.Height)])
+        {
+            int skin = 0, gold = 0;
+            for (int y = top; y < bottom; y++)
+            {
+                for (int x = 0; x < face.Width; x++)
+                {
+                    var c = face[x, y];
+                    if (c.A < 200) continue;
+                    if (c.R > 235 && c.G is > 200 and < 230 && c.B is > 170 and < 200) skin++;
+                    if (Math.Abs(c.R - Palette.Gold.R) + Math.Abs(c.G - Palette.Gold.G) + Math.Abs(c.B - Palette.Gold.B) < 30) gold++;
+                }
+            }
+
+            Assert.True(skin > 150 && gold > 60, $"{value}, rows {top}-{bottom}: skin {skin}, gold {gold}");
+        }
+    }
+
+    [Fact]
+    public void The_four_colour_faces_are_painted_when_first_asked_for_and_only_for_clubs_and_diamonds()
+    {
+        Assert.DoesNotContain(All.Value, s => s.Name.StartsWith("Cards4/", StringComparison.Ordinal));
+        Assert.Equal(26, Enumerable.Range(1, 52).Count(v => StandardSprites.CardFace(v, fourColour: true) != StandardSprites.CardFace(v)));
+        Assert.True(StandardSprites.TryDescribe(StandardSprites.CardFace(27, fourColour: true), out SpriteSpec spec));
+        Assert.Equal((SpriteKind.CardFaceFourColour, 27), (spec.Kind, spec.Number));
+    }
+
+    private static string Hash(Canvas c) =>
+        Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(c.Pixels)));
+
     [Fact]
     public void The_52_faces_and_the_back_are_all_different_pictures()
     {

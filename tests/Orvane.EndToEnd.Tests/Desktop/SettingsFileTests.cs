@@ -19,6 +19,8 @@ public sealed class SettingsFileTests
               "embeddedserver": false,
               "window": "1600x900",
               "sound": false,
+              "Volume": 35,
+              "fourcolourdeck": true,
               "database": "/tmp/x/orvane.db",
               "TLS": true,
               "tlsfingerprint": "00112233445566778899aabbccddeeff00112233445566778899AABBCCDDEEFF",
@@ -32,6 +34,8 @@ public sealed class SettingsFileTests
             EmbeddedServer = false,
             Window = new WindowSize(1600, 900),
             Sound = false,
+            Volume = 35,
+            FourColourDeck = true,
             DatabasePath = "/tmp/x/orvane.db",
             Tls = true,
             TlsFingerprint = "00112233445566778899AABBCCDDEEFF00112233445566778899AABBCCDDEEFF",
@@ -48,7 +52,11 @@ public sealed class SettingsFileTests
     [InlineData("""{ "sound": "yes" }""", "\"sound\": \"yes\" is not true or false; using true")]
     [InlineData("""{ "embeddedServer": 1 }""", "\"embeddedServer\": 1 is not true or false; using true")]
     [InlineData("""{ "database": "" }""", "\"database\": \"\" is not a file path")]
-    [InlineData("""{ "volume": 3 }""", "unknown setting \"volume\" ignored")]
+    [InlineData("""{ "volume": 101 }""", "\"volume\": 101 is not a whole number from 0 to 100; using 100")]
+    [InlineData("""{ "volume": 2.5 }""", "\"volume\": 2.5 is not a whole number")]
+    [InlineData("""{ "volume": "loud" }""", "\"volume\": \"loud\" is not a whole number")]
+    [InlineData("""{ "fourColourDeck": 1 }""", "\"fourColourDeck\": 1 is not true or false; using false")]
+    [InlineData("""{ "colour": 3 }""", "unknown setting \"colour\" ignored")]
     [InlineData("""{ "tls": "on" }""", "\"tls\": \"on\" is not true or false; using false")]
     [InlineData("""{ "tlsFingerprint": "12:34" }""", "\"tlsFingerprint\": \"12:34\" is not a SHA-256 fingerprint")]
     public void A_bad_value_is_named_and_only_that_value_falls_back(string json, string expected)

@@ -1,5 +1,6 @@
 using System.Text;
 using Orvane.Net.Message.Gateway;
+using Orvane.Testing;
 using Quillon.Net.Message;
 using Xunit;
 
@@ -79,8 +80,10 @@ public class GatewayMessageLayoutTests
         using (var stream = new MemoryStream(Wire.Hex(expected)))
             decoded.Deserialize(new Quillon.Model.IO.BufferReader(stream));
 
+        // Field by field, so that a decoder that fills the wrong field fails here and not only in the re-encoding.
+        Assert.True(MessageText.Differences(message, decoded).Count == 0,
+            $"{name}: {string.Join("; ", MessageText.Differences(message, decoded))}");
         Assert.Equal(expected, Wire.Text(Wire.Encode(decoded)));
         Assert.Equal(message.MessageType, decoded.MessageType);
-        Assert.NotNull(name);
     }
 }

@@ -1,8 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
+using Microsoft.Extensions.Time.Testing;
 using Orvane.Server.Cluster;
 using Orvane.Server.Store;
-using Orvane.Server.Tests.Support;
 using Xunit;
 
 namespace Orvane.Server.Tests.Cluster;
@@ -17,7 +17,7 @@ public abstract class StoreRig : IDisposable
     /// server processes, which run on the system clock.</param>
     protected StoreRig(bool realTime = false)
     {
-        Clock = new ManualClock(new DateTimeOffset(2026, 3, 5, 9, 7, 3, TimeSpan.Zero));
+        Clock = new FakeTimeProvider(new DateTimeOffset(2026, 3, 5, 9, 7, 3, TimeSpan.Zero));
         Options = new StoreOptions
         {
             DatabasePath = "unused",
@@ -32,7 +32,7 @@ public abstract class StoreRig : IDisposable
     }
 
     /// <summary>The stores' clock, unless they run in real time.</summary>
-    public ManualClock Clock { get; }
+    public FakeTimeProvider Clock { get; }
 
     public StoreOptions Options { get; }
 

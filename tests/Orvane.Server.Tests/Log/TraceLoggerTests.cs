@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Microsoft.Extensions.Time.Testing;
 using Orvane.Server.Tests.Support;
 using Quillon.Log;
 using Xunit;
@@ -11,7 +12,7 @@ public sealed class TraceLoggerTests : IDisposable
     private static readonly DateTimeOffset At090703 = new(2024, 3, 5, 9, 7, 3, TimeSpan.Zero);
 
     private readonly TempDirectory m_dir = new();
-    private readonly ManualClock m_clock = new(At090703);
+    private readonly FakeTimeProvider m_clock = new(At090703);
     private readonly TraceLogger m_logger;
     private readonly string m_logPath;
 
@@ -63,7 +64,9 @@ public sealed class TraceLoggerTests : IDisposable
     public void Time_stamps_use_the_local_time_zero_padded()
     {
         var zone = TimeZoneInfo.CreateCustomTimeZone("plus9", TimeSpan.FromHours(9), "plus9", "plus9");
-        var logger = new TraceLogger(new ManualClock(new DateTimeOffset(2023, 12, 31, 15, 4, 5, TimeSpan.Zero), zone)) { LogFilePath = m_logPath };
+        var clock = new FakeTimeProvider(new DateTimeOffset(2023, 12, 31, 15, 4, 5, TimeSpan.Zero));
+        clock.SetLocalTimeZone(zone);
+        var logger = new TraceLogger(clock) { LogFilePath = m_logPath };
 
         logger.PrintLog(LOG_EVENT.LOG_INFO, "new year");
         Assert.True(logger.Flush(TimeSpan.FromSeconds(10)));

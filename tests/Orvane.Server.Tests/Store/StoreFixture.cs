@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Microsoft.Extensions.Time.Testing;
 using Orvane.Server.Store;
 using Orvane.Server.Tests.Support;
 using Xunit;
@@ -13,7 +14,7 @@ public sealed class StoreFixture : IDisposable
 
     public StoreFixture(long startingMoney = 100_000, TimeSpan? sessionLifetime = null, Func<StoreOptions, StoreOptions>? configure = null)
     {
-        Clock = new ManualClock(new DateTimeOffset(2026, 3, 5, 9, 7, 3, TimeSpan.Zero));
+        Clock = new FakeTimeProvider(new DateTimeOffset(2026, 3, 5, 9, 7, 3, TimeSpan.Zero));
         DatabasePath = m_dir.File("orvane.db");
         Options = new StoreOptions
         {
@@ -33,7 +34,7 @@ public sealed class StoreFixture : IDisposable
 
     public const int TestIterations = 1_000;
 
-    public ManualClock Clock { get; }
+    public FakeTimeProvider Clock { get; }
 
     public string DatabasePath { get; }
 

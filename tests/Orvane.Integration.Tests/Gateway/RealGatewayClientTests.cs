@@ -7,7 +7,7 @@ using Orvane.Server.Tests.Support;
 using Orvane.Testing;
 using Xunit;
 
-namespace Orvane.Server.Tests.Gateway;
+namespace Orvane.Integration.Tests.Gateway;
 
 /// <summary>The client's own gateway connection against the reference server, watching the events it
 /// queues for the screens.</summary>

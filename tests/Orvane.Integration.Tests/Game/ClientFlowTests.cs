@@ -11,7 +11,7 @@ using Orvane.Rules;
 using Card = Orvane.Rules.Card;
 using Xunit;
 
-namespace Orvane.Server.Tests.Game;
+namespace Orvane.Integration.Tests.Game;
 
 /// <summary>The real gateway client and game client, as the program uses them, against the real servers on
 /// loopback: register, log in, select the game, enter a channel and play whole games with computer players.</summary>

@@ -1,10 +1,11 @@
 using System.Net;
 using Orvane.Engine;
 using Orvane.Engine.Widgets;
+using Orvane.Client.Tests.Lobby;
 using Orvane.Server.Hosting;
 using Xunit;
 
-namespace Orvane.Client.Tests.Lobby;
+namespace Orvane.Integration.Tests.Lobby;
 
 /// <summary>The Login screen against the reference gateway and game server on loopback: a new player registers,
 /// logs in, picks the thirteen-card game and enters a room.</summary>

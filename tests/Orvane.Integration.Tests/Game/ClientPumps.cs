@@ -1,7 +1,7 @@
 using Orvane.Event;
 using Orvane.Testing;
 
-namespace Orvane.Server.Tests.Game;
+namespace Orvane.Integration.Tests.Game;
 
 /// <summary>Drives the client's two event pumps from the test thread, as the frame loop would, and keeps
 /// every delivered event in order.</summary>

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Orvane.Engine;
+using Orvane.Engine.Resources;
+using Orvane.Engine.Widgets;
+
+namespace Orvane.Module.Poker13;
+
+/// <summary>
+/// Lights up what a click would press: a card of the own hand under the mouse gets a golden glow on its face, a
+/// button that can be pressed a light veil. The pointer is looked up when it moves, when the lit control goes away
+/// or can no longer be pressed, and a few times a second, so a still window stays at rest.
+/// </summary>
+public class HoverHighlight : Component
+{
+    /// <summary>How often the control under a still pointer is looked up again, in frames.</summary>
+    public const int RecheckFrames = 15;
+
+    private static readonly Color ButtonVeil = new(1f, 1f, 1f, 0.16f);
+
+    private Node? _cardGlow;
+    private Node? _buttonGlow;
+    private Vector2? _lastPointer;
+    private Card? _card;
+    private Button? _button;
+    private int _framesSinceLookUp;
+
+    /// <summary>The own card lit now, if any.</summary>
+    public Card? LitCard => _card;
+
+    /// <summary>The button lit now, if any.</summary>
+    public Button? LitButton => _button;
+
+    protected override void Update()
+    {
+        Vector2 pointer = Engine.Input.PointerPosition;
+        _framesSinceLookUp++;
+        bool stale = _card is { } card && (card.IsDestroyed || !card.IsTouchable || !card.Node.ActiveInHierarchy)
+            || _button is { } button && (button.IsDestroyed || !button.Interactable || !button.IsActiveAndEnabled);
+        if (!stale && _lastPointer == pointer && _framesSinceLookUp < RecheckFrames)
+            return;
+        _lastPointer = pointer;
+        _framesSinceLookUp = 0;
+        (Card? overCard, Button? overButton) = Under(pointer);
+        _card = overCard;
+        _button = overButton;
+        _cardGlow = Light(_cardGlow, overCard?.face is { IsDestroyed: false } face ? face.Node : null, MakeCardGlow);
+        _buttonGlow = Light(_buttonGlow, overButton?.Node, MakeButtonGlow);
+    }
+
+    protected override void OnDisable()
+    {
+        Hide(_cardGlow);
+        Hide(_buttonGlow);
+        _card = null;
+        _button = null;
+        _lastPointer = null;
+    }
+
+    private (Card?, Button?) Under(Vector2 pointer)
+    {
+        for (Node? n = Engine.Input.HitTest(pointer); n is not null; n = n.Parent)
+        {
+            if (n.GetComponent<Card>() is { } card)
+                return (card.IsTouchable ? card : null, null);
+            if (n.GetComponent<Button>() is { } button)
+                return (null, button.Interactable && button.IsActiveAndEnabled ? button : null);
+        }
+        return (null, null);
+    }
+
+    /// <summary>Shows <paramref name="glow"/> over <paramref name="target"/> (made anew if it went with its last
+    /// target), or hides it when there is none.</summary>
+    private static Node? Light(Node? glow, Node? target, Func<Node> make)
+    {
+        if (target is null)
+        {
+            Hide(glow);
+            return glow;
+        }
+        if (glow is null || glow.IsDestroyed)
+            glow = make();
+        if (glow.Parent != target || target.GetChild(target.ChildCount - 1) != glow)
+            glow.SetParent(target);
+        glow.LocalPosition = Vector3.Zero;
+        if (glow.Size != target.Size)
+            glow.Size = target.Size;
+        if (!glow.ActiveSelf)
+            glow.SetActive(true);
+        return glow;
+    }
+
+    private static void Hide(Node? glow)
+    {
+        if (glow is { IsDestroyed: false, ActiveSelf: true })
+            glow.SetActive(false);
+    }
+
+    private Node MakeCardGlow()
+    {
+        var glow = new Node("Hover");
+        glow.Picture(Engine.Resources.LoadSprite(StandardSprites.CardHighlight));
+        return glow;
+    }
+
+    private static Node MakeButtonGlow()
+    {
+        var glow = new Node("Hover");
+        glow.AddComponent<Box>(b =>
+        {
+            b.Color = ButtonVeil;
+            b.BorderColor = Theme.Gold;
+            b.BorderThickness = 2f;
+            b.RaycastTarget = false;
+        });
+        return glow;
+    }
+}
