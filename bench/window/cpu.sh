@@ -5,7 +5,8 @@
 # then reads utime+stime (fields 14 and 15 of /proc/PID/stat) before and after MEASURE_S seconds and prints
 # the processor seconds, the share of one core, and the resident memory at the end. With SHOT=FILE.png
 # it also saves what the display shows at the end (xwd, from x11-apps); with WAIT_FOR=TEXT the settling
-# starts once the program printed TEXT (a script's screenshot line). It stops both processes it started.
+# starts once the program printed TEXT (a script's screenshot line); with SMAPS=FILE it keeps the program's
+# /proc/PID/smaps at the end (what holds its resident memory). It stops both processes it started.
 set -euo pipefail
 settle=${1:?settle seconds}; measure=${2:?measure seconds}; shift 2
 here=$(cd "$(dirname "$0")/../.." && pwd)
@@ -32,6 +33,7 @@ kill -0 "$app" 2>/dev/null || { echo "the program ended early:" >&2; cat "$work/
 a=$(ticks); sleep "$measure"; b=$(ticks)
 hz=$(getconf CLK_TCK)
 rss=$(awk '/VmRSS/ {print $2}' "/proc/$app/status")
+[ -n "${SMAPS:-}" ] && cp "/proc/$app/smaps" "$SMAPS"
 if [ -n "${SHOT:-}" ]; then
   xwd -root -silent -display "$display" >"$work/screen.xwd" && python3 "$here/bench/window/xwd2png.py" "$work/screen.xwd" "$SHOT"
 fi

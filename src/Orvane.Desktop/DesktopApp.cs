@@ -52,19 +52,20 @@ public static class DesktopApp
         DesktopSettings settings = options.Over(SettingsFile.Read(Global.Instance.m_SettingPath, DebugLog.Info, DebugLog.Warning));
         Global.Instance.Settings = settings.Player();
         Global.Instance.SettingsStore = new SettingsFileStore(Global.Instance.m_SettingPath);
-        EmbeddedServer? server = options.Demo ? null : GatewaySetup.Apply(settings);
+        // The gateway (and the embedded server) is set up while the window opens; the first screen waits for it.
+        Task<EmbeddedServer?> gateway = options.Demo ? Task.FromResult<EmbeddedServer?>(null) : Task.Run(() => GatewaySetup.Apply(settings));
         try
         {
-            return RunWindow(options, settings, steps);
+            return RunWindow(options, settings, steps, gateway);
         }
         finally
         {
             ClientConnections.Close();
-            server?.Dispose();
+            gateway.GetAwaiter().GetResult()?.Dispose();
         }
     }
 
-    private static int RunWindow(DesktopOptions options, DesktopSettings settings, IReadOnlyList<ScriptStep>? steps)
+    private static int RunWindow(DesktopOptions options, DesktopSettings settings, IReadOnlyList<ScriptStep>? steps, Task<EmbeddedServer?> gateway)
     {
         RaylibBackend backend;
         try
@@ -92,6 +93,7 @@ public static class DesktopApp
             var host = new WindowHost(backend);
             SettingsDialog.Apply(host.Engine, Global.Instance.Settings);
             using var quitSignals = QuitSignals.Install(host.RequestQuit);
+            gateway.GetAwaiter().GetResult();
             string first = ScreenSetup.Register(host.Engine, options);
             host.Engine.Screens.Load(first);
             host.RunFrame();

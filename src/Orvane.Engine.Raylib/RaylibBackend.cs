@@ -63,14 +63,14 @@ public sealed class RaylibBackend : IDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(log);
-        var text = new CanvasText(new GlyphRasterizer(BundledFont.Ttf));
+        var text = new CanvasText(new GlyphRasterizer(BundledFont.File));
         // The sprites are painted (or read from the cache) while the window opens.
         Task<AtlasPicture> picture = AtlasSource.Start(text, options.SpriteCacheDirectory is { } dir ? new SpriteCache(dir) : null, log);
         var window = RaylibWindow.Open(options);
         try
         {
             var atlas = SpriteAtlas.Upload(picture.GetAwaiter().GetResult());
-            var fonts = new FontCache(BundledFont.Ttf, log.Warning);
+            var fonts = new FontCache(BundledFont.File, log.Warning);
             SoundBank? sounds = options.Sound ? SoundBank.Open(log.Info) : null;
             return new RaylibBackend(window, fonts, atlas, new RaylibSpriteProvider(atlas, text), sounds, log);
         }

@@ -18,7 +18,7 @@ public sealed class WindowHost : IFrameRunner
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private bool _focused = true;
     private bool _minimised;
-    private bool _compactAfterFrame;
+    private readonly CompactionPolicy _compaction = new();
     private volatile bool _quit;
 
     public WindowHost(RaylibBackend backend)
@@ -31,8 +31,7 @@ public sealed class WindowHost : IFrameRunner
         // Unpaced (the frame benchmark): every frame is painted, so what is measured is the drawing.
         backend.Presenter.ShowEveryFrame = fps == 0;
         Engine.WakeRequested += _pacer.Wake;
-        Engine.Screens.Loaded += _ => _compactAfterFrame = true;
-        // The first frame follows the painting of the sprites, which leaves the most garbage of all.
+        Engine.Screens.Loaded += _ => _compaction.ScreenLoaded();
     }
 
     public GameEngine Engine { get; }
@@ -56,13 +55,11 @@ public sealed class WindowHost : IFrameRunner
     {
         try
         {
-            if (_compactAfterFrame)
+            if (_compaction.ShouldCompact(GC.GetTotalAllocatedBytes(), resting: !_backend.Presenter.ShowedLastFrame))
             {
-                // Start-up and a screen load leave most of the garbage the program makes (painting, building);
-                // returning it to the system after their first frame keeps the resident memory near what the
-                // scene needs.
-                _compactAfterFrame = false;
+                // Returning the garbage to the system keeps the resident memory near what the scene needs.
                 GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                _compaction.Compacted(GC.GetTotalAllocatedBytes());
             }
 
             _pacer.WaitForSlot();

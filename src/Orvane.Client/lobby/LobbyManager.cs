@@ -25,8 +25,8 @@ public class LobbyManager : Dialog
         get => m_txtNickName?.Text ?? string.Empty;
         set
         {
-            if (m_txtNickName is not null)
-                m_txtNickName.Text = value;
+            // A long name ends in an ellipsis before the money.
+            TextFit.Fit(m_txtNickName, value);
         }
     }
 

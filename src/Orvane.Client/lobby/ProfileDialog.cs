@@ -102,10 +102,10 @@ public class ProfileDialog : Dialog
             played = global.PlayedCount;
             won = global.WinCount;
         }
-        Set(txtUserName2, nickname);
+        TextFit.Fit(txtUserName2, nickname);
         Set(txtJoinDate, joinDate);
         Set(txtLastDate, lastDate);
-        Set(txtUserName, nickname);
+        TextFit.Fit(txtUserName, nickname);
         Set(txtPhone, phone);
         Set(txtEmail, email);
         Set(txtBankName, bankName);

@@ -69,7 +69,7 @@ public class SettingsDialog : Dialog
         Toggle sound = window.Corner("chkSound", left, 86f, 400f, 40f).Check("Sound", Theme.CheckBox);
 
         window.Corner("VolumeCaption", left, 144f, 150f, 40f).Text("Volume", size: Theme.BodySize, color: Theme.Text);
-        Button down = window.Corner("btnVolumeDown", 200f, 144f, 56f, 40f).Button("−", Theme.RoomButton);
+        Button down = window.Corner("btnVolumeDown", 200f, 144f, 56f, 40f).Button("-", Theme.RoomButton);
         Label volume = window.Corner("txtVolume", 264f, 144f, 90f, 40f)
             .Text(string.Empty, size: Theme.BodySize, color: Theme.Gold, align: TextAlign.Center);
         Button up = window.Corner("btnVolumeUp", 362f, 144f, 56f, 40f).Button("+", Theme.RoomButton);

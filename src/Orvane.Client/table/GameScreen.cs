@@ -21,6 +21,10 @@ public static class GameScreen
     private const int HandSlots = 13;
     private const int BundleSlots = 13;
 
+    /// <summary>The centre and the size of the table's message box.</summary>
+    internal static readonly Vector2 MessagePlace = new(640f, 169f);
+    internal static readonly Vector2 MessageSize = new(700f, 34f);
+
     /// <summary>Registers the builder under "Game".</summary>
     public static void Register(GameEngine engine)
     {
@@ -87,15 +91,15 @@ public static class GameScreen
         table.AddComponent<HoverHighlight>();
         TableConnection.Build(table, controller);
 
-        WaitRoomDialog waitRoom = BuildWaitRoom(root, resources);
+        BuildWaitRoom(root, resources);
         controller.pnlResult = BuildResultPanel(root, resources, controller);
         controller.resultView = controller.pnlResult.Node;
         SettingsDialog settings = SettingsDialog.Build(root);
         table.Find("Buttons")!.Child("Settings", 925f, 24f, 96f, 36f)
             .Button("Settings", Theme.FeltButton with { FontSize = 18f }, settings.Open);
-        // Above the felt and the waiting room, so that a message never hides the cards on the table or the room line.
-        controller.popup_box = MessageBox.Build(root, 640f, 102f).Node;
-        _ = waitRoom;
+        // A slim bar between the top seat (and its turn bar) and the cards it plays, above the waiting room's lines: a
+        // message hides no seat's name, money or card count, no played cards and neither room line.
+        controller.popup_box = MessageBox.Build(root, MessagePlace.X, MessagePlace.Y, MessageSize.X, MessageSize.Y, 18f).Node;
     }
 
     // ---- seats ----
@@ -443,16 +447,16 @@ public static class GameScreen
     {
         Node panel = root.Child("WaitRoom", 640f, 345f, 620f, 390f);
         panel.Fill(Theme.TablePanelSolid, border: Theme.Gold, thickness: 3f);
-        Label info = panel.Child("RoomInfo", 0f, -160f, 580f, 40f)
+        Label info = panel.Child("RoomInfo", 0f, -138f, 580f, 40f)
             .Text(string.Empty, size: 30f, color: Theme.Gold, align: TextAlign.Center);
-        panel.Child("Hint", 0f, -126f, 580f, 24f)
+        panel.Child("Hint", 0f, -106f, 580f, 24f)
             .Text("Waiting for players", size: 17f, color: Theme.TableDim, align: TextAlign.Center);
         Sprite? empty = resources.LoadSprite(StandardSprites.AvatarEmpty);
         Sprite? fill = resources.LoadSprite(StandardSprites.AvatarFill);
         var lines = new WaitSeat[4];
         for (int s = 0; s < 4; s++)
         {
-            Node line = panel.Child("Seat" + s.ToString(CultureInfo.InvariantCulture), 0f, -78f + s * 54f, 540f, 48f);
+            Node line = panel.Child("Seat" + s.ToString(CultureInfo.InvariantCulture), 0f, -66f + s * 54f, 540f, 48f);
             line.AddComponent<Box>(b => b.Color = new Color(1f, 1f, 1f, 0.05f));
             line.Child("Number", -240f, 0f, 50f, 40f)
                 .Text((s + 1).ToString(CultureInfo.InvariantCulture), size: 20f, color: Theme.TableDim, align: TextAlign.Center);

@@ -31,7 +31,7 @@ public class ResultBoard : Component
         ArgumentNullException.ThrowIfNull(results);
         ResultRow? top = results.FirstOrDefault(r => r.Won);
         if (winner is not null)
-            winner.Text = top is null ? string.Empty : "Winner: " + top.Name;
+            TextFit.Fit(winner, top is null ? string.Empty : "Winner: " + top.Name);
         for (int i = 0; i < rows.Length; i++)
         {
             ResultRow? row = i < results.Count ? results[i] : null;
@@ -45,7 +45,12 @@ public class ResultBoard : Component
                     row.Money.ToString("N0", CultureInfo.InvariantCulture),
                 ];
             for (int c = 0; c < rows[i].Length && c < cells.Length; c++)
-                rows[i][c].Text = cells[c];
+            {
+                if (c == 0)
+                    TextFit.Fit(rows[i][c], cells[c]);
+                else
+                    rows[i][c].Text = cells[c];
+            }
         }
         _left = NextGameSeconds;
         _counting = true;

@@ -23,11 +23,15 @@ public sealed class TrickState
 
     public IReadOnlyCollection<int> Passed => _passed;
 
+    /// <summary>How many tricks of the game are over (the turn came back to the seat that played last).</summary>
+    public int TricksOver { get; private set; }
+
     /// <summary>A new game: the table is free; the first lead must include the three of clubs when
     /// <paramref name="threeOfClubsOpens"/>.</summary>
     public void NewGame(bool threeOfClubsOpens)
     {
         Clear();
+        TricksOver = 0;
         OpeningNeedsThreeOfClubs = threeOfClubsOpens;
     }
 
@@ -49,6 +53,7 @@ public sealed class TrickState
         if (LatestSeat < 0 || seat != LatestSeat)
             return false;
         Clear();
+        TricksOver++;
         return true;
     }
 

@@ -18,8 +18,7 @@ public class WaitSeat : Component
         seat = data;
         if (data is not null)
         {
-            if (txtName is not null)
-                txtName.Text = data.name + " - " + (data.isReadayPlay ? STATES.READY : STATES.WAITING);
+            TextFit.Fit(txtName, data.name, " - " + (data.isReadayPlay ? STATES.READY : STATES.WAITING));
             if (imgAvatar is not null)
                 imgAvatar.Sprite = av_fill;
         }

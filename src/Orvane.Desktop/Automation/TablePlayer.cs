@@ -21,6 +21,7 @@ public sealed class TablePlayer(Driver driver, Func<bool> windowClosed, TextWrit
     private bool _refusalShot;
     private bool _leadPassShot;
     private bool _trickShot;
+    private bool _glideShot;
 
     /// <summary>Plays until <paramref name="until"/> is shown; every own turn is saved as
     /// <paramref name="shotPrefix"/>-NN.png (with the chosen cards lifted) when a prefix is given. With
@@ -87,7 +88,8 @@ public sealed class TablePlayer(Driver driver, Func<bool> windowClosed, TextWrit
     }
 
     /// <summary>One own turn from the table's hint. The first own lead first tries a pass, which the table
-    /// refuses at once; the first later lead after a trick shows the table cleared.</summary>
+    /// refuses at once; the first own turn after a trick is over shows the new trick alone on the table, and the
+    /// first hint played is shown again while its cards glide to the table.</summary>
     private void TakeHintedTurn(string? shotPrefix, int turn)
     {
         PokerController controller = Controller!;
@@ -113,7 +115,7 @@ public sealed class TablePlayer(Driver driver, Func<bool> windowClosed, TextWrit
             Click(controller, "Buttons/Pass");
             NamedShot(shotPrefix + "-lead-pass.png");
         }
-        if (lead && turn > 1 && shotPrefix is not null && !_trickShot)
+        if (controller.assistant?.Trick.TricksOver > 0 && shotPrefix is not null && !_trickShot)
         {
             _trickShot = true;
             NamedShot(shotPrefix + "-trick-change.png");
@@ -126,6 +128,11 @@ public sealed class TablePlayer(Driver driver, Func<bool> windowClosed, TextWrit
             string hinted = string.Join(' ', own.getSelectedCards());
             if (Answered(own, () => Click(controller, "Buttons/Play")))
             {
+                if (shotPrefix is not null && !_glideShot)
+                {
+                    _glideShot = true;
+                    NamedShot(shotPrefix + "-glide.png");
+                }
                 output.WriteLine($"hint-until: turn {turn} played the hint [{hinted}]");
                 return;
             }

@@ -10,12 +10,12 @@ namespace Orvane.Engine.Raylib.Fonts;
 /// </summary>
 public sealed class FontCache : IDisposable
 {
-    private readonly byte[] _ttf;
+    private readonly FontFile _ttf;
     private readonly Action<string> _warn;
     private readonly Dictionary<int, Entry> _fonts = [];
     private bool _disposed;
 
-    public FontCache(byte[] ttf, Action<string> warn)
+    public FontCache(FontFile ttf, Action<string> warn)
     {
         _ttf = ttf ?? throw new ArgumentNullException(nameof(ttf));
         _warn = warn ?? throw new ArgumentNullException(nameof(warn));
@@ -61,10 +61,13 @@ public sealed class FontCache : IDisposable
         _fonts.Clear();
     }
 
-    private Font Load(int size, CodepointSet codepoints)
+    private unsafe Font Load(int size, CodepointSet codepoints)
     {
         int[] cps = codepoints.ToArray();
-        Font font = RL.LoadFontFromMemory(".ttf", _ttf, size, cps, cps.Length);
+        Font font;
+        fixed (int* points = cps)
+        fixed (byte* type = ".ttf\0"u8)
+            font = RL.LoadFontFromMemory((sbyte*)type, _ttf.Data, _ttf.Length, size, points, cps.Length);
         if (font.Texture.Id == RL.GetFontDefault().Texture.Id || font.GlyphCount == 0)
         {
             if (!FellBack)

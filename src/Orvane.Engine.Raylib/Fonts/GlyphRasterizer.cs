@@ -6,11 +6,16 @@ namespace Orvane.Engine.Raylib.Fonts;
 /// Rasterises glyphs of a TrueType font on the CPU (no GPU context needed), for painting text
 /// into generated sprites. Glyphs are cached per pixel size.
 /// </summary>
-public sealed class GlyphRasterizer(byte[] ttf)
+public sealed class GlyphRasterizer(FontFile ttf)
 {
-    private readonly byte[] _ttf = ttf ?? throw new ArgumentNullException(nameof(ttf));
+    private readonly FontFile _ttf = ttf ?? throw new ArgumentNullException(nameof(ttf));
     private readonly Dictionary<(int Size, int Codepoint), GlyphBitmap?> _cache = [];
     private readonly Lock _lock = new();
+
+    public GlyphRasterizer(byte[] ttf)
+        : this(FontFile.FromBytes(ttf))
+    {
+    }
 
     /// <summary>The glyph, or null when the font has none for the codepoint. Safe to call from several threads.</summary>
     public GlyphBitmap? Glyph(int size, int codepoint)
@@ -28,8 +33,7 @@ public sealed class GlyphRasterizer(byte[] ttf)
     {
         int cp = codepoint;
         GlyphInfo* glyphs;
-        fixed (byte* data = _ttf)
-            glyphs = RL.LoadFontData(data, _ttf.Length, size, &cp, 1, FontType.Default);
+        glyphs = RL.LoadFontData(_ttf.Data, _ttf.Length, size, &cp, 1, FontType.Default);
         if (glyphs == null) return null;
         try
         {

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Orvane.Engine.Raylib.Painting;
 using Raylib_cs;
 
@@ -29,45 +30,41 @@ public sealed class SpriteAtlas : IDisposable
     public static SpriteAtlas Build(CanvasText text) => Upload(AtlasPicture.Paint(text));
 
     /// <summary>Sends a packed picture with its mipmaps to the GPU (main thread, window open).</summary>
-    public static unsafe SpriteAtlas Upload(AtlasPicture picture)
+    public static SpriteAtlas Upload(AtlasPicture picture)
     {
         ArgumentNullException.ThrowIfNull(picture);
-        fixed (byte* pixels = picture.Rgba)
+        return new SpriteAtlas(Upload(picture.Rgba, picture.Width, picture.Height, picture.Mipmaps), picture.Regions);
+    }
+
+    /// <summary>A canvas as a texture of its own (for sprites painted after start-up), its mipmaps made on the
+    /// processor: the software renderer's own mipmapping compiles shaders for it first, which takes a good part
+    /// of a second the first time.</summary>
+    public static Texture2D Upload(Canvas picture)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        byte[] chain = Mipmaps.Chain(MemoryMarshal.AsBytes(picture.Pixels), picture.Width, picture.Height);
+        return Upload(chain, picture.Width, picture.Height, Mipmaps.Count(picture.Width, picture.Height));
+    }
+
+    private static unsafe Texture2D Upload(byte[] rgba, int width, int height, int levels)
+    {
+        fixed (byte* pixels = rgba)
         {
             // The image only borrows the managed pixels for the upload; raylib copies them to the GPU.
             var image = new Image
             {
                 Data = pixels,
-                Width = picture.Width,
-                Height = picture.Height,
-                Mipmaps = picture.Mipmaps,
+                Width = width,
+                Height = height,
+                Mipmaps = levels,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            return new SpriteAtlas(Upload(image), picture.Regions);
+            Texture2D texture = RL.LoadTextureFromImage(image);
+            if (levels <= 1) RL.GenTextureMipmaps(ref texture);
+            RL.SetTextureFilter(texture, TextureFilter.Trilinear);
+            RL.SetTextureWrap(texture, TextureWrap.Clamp);
+            return texture;
         }
-    }
-
-    /// <summary>A canvas as a texture of its own (for sprites painted after start-up).</summary>
-    public static Texture2D Upload(Canvas picture)
-    {
-        var image = CanvasImage.ToImage(picture);
-        try
-        {
-            return Upload(image);
-        }
-        finally
-        {
-            RL.UnloadImage(image);
-        }
-    }
-
-    private static Texture2D Upload(Image image)
-    {
-        Texture2D texture = RL.LoadTextureFromImage(image);
-        if (image.Mipmaps <= 1) RL.GenTextureMipmaps(ref texture);
-        RL.SetTextureFilter(texture, TextureFilter.Trilinear);
-        RL.SetTextureWrap(texture, TextureWrap.Clamp);
-        return texture;
     }
 
     public bool TryGet(string name, out AtlasRegion region) => _regions.TryGetValue(name, out region);

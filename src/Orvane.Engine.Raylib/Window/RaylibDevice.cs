@@ -12,5 +12,13 @@ public sealed class RaylibDevice : IDeviceControl
 
     public void SetNeverSleep(bool neverSleep) => NeverSleep = neverSleep;
 
-    public void SetWindowSize(int width, int height) => RL.SetWindowSize(width, height);
+    /// <summary>Resizes the window and centres it on its monitor, so a larger window does not run off the screen.</summary>
+    public void SetWindowSize(int width, int height)
+    {
+        RL.SetWindowSize(width, height);
+        int monitor = RL.GetCurrentMonitor();
+        int x = Math.Max(0, (RL.GetMonitorWidth(monitor) - width) / 2);
+        int y = Math.Max(0, (RL.GetMonitorHeight(monitor) - height) / 2);
+        RL.SetWindowPosition(x, y);
+    }
 }

@@ -47,10 +47,35 @@ public sealed class RaylibWindow : IDisposable
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the screens, not to closing the program.
         // The host paces frames itself: frames that show nothing never reach raylib's end of frame.
         RL.SetTargetFPS(0);
-        window._scene = RL.LoadRenderTexture(DesignWidth, DesignHeight);
+        window._scene = LoadScene(DesignWidth, DesignHeight);
         RL.SetTextureFilter(window._scene.Texture, TextureFilter.Bilinear);
         window.Letterbox = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight(), DesignWidth, DesignHeight);
         return window;
+    }
+
+    // A framebuffer with only a colour texture: the scene is flat, so raylib's depth buffer would only take
+    // memory and be cleared with every frame.
+    private static unsafe RenderTexture2D LoadScene(int width, int height)
+    {
+        uint framebuffer = Rlgl.LoadFramebuffer();
+        uint texture = framebuffer == 0 ? 0 : Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (texture != 0)
+        {
+            Rlgl.FramebufferAttach(framebuffer, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            if (Rlgl.FramebufferComplete(framebuffer))
+            {
+                return new RenderTexture2D
+                {
+                    Id = framebuffer,
+                    Texture = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+                };
+            }
+
+            Rlgl.UnloadTexture(texture);
+        }
+
+        if (framebuffer != 0) Rlgl.UnloadFramebuffer(framebuffer);
+        return RL.LoadRenderTexture(width, height);
     }
 
     /// <summary>True once the user asked to close the window.</summary>

@@ -18,6 +18,9 @@ public sealed class InputField : Graphic, IPointerTarget
 {
     private const float Padding = 8f;
 
+    /// <summary>Space between the field's edges and its text, on the left and the right.</summary>
+    public const float TextInset = Padding;
+
     private string _text = string.Empty;
     private string _masked = string.Empty;
     private bool _isPassword;

@@ -32,19 +32,59 @@ public class TableScreenTests
     }
 
     [Fact]
-    public void The_welcome_leaves_the_room_line_the_table_and_the_played_bundles_uncovered()
+    public void A_message_covers_no_seats_labels_or_cards_no_played_cards_no_room_line_and_no_control()
     {
         using var t = TableFixture.Start();
-        t.Host.Step(3);
-        Engine.Rect box = MessageBox.Instance!.Node.WorldRect;
+        // The welcome, at rest after its opening.
+        t.Host.Advance(0.5);
+        Assert.True(MessageBox.Instance!.Node.ActiveInHierarchy);
+        Engine.Rect box = MessageBox.Instance.Node.WorldRect;
         Engine.Node root = t.Table.Node.Parent!;
-        string[] uncovered = ["WaitRoom", "Table/Felt", "Table/Seat0/Bundle/Slot0", "Table/Seat1/Bundle/Slot0", "Table/Seat2/Bundle/Slot0", "Table/Seat3/Bundle/Slot0"];
+        string[] seatParts = ["Panel", "Panel/Name", "Panel/Money", "Panel/CardCount", "Panel/Score", "Status", "Hand/Slot0", "Hand/Slot12",
+            "Bundle/Slot0", "Highlight", "Highlight/TimeBar"];
+        string[] uncovered =
+        [
+            .. Enumerable.Range(0, 4).SelectMany(seat => seatParts.Select(part => $"Table/Seat{seat}/{part}")),
+            "Table/RoomInfo", "Table/Center/Timer", "Table/TurnPrompt", "Table/LastPlay", "Table/KA2View", "Table/OldCardView",
+            "Table/Buttons/Move", "Table/Buttons/Leave", "Table/Buttons/Settings",
+            "WaitRoom/RoomInfo", "WaitRoom/Hint", "WaitRoom/Seat0", "WaitRoom/Ready",
+        ];
         Assert.All(uncovered, path =>
         {
             Engine.Rect r = root.Find(path)!.WorldRect;
-            Assert.False(box.X < r.X + r.Width && r.X < box.X + box.Width && box.Y < r.Y + r.Height && r.Y < box.Y + box.Height,
-                $"the message box {box} covers {path} {r}");
+            Assert.True(box.Intersect(r).IsEmpty, $"the message box {box} covers {path} {r}");
         });
+        // A raised card of the own hand stays clear too.
+        Engine.Rect raised = root.Find("Table/Seat0/Hand/Slot6")!.WorldRect;
+        Assert.True(box.Intersect(raised with { Y = raised.Y - Card.RaiseHeight }).IsEmpty);
+    }
+
+    [Fact]
+    public void The_slim_message_bar_keeps_a_long_message_on_one_line_in_smaller_type_and_a_short_one_in_full_size()
+    {
+        using var t = TableFixture.Start();
+        Label label = MessageBox.Instance!.m_MessageTextLabel!;
+        float Width(string text) => t.Host.Engine.TextMeasurer.Measure(text, label.FontSize).X;
+        string[] messages =
+        [
+            "You entered in Game Table",
+            "The settings could not be saved: Setting.json is not valid JSON (line 3); it is left as it is",
+            "Moving to another table…",
+            new string('x', 400),
+        ];
+        float[] sizes = new float[messages.Length];
+        for (int i = 0; i < messages.Length; i++)
+        {
+            MessageBox.Instance.ShowMessage(messages[i]);
+            sizes[i] = label.FontSize;
+            Assert.InRange(label.FontSize, 18f * MessageBox.SmallestText, 18f);
+            if (label.FontSize - 1f >= 18f * MessageBox.SmallestText)
+                Assert.True(Width(messages[i]) <= label.Node.Size.X, $"\"{messages[i]}\" runs out of the bar");
+        }
+        Assert.Equal(18f, sizes[0]);
+        Assert.True(sizes[1] < 18f);
+        Assert.Equal(18f, sizes[2]);
+        Assert.Equal(18f * MessageBox.SmallestText, sizes[3], 0.5f);
     }
 
     [Theory]

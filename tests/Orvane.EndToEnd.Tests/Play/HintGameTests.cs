@@ -1,14 +1,16 @@
 using Orvane.EndToEnd.Tests.Window;
 using Orvane.Server.Store;
+using Xunit.Abstractions;
 
 namespace Orvane.EndToEnd.Tests.Play;
 
 /// <summary>
 /// A whole game in the real window played from the table's hints alone: on every own turn the player presses
-/// H and then Play (or Pass when the hint has nothing). Screenshots of an emote, a refused pass on the lead,
-/// a trick change and the results board are kept with the test results.
+/// H and then Play (or Pass when the hint has nothing). Screenshots of an emote, a refused play, a refused pass
+/// on the lead, a trick change, played cards on their way to the table and the results board are kept with the
+/// test results and listed in the test log.
 /// </summary>
-public sealed class HintGameTests
+public sealed class HintGameTests(ITestOutputHelper log)
 {
     private static readonly TimeSpan GameTime = TimeSpan.FromMinutes(6);
     private static readonly TimeSpan RunTimeout = TimeSpan.FromMinutes(9);
@@ -41,7 +43,9 @@ public sealed class HintGameTests
         string[] names = [.. Enumerable.Range(0, 4).Select(r => resultPanel[$"Game/Result/Back/Row{r}/Cell0"].Widgets)];
         Assert.Contains(names, n => n.Contains(player.LoginId, StringComparison.Ordinal) || n.Contains(player.Nickname, StringComparison.Ordinal));
 
-        foreach (string shot in new[] { "06-emote", "07-turn-refusal", "08-result" })
+        foreach (string shot in Directory.GetFiles(run.Shots, "*.png").Order(StringComparer.Ordinal))
+            log.WriteLine($"screenshot {shot}");
+        foreach (string shot in new[] { "06-emote", "07-turn-refusal", "07-turn-trick-change", "07-turn-glide", "08-result" })
             Assert.True(File.Exists(Path.Combine(run.Shots, shot + ".png")), $"no screenshot {shot}.png in {run.Shots}\n{all}");
     }
 }
