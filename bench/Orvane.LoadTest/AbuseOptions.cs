@@ -2,14 +2,16 @@ using System.Globalization;
 
 namespace Orvane.LoadTest;
 
-/// <summary>How many abusive clients run beside the players: "idle=N,flood=N,guess=N".</summary>
-internal sealed record AbuseOptions(int Idle, int Flood, int Guess)
+/// <summary>How many abusive clients run beside the players: "idle=N,flood=N,guess=N", and optionally
+/// "nice=N", the nice value their threads run at (Linux), so that on one machine they take only the processor
+/// time the players and the server leave, as clients on other machines would.</summary>
+internal sealed record AbuseOptions(int Idle, int Flood, int Guess, int Nice = 0)
 {
     public bool Any => Idle > 0 || Flood > 0 || Guess > 0;
 
     public static AbuseOptions Parse(string text)
     {
-        int idle = 0, flood = 0, guess = 0;
+        int idle = 0, flood = 0, guess = 0, nice = 0;
         foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             var eq = part.IndexOf('=', StringComparison.Ordinal);
@@ -22,9 +24,11 @@ internal sealed record AbuseOptions(int Idle, int Flood, int Guess)
                 case "idle": idle = value; break;
                 case "flood": flood = value; break;
                 case "guess": guess = value; break;
-                default: throw new ArgumentException($"--abuse: unknown kind \"{name}\" (idle, flood or guess)");
+                case "nice" when value <= 19: nice = value; break;
+                case "nice": throw new ArgumentException($"--abuse: \"{part}\" needs a nice value from 0 to 19");
+                default: throw new ArgumentException($"--abuse: unknown kind \"{name}\" (idle, flood, guess or nice)");
             }
         }
-        return new AbuseOptions(idle, flood, guess);
+        return new AbuseOptions(idle, flood, guess, nice);
     }
 }

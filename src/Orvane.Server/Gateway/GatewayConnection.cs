@@ -21,6 +21,7 @@ public sealed class GatewayConnection : ClientSocket
     private readonly object _moneyLock = new();
     private long _accountId;
     private int _loginBusy;
+    private ITimer? _heldAnswer;
     private long? _shownMoney;
     private DateTimeOffset? _seenDecision;
     private bool _decisionKnown;
@@ -68,12 +69,12 @@ public sealed class GatewayConnection : ClientSocket
             LogRepeatable(LOG_EVENT.LOG_INFO, "login while one is checked", "a login or registration sent while one is checked is dropped");
             return;
         }
-        if (_gateway.Throttle.IsHeld(RemoteIp, loginId))
+        var held = _gateway.Throttle.HeldFor(RemoteIp, loginId);
+        if (held > TimeSpan.Zero)
         {
             // The same answer as a wrong password, and no check at all until the hold ends.
             LogFailedLogin(loginId, "too many failed logins, held back");
-            Answer(GatewayResultCodes.LoginWrongCredentials);
-            EndLoginWork();
+            AnswerHeldBack(held < Options.GatewayLimits.HeldLoginAnswerDelay ? held : Options.GatewayLimits.HeldLoginAnswerDelay);
             return;
         }
         if (!_gateway.Workers.TryQueue(() => FinishLogin(loginId, digest)))
@@ -148,6 +149,38 @@ public sealed class GatewayConnection : ClientSocket
                 LogFailedLogin(loginId, "wrong login id or password");
                 Answer(GatewayResultCodes.LoginWrongCredentials);
                 break;
+        }
+    }
+
+    /// <summary>Answers a held-back login after <paramref name="delay"/>; until then the connection checks
+    /// no other login, so a guesser gets one answer per delay however fast it sends.</summary>
+    private void AnswerHeldBack(TimeSpan delay)
+    {
+        if (delay <= TimeSpan.Zero)
+        {
+            AnswerHeldBackNow();
+            return;
+        }
+        var timer = Options.Clock.CreateTimer(static state => ((GatewayConnection)state!).AnswerHeldBackNow(), this, delay, Timeout.InfiniteTimeSpan);
+        Interlocked.Exchange(ref _heldAnswer, timer)?.Dispose();
+        if (IsClosed)
+            Interlocked.Exchange(ref _heldAnswer, null)?.Dispose();
+    }
+
+    private void AnswerHeldBackNow()
+    {
+        try
+        {
+            if (!IsClosed)
+                Answer(GatewayResultCodes.LoginWrongCredentials);
+        }
+        catch (Exception ex)
+        {
+            LogRepeatableException("GatewayConnection::Login", ex);
+        }
+        finally
+        {
+            EndLoginWork();
         }
     }
 
@@ -369,6 +402,7 @@ public sealed class GatewayConnection : ClientSocket
 
     protected override void OnClosed()
     {
+        Interlocked.Exchange(ref _heldAnswer, null)?.Dispose();
         long accountId = Interlocked.Exchange(ref _accountId, 0);
         if (accountId != 0)
         {

@@ -23,6 +23,11 @@ public sealed record GatewayLimits
 
     public TimeSpan LoginBackoffMax { get; init; } = TimeSpan.FromMinutes(5);
 
+    /// <summary>A held-back login is answered when its hold ends, but at most this long after it came, so a
+    /// guessing connection gets about one answer a second instead of as many as it can send; zero answers at
+    /// once.</summary>
+    public TimeSpan HeldLoginAnswerDelay { get; init; } = TimeSpan.FromSeconds(1);
+
     /// <summary>How long failed logins are remembered after the last one.</summary>
     public TimeSpan LoginFailureMemory { get; init; } = TimeSpan.FromMinutes(15);
 

@@ -24,11 +24,15 @@ internal sealed class LoginThrottle
     }
 
     /// <summary>True while the address or the login id is held back.</summary>
-    public bool IsHeld(string address, string loginId)
+    public bool IsHeld(string address, string loginId) => HeldFor(address, loginId) > TimeSpan.Zero;
+
+    /// <summary>How much longer the address or the login id is held back (the longer of the two); zero when
+    /// neither is.</summary>
+    public TimeSpan HeldFor(string address, string loginId)
     {
         var now = _clock.GetUtcNow();
         lock (_lock)
-            return IsHeld(_addresses, address, now) || IsHeld(_accounts, loginId, now);
+            return Max(HeldFor(_addresses, address, now), HeldFor(_accounts, loginId, now));
     }
 
     public void RecordFailure(string address, string loginId)
@@ -53,8 +57,10 @@ internal sealed class LoginThrottle
             _accounts.Remove(loginId);
     }
 
-    private bool IsHeld(Dictionary<string, Entry> entries, string key, DateTimeOffset now) =>
-        entries.TryGetValue(key, out var entry) && !IsForgotten(entry, now) && now < entry.HeldUntil;
+    private TimeSpan HeldFor(Dictionary<string, Entry> entries, string key, DateTimeOffset now) =>
+        entries.TryGetValue(key, out var entry) && !IsForgotten(entry, now) && now < entry.HeldUntil ? entry.HeldUntil - now : TimeSpan.Zero;
+
+    private static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
 
     private void Record(Dictionary<string, Entry> entries, string key, int allowed, DateTimeOffset now)
     {

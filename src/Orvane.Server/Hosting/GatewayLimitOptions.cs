@@ -13,6 +13,7 @@ public sealed class GatewayLimitOptions
     private readonly Option<int> _addressFailures;
     private readonly Option<double> _backoff;
     private readonly Option<double> _backoffMax;
+    private readonly Option<double> _heldDelay;
     private readonly Option<int> _selectGame;
     private readonly Option<int> _moneyRequests;
     private readonly Option<int> _history;
@@ -27,6 +28,7 @@ public sealed class GatewayLimitOptions
         _addressFailures = Int("--login-failures-per-address", "Failed logins from one address before each further one holds it back", d.AddressFailuresBeforeBackoff);
         _backoff = Seconds("--login-backoff", "Seconds of the first hold after too many failed logins; it doubles with each further one", d.LoginBackoff);
         _backoffMax = Seconds("--login-backoff-max", "Seconds a hold after failed logins lasts at most", d.LoginBackoffMax);
+        _heldDelay = Seconds("--login-held-delay", "Seconds after which a held-back login is answered at most (sooner when its hold ends); 0: at once", d.HeldLoginAnswerDelay);
         _selectGame = Int("--select-game-rate", "Game selections one connection may make per minute", PerMinute(d.SelectGameRate));
         _moneyRequests = Int("--money-request-rate", "Deposit and withdrawal requests one connection may make per minute", PerMinute(d.MoneyRequestRate));
         _history = Int("--history-rate", "History and transaction lists one connection may ask for per minute", PerMinute(d.HistoryRate));
@@ -38,7 +40,7 @@ public sealed class GatewayLimitOptions
 
     public void AddTo(Command command)
     {
-        foreach (Option option in new Option[] { _workers, _queue, _accountFailures, _addressFailures, _backoff, _backoffMax, _selectGame, _moneyRequests, _history, _dropped, _moneyPoll })
+        foreach (Option option in new Option[] { _workers, _queue, _accountFailures, _addressFailures, _backoff, _backoffMax, _heldDelay, _selectGame, _moneyRequests, _history, _dropped, _moneyPoll })
             command.Add(option);
     }
 
@@ -49,7 +51,7 @@ public sealed class GatewayLimitOptions
             if (parse.GetValue(count) is < 1 or > 1_000_000)
                 errors.Add($"{count.Name}: a whole number from 1 to 1000000.");
         }
-        foreach (var seconds in new[] { _backoff, _backoffMax, _moneyPoll })
+        foreach (var seconds in new[] { _backoff, _backoffMax, _heldDelay, _moneyPoll })
         {
             var value = parse.GetValue(seconds);
             if (double.IsNaN(value) || value is < 0 or > 86_400)
@@ -68,6 +70,7 @@ public sealed class GatewayLimitOptions
             AddressFailuresBeforeBackoff = parse.GetValue(_addressFailures),
             LoginBackoff = TimeSpan.FromSeconds(parse.GetValue(_backoff)),
             LoginBackoffMax = TimeSpan.FromSeconds(parse.GetValue(_backoffMax)),
+            HeldLoginAnswerDelay = TimeSpan.FromSeconds(parse.GetValue(_heldDelay)),
             SelectGameRate = new RequestRate(parse.GetValue(_selectGame), TimeSpan.FromMinutes(1)),
             MoneyRequestRate = new RequestRate(parse.GetValue(_moneyRequests), TimeSpan.FromMinutes(1)),
             HistoryRate = new RequestRate(parse.GetValue(_history), TimeSpan.FromMinutes(1)),

@@ -146,10 +146,17 @@ public class CardMotionTests
         Assert.Same(sort, hover.LitButton?.Node);
         Assert.Null(hover.LitCard);
         Assert.Null(Glow(card.face.Node));
-        Assert.NotNull(Glow(sort));
+        Assert.Equal(sort.WorldRect, Glow(sort)!.WorldRect);
         PointAt(pass.WorldRect.Center);
         Assert.Null(hover.LitButton);
         Assert.Null(Glow(sort));
+
+        // A button placed by its top-left corner is lit over its own rectangle.
+        Engine.Node corner = t.Table.Node.Child("Probe", 300f, 200f, 90f, 40f).Pivoted(0f, 0f);
+        corner.AddComponent<Engine.Widgets.Box>();
+        corner.AddComponent<Engine.Widgets.Button>();
+        PointAt(corner.WorldRect.Center);
+        Assert.Equal(corner.WorldRect, Glow(corner)!.WorldRect);
 
         // Another seat's cards are not the player's to press.
         PointAt(t.View(2).CardAt(0)!.Node.WorldRect.Center);

@@ -2,6 +2,7 @@ using Orvane.Net.Message.Gateway;
 using Orvane.Server.Gateway;
 using Orvane.Server.Tests.Net;
 using Orvane.Server.Tests.Store;
+using Orvane.Testing;
 using Xunit;
 
 namespace Orvane.Server.Tests.Gateway;
@@ -16,6 +17,8 @@ public sealed class GatewayLoginLimitTests : IDisposable
         AddressFailuresBeforeBackoff = 6,
         LoginBackoff = TimeSpan.FromSeconds(10),
         LoginBackoffMax = TimeSpan.FromSeconds(25),
+        // Answered at once here; the delay has a test of its own.
+        HeldLoginAnswerDelay = TimeSpan.Zero,
         MoneyPollInterval = Timeout.InfiniteTimeSpan,
     };
 
@@ -92,6 +95,29 @@ public sealed class GatewayLoginLimitTests : IDisposable
         Assert.Contains("'alice'", log, StringComparison.Ordinal);
         Assert.DoesNotContain(StoreFixture.Digest("right"), log, StringComparison.OrdinalIgnoreCase);
         Assert.DoesNotContain(StoreFixture.Digest("wrong"), log, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Theory]
+    [InlineData(10, 1)]    // a long hold: answered after the most delay
+    [InlineData(0.4, 0.4)] // a hold shorter than that: answered when it ends
+    public async Task A_held_back_login_is_answered_after_the_delay_or_when_its_hold_ends(double holdS, double answeredAfterS)
+    {
+        using var fx = new GatewayFixture(Limits with { HeldLoginAnswerDelay = TimeSpan.FromSeconds(1), LoginBackoff = TimeSpan.FromSeconds(holdS) });
+        Assert.Equal(0, await fx.Register("alice", "right"));
+        for (var i = 0; i < 4; i++)
+            Assert.Equal(1, (await GatewayFixture.Login(await fx.Connect(), "alice", "wrong")).Result);
+        var peer = await fx.Connect();
+
+        await peer.SendAsync(new ReqClientLogin { loginid = "alice", loginpwd = StoreFixture.Digest("right") });
+        Eventually.True(() => fx.Log.Text().Contains("held back", StringComparison.Ordinal), "the held-back login to be logged");
+        // Sent while the first waits for its answer: dropped, as any login sent while one is under way.
+        await peer.SendAsync(new ReqClientLogin { loginid = "alice", loginpwd = StoreFixture.Digest("right") });
+        Eventually.True(() => fx.Log.Text().Contains("sent while one is checked", StringComparison.Ordinal), "the second login to be dropped");
+        fx.Data.Clock.Advance(TimeSpan.FromSeconds(answeredAfterS) - TimeSpan.FromMilliseconds(1));
+        Assert.Equal(0, peer.Available);
+
+        fx.Data.Clock.Advance(TimeSpan.FromMilliseconds(1));
+        Assert.Equal(1, (await peer.ReadAsync<ResClientLogin>()).result);
     }
 
     [Fact]

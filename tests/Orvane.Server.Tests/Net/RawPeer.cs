@@ -97,5 +97,8 @@ public sealed class RawPeer : IDisposable
         }
     }
 
+    /// <summary>Bytes that have arrived and are not read yet.</summary>
+    public int Available => m_tcp.Available;
+
     public void Dispose() => m_tcp.Dispose();
 }
