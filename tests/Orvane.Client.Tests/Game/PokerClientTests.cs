@@ -3,7 +3,6 @@ using Orvane.Module.Poker13;
 using Orvane.Net;
 using Orvane.Net.Message.Poker13;
 using Orvane.Testing;
-using Orvane.Testing;
 using Quillon.Net.Message;
 using Xunit;
 
