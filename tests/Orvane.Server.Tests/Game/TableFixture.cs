@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Time.Testing;
 using Orvane.Server.Game;
 using Orvane.Rules;
+using Orvane.Testing;
 
 namespace Orvane.Server.Tests.Game;
 
@@ -30,6 +31,10 @@ internal sealed class TableFixture : IDisposable
         Options = configure is null ? options : configure(options);
         Lobby = new Lobby(Ledger, Options, jitteryClock ? new JitteryClock(Clock) : Clock);
     }
+
+    /// <summary>Fails the test on a warning or error the server only logged; a test that provokes one says so with
+    /// <see cref="LogFaultWatch.Expect"/>.</summary>
+    public LogFaultWatch Faults { get; } = new LogFaultWatch().AllowPeerDrops();
 
     public FakeTimeProvider Clock { get; } = new(new DateTimeOffset(2026, 1, 2, 3, 4, 5, TimeSpan.Zero));
 
@@ -71,5 +76,9 @@ internal sealed class TableFixture : IDisposable
         return player;
     }
 
-    public void Dispose() => Lobby.Close();
+    public void Dispose()
+    {
+        Lobby.Close();
+        Faults.Dispose();
+    }
 }
