@@ -20,7 +20,8 @@ public sealed class GatewayConnection : ClientSocket
     private readonly RequestBudget _budget;
     private readonly object _moneyLock = new();
     private long _accountId;
-    private int _loginBusy;
+    private int _loginWork;
+    private int _lastLoginWork;
     private ITimer? _heldAnswer;
     private long? _shownMoney;
     private DateTimeOffset? _seenDecision;
@@ -64,7 +65,8 @@ public sealed class GatewayConnection : ClientSocket
         }
         var loginId = msg.loginid ?? string.Empty;
         var digest = msg.loginpwd ?? string.Empty;
-        if (!TryStartLoginWork())
+        var work = TryStartLoginWork();
+        if (work == 0)
         {
             LogRepeatable(LOG_EVENT.LOG_INFO, "login while one is checked", "a login or registration sent while one is checked is dropped");
             return;
@@ -74,19 +76,18 @@ public sealed class GatewayConnection : ClientSocket
         {
             // The same answer as a wrong password, and no check at all until the hold ends.
             LogFailedLogin(loginId, "too many failed logins, held back");
-            AnswerHeldBack(held < Options.GatewayLimits.HeldLoginAnswerDelay ? held : Options.GatewayLimits.HeldLoginAnswerDelay);
+            AnswerHeldBack(held < Options.GatewayLimits.HeldLoginAnswerDelay ? held : Options.GatewayLimits.HeldLoginAnswerDelay, work);
             return;
         }
-        if (!_gateway.Workers.TryQueue(() => FinishLogin(loginId, digest)))
+        if (!_gateway.Workers.TryQueue(() => FinishLogin(loginId, digest, work)))
         {
             LogFailedLogin(loginId, "the login workers are busy");
-            Answer(GatewayResultCodes.LoginFailed);
-            EndLoginWork();
+            AnswerLogin(GatewayResultCodes.LoginFailed, work);
         }
     }
 
     /// <summary>Checks the login on a login worker and answers it.</summary>
-    private void FinishLogin(string loginId, string digest)
+    private void FinishLogin(string loginId, string digest, int work)
     {
         try
         {
@@ -100,18 +101,18 @@ public sealed class GatewayConnection : ClientSocket
             catch (Exception ex)
             {
                 LogRepeatableException("GatewayConnection::Login", ex);
-                Answer(GatewayResultCodes.LoginFailed);
+                AnswerLogin(GatewayResultCodes.LoginFailed, work);
                 return;
             }
-            Answer(outcome, loginId);
+            Answer(outcome, loginId, work);
         }
         finally
         {
-            EndLoginWork();
+            EndLoginWork(work);
         }
     }
 
-    private void Answer(LoginOutcome outcome, string loginId)
+    private void Answer(LoginOutcome outcome, string loginId, int work)
     {
         switch (outcome.Result)
         {
@@ -119,7 +120,7 @@ public sealed class GatewayConnection : ClientSocket
                 _gateway.Throttle.RecordSuccess(loginId);
                 if (!_gateway.TryClaim(account.Id, this))
                 {
-                    Answer(GatewayResultCodes.LoginAlreadyLoggedIn);
+                    AnswerLogin(GatewayResultCodes.LoginAlreadyLoggedIn, work);
                     return;
                 }
                 Volatile.Write(ref _accountId, account.Id);
@@ -134,45 +135,45 @@ public sealed class GatewayConnection : ClientSocket
                 TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_INFO,
                     string.Format(CultureInfo.InvariantCulture, "{0} logged in as account {1}", RemoteAddress, account.Id));
                 NoteDecisionsSoFar(account.Id);
-                Answer(GatewayResultCodes.LoginAccepted);
+                AnswerLogin(GatewayResultCodes.LoginAccepted, work);
                 SendProfile(account);
                 SendMoney(account.Money, active: true);
                 break;
             case LoginResult.Inactive:
                 // The client closes the connection on an inactive account; it learns no money of it.
                 LogFailedLogin(loginId, "the account is deactivated");
-                Answer(GatewayResultCodes.LoginFailed);
+                AnswerLogin(GatewayResultCodes.LoginFailed, work);
                 SendMoney(0, active: false);
                 break;
             default:
                 _gateway.Throttle.RecordFailure(RemoteIp, loginId);
                 LogFailedLogin(loginId, "wrong login id or password");
-                Answer(GatewayResultCodes.LoginWrongCredentials);
+                AnswerLogin(GatewayResultCodes.LoginWrongCredentials, work);
                 break;
         }
     }
 
     /// <summary>Answers a held-back login after <paramref name="delay"/>; until then the connection checks
     /// no other login, so a guesser gets one answer per delay however fast it sends.</summary>
-    private void AnswerHeldBack(TimeSpan delay)
+    private void AnswerHeldBack(TimeSpan delay, int work)
     {
         if (delay <= TimeSpan.Zero)
         {
-            AnswerHeldBackNow();
+            AnswerHeldBackNow(work);
             return;
         }
-        var timer = Options.Clock.CreateTimer(static state => ((GatewayConnection)state!).AnswerHeldBackNow(), this, delay, Timeout.InfiniteTimeSpan);
+        var timer = Options.Clock.CreateTimer(static state => ((HeldAnswer)state!).Answer(), new HeldAnswer(this, work), delay, Timeout.InfiniteTimeSpan);
         Interlocked.Exchange(ref _heldAnswer, timer)?.Dispose();
         if (IsClosed)
             Interlocked.Exchange(ref _heldAnswer, null)?.Dispose();
     }
 
-    private void AnswerHeldBackNow()
+    private void AnswerHeldBackNow(int work)
     {
         try
         {
             if (!IsClosed)
-                Answer(GatewayResultCodes.LoginWrongCredentials);
+                AnswerLogin(GatewayResultCodes.LoginWrongCredentials, work);
         }
         catch (Exception ex)
         {
@@ -180,13 +181,33 @@ public sealed class GatewayConnection : ClientSocket
         }
         finally
         {
-            EndLoginWork();
+            EndLoginWork(work);
         }
     }
 
-    private bool TryStartLoginWork() => Interlocked.CompareExchange(ref _loginBusy, 1, 0) == 0;
+    /// <summary>Starts a login or registration check on this connection, one at a time: its number, or 0 while
+    /// another is under way.</summary>
+    private int TryStartLoginWork()
+    {
+        var work = Math.Max(1, Interlocked.Increment(ref _lastLoginWork) & int.MaxValue);
+        return Interlocked.CompareExchange(ref _loginWork, work, 0) == 0 ? work : 0;
+    }
 
-    private void EndLoginWork() => Volatile.Write(ref _loginBusy, 0);
+    /// <summary>Ends the check <paramref name="work"/> if it is still the one under way; ending it twice is harmless.</summary>
+    private void EndLoginWork(int work) => Interlocked.CompareExchange(ref _loginWork, 0, work);
+
+    /// <summary>Answers a login, ending its check first: the client may send its next login as soon as this
+    /// answer arrives, and that one must find the connection free.</summary>
+    private void AnswerLogin(byte loginResult, int work)
+    {
+        EndLoginWork(work);
+        Answer(loginResult);
+    }
+
+    private sealed record HeldAnswer(GatewayConnection Connection, int Work)
+    {
+        public void Answer() => Connection.AnswerHeldBackNow(Work);
+    }
 
     /// <summary>One line per failed login: the id as sent (made safe), never the password digest. Repeats on
     /// one connection are summarised.</summary>
@@ -210,21 +231,22 @@ public sealed class GatewayConnection : ClientSocket
             BankName: msg.bankname ?? string.Empty,
             BankNumber: msg.banknumber ?? string.Empty,
             Address: RemoteIp);
-        if (!TryStartLoginWork())
+        var work = TryStartLoginWork();
+        if (work == 0)
         {
             LogRepeatable(LOG_EVENT.LOG_INFO, "login while one is checked", "a login or registration sent while one is checked is dropped");
             return;
         }
-        if (!_gateway.Workers.TryQueue(() => FinishRegistration(account)))
+        if (!_gateway.Workers.TryQueue(() => FinishRegistration(account, work)))
         {
             Log(LOG_EVENT.LOG_INFO, "registration refused: the login workers are busy");
+            EndLoginWork(work);
             SendMessage(new ResMemberRegister { result = GatewayResultCodes.RegisterFailed });
-            EndLoginWork();
         }
     }
 
     /// <summary>Hashes and stores the registration on a login worker and answers it.</summary>
-    private void FinishRegistration(NewAccount account)
+    private void FinishRegistration(NewAccount account, int work)
     {
         try
         {
@@ -249,11 +271,13 @@ public sealed class GatewayConnection : ClientSocket
                 LogRepeatableException("GatewayConnection::Register", ex);
                 result = GatewayResultCodes.RegisterFailed;
             }
+            // Ended before the answer leaves, as for a login.
+            EndLoginWork(work);
             SendMessage(new ResMemberRegister { result = result });
         }
         finally
         {
-            EndLoginWork();
+            EndLoginWork(work);
         }
     }
 

@@ -108,13 +108,17 @@ public class ResultAndControlsTests
         Assert.Equal(PokerController.MovingText, TableFixture.TextOf(Orvane.Lobby.MessageBox.Instance!.m_MessageTextLabel));
         Assert.All(Enumerable.Range(0, 4), v => Assert.False(t.View(v).Node.ActiveSelf));
 
-        // The new room: the own seat 3, one other player, and the ready request sent again.
+        // The new room: the own seat 3, one other player, and the ready request sent again. The player's seat
+        // update is queued after the room entry's event, so once it is there both can be delivered.
+        int seatUpdates = TableFixture.CountQueued(GameEvent.ROOM_EVENTS_UPDATE_SEATDATA);
         t.Server(s => s
             .Send(new ResRoomEnter { code = 0, roomid = 8, seatno = 3, betting = 100 },
                 new ResPlayerData { seat = 1, name = "New1", avatar = 2, money = "5000", score = 0, ready = 1 })
             .Expect<ReqGameReady>(), () =>
             {
-                TableFixture.WaitUntil(() => t.Room.iMySeatNo == 3, "the new room entry");
+                TableFixture.WaitUntil(() => TableFixture.CountQueued(GameEvent.ROOM_EVENTS_UPDATE_SEATDATA) > seatUpdates,
+                    "the new room's entry and player");
+                Assert.Equal(3, t.Room.iMySeatNo);
                 t.Pump();
             });
         t.Pump();

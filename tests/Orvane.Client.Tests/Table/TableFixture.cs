@@ -163,7 +163,8 @@ internal sealed class TableFixture : IDisposable
 
     public static void WaitUntil(Func<bool> condition, string what) => Eventually.True(condition, what, Timeout);
 
-    private static int CountQueued(string id) => PokerEventManager.QueuedGameEvents().Count(e => e.EVENT == id);
+    /// <summary>Events of <paramref name="id"/> waiting in the room's queue.</summary>
+    public static int CountQueued(string id) => PokerEventManager.QueuedGameEvents().Count(e => e.EVENT == id);
 
     public void Dispose()
     {
