@@ -45,6 +45,15 @@ public sealed class LogFaultWatch : IDisposable
     /// ("received [ResClientLogin] from server."): a trace of the traffic, not a fault.</summary>
     public LogFaultWatch AllowReceivedLines() => Allow("] from server.");
 
+    /// <summary>Hands over a line of a log the watch does not hear by itself (the game server's own, which a
+    /// fixture takes); the line is a fault when it tells of a failure (" failed" or "could not").</summary>
+    public void Note(string log, string line)
+    {
+        ArgumentNullException.ThrowIfNull(line);
+        if (line.Contains(" failed", StringComparison.Ordinal) || line.Contains("could not", StringComparison.Ordinal))
+            Faults.Record($"{log}: {line}", new LoggedFault(line));
+    }
+
     /// <summary>Throws the faults nobody expected since the last call.</summary>
     public void ThrowIfUnexpected() => Faults.ThrowIfUnexpected();
 

@@ -27,6 +27,18 @@ public class LogFaultWatchTests
         Assert.True(fails == failure is UnexpectedFaultException, $"{kind}: {failure}");
     }
 
+    [Theory]
+    [InlineData("room 7/1: timer failed: System.InvalidOperationException", true)]
+    [InlineData("room 7/1: game 3 could not be settled, no money moved: down", true)]
+    [InlineData("room 7/1: seat 2: the connection dropped; the seat is kept for the rest of the game", false)]
+    [InlineData("[peer] login refused: expired", false)]
+    public void A_line_of_another_log_is_a_fault_when_it_tells_of_a_failure(string line, bool fails)
+    {
+        var watch = new LogFaultWatch();
+        watch.Note("game log", line);
+        Assert.Equal(fails, Record.Exception(watch.Dispose) is UnexpectedFaultException);
+    }
+
     [Fact]
     public void An_announced_fault_passes_and_an_announced_fault_that_never_came_fails()
     {

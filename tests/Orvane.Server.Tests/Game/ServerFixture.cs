@@ -30,7 +30,7 @@ internal sealed class ServerFixture : IDisposable
             NextGameDelay = TimeSpan.FromSeconds(5),
             Shuffle = () => Deck.Shuffle(random),
             BotRandom = () => new Random(random.Next()),
-            Log = _ => { },
+            Log = line => Faults.Note("game log", line),
         }, time: Clock);
         Server.Start();
     }

@@ -5,9 +5,6 @@ using Orvane.Testing;
 
 namespace Orvane.Server.Tests.Game;
 
-// The client's Orvane.Lobby namespace would otherwise win the lookup of this name.
-using Lobby = Orvane.Server.Game.Lobby;
-
 /// <summary>A lobby on a fake clock and an in-memory store; computer players act at once.</summary>
 internal sealed class TableFixture : IDisposable
 {
@@ -26,7 +23,12 @@ internal sealed class TableFixture : IDisposable
             SettleOnCallingThread = true,
             Shuffle = () => Deck.Shuffle(random),
             BotRandom = () => new Random(random.Next()),
-            Log = line => { lock (Log) Log.Add(line); },
+            Log = line =>
+            {
+                lock (Log)
+                    Log.Add(line);
+                Faults.Note("game log", line);
+            },
         };
         Options = configure is null ? options : configure(options);
         Lobby = new Lobby(Ledger, Options, jitteryClock ? new JitteryClock(Clock) : Clock);
