@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Orvane.Engine;
 using Orvane.Engine.Templates;
-using Orvane.Engine.Widgets;
 using Orvane.Event;
 
 namespace Orvane.Lobby;

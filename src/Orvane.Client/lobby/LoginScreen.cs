@@ -40,13 +40,11 @@ public static class LoginScreen
         LoginDialog login = BuildLogin(root);
         RegisterDialog register = BuildRegister(root, login);
         ForgotDialog forgot = BuildForgot(root, login);
-        LobbyManager lobby = BuildLobby(root, out ProfileDialog profile, out ChargeDialog charge);
+        LobbyManager lobby = BuildLobby(root);
         login.pnlStart = login;
         login.pnlLoading = lobby;
         register.pnlLogin = login;
         WireLoginLinks(login, register, forgot);
-        _ = profile;
-        _ = charge;
 
         SettingsDialog settings = SettingsDialog.Build(root);
         lobby.Node.Find("Body")!.Corner("btnSettings", 1100f, 652f, 148f, 44f)
@@ -184,7 +182,7 @@ public static class LoginScreen
 
     // ---- lobby ----
 
-    private static LobbyManager BuildLobby(Node root, out ProfileDialog profile, out ChargeDialog charge)
+    private static LobbyManager BuildLobby(Node root)
     {
         (Node panel, Node body, Tween tween) = root.Popup("Lobby", 640f, 360f, 1280f, 720f, scale: false);
 
@@ -212,14 +210,12 @@ public static class LoginScreen
         foreach (Button game in home.Node.Find("Body/Games")!.Children.Select(c => c.GetComponent<Button>()!))
             game.AddListener(lobby.OnSelectGame, game.Node.Name switch { "Game1" => 1, "Game2" => 2, _ => 3 });
 
-        charge = BuildCharge(root);
-        profile = BuildProfile(root);
-        ChargeDialog chargeDialog = charge;
-        ProfileDialog profileDialog = profile;
+        ChargeDialog charge = BuildCharge(root);
+        ProfileDialog profile = BuildProfile(root);
         bar.Corner("btnDeposit", 940f, 18f, 140f, 48f)
-            .Button("Deposit", MainButton, () => chargeDialog.Open());
+            .Button("Deposit", MainButton, () => charge.Open());
         bar.Corner("btnProfile", 1100f, 18f, 148f, 48f)
-            .Button("My account", Theme.RoomButton, () => OpenProfile(profileDialog));
+            .Button("My account", Theme.RoomButton, () => OpenProfile(profile));
         panel.Closed();
         return lobby;
     }
@@ -308,7 +304,7 @@ public static class LoginScreen
 
     private static ChargeDialog BuildCharge(Node root)
     {
-        (Node panel, Node body) = Modal(root, "ChargePanel", 660f, 440f, out Tween tween, out Node window);
+        (Node panel, _) = Modal(root, "ChargePanel", 660f, 440f, out Tween tween, out Node window);
         window.Corner("Title", 0f, 24f, 660f, 44f)
             .Text("Deposit", size: Theme.TitleSize, color: Theme.Gold, align: TextAlign.Center);
         window.Corner("MoneyCaption", 0f, 80f, 660f, 26f)
@@ -335,7 +331,6 @@ public static class LoginScreen
         note.Wrap = true;
         window.Corner("btnClose", 240f, 350f, 180f, 52f)
             .Button("Close", Theme.RoomButton with { Face = Theme.Quiet }, dialog.Close).ShortcutKey = Key.Escape;
-        _ = body;
         panel.Closed();
         return dialog;
     }

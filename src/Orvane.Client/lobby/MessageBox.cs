@@ -15,6 +15,12 @@ public class MessageBox : Dialog
 
     public static MessageBox? Instance { get; set; }
 
+    /// <summary>The smallest text a one-line box shrinks a long message to, as a share of its own size.</summary>
+    public const float SmallestText = 0.6f;
+
+    /// <summary>The box's own text size when it holds one line only; 0 for a box with room to wrap.</summary>
+    private float _oneLineSize;
+
     /// <summary>Shows <paramref name="message"/> and closes the box one second after its show animation ends.
     /// An empty message shows nothing.</summary>
     public void ShowMessage(string? message)
@@ -23,7 +29,10 @@ public class MessageBox : Dialog
             return;
         m_MessageTextLabel ??= Node.GetComponentInChildren<Label>(includeInactive: true);
         if (m_MessageTextLabel is not null)
+        {
             m_MessageTextLabel.Text = message;
+            FitOneLine(m_MessageTextLabel);
+        }
         Open();
         StartRoutine(Hiding());
     }
@@ -45,6 +54,8 @@ public class MessageBox : Dialog
         Tween tween = box.OpenTween();
         MessageBox messageBox = box.AddComponent<MessageBox>(m =>
         {
+            // A bar too low for two lines keeps a long message on one, in smaller type.
+            m._oneLineSize = text.Node.Size.Y < 2f * fontSize ? fontSize : 0f;
             m.tweenAnim = tween;
             m.m_MessageTextLabel = text;
         });
@@ -70,6 +81,17 @@ public class MessageBox : Dialog
         base.OnDestroy();
         if (Instance == this)
             Instance = null;
+    }
+
+    private void FitOneLine(Label label)
+    {
+        if (_oneLineSize <= 0f || label.Node.Engine is not { } engine)
+            return;
+        float size = _oneLineSize;
+        float width = label.Node.Size.X;
+        while (size - 1f >= _oneLineSize * SmallestText && engine.TextMeasurer.Measure(label.Text, size).X > width)
+            size -= 1f;
+        label.FontSize = size;
     }
 
     private IEnumerator Hiding()

@@ -91,7 +91,7 @@ public static class GameScreen
         table.AddComponent<HoverHighlight>();
         TableConnection.Build(table, controller);
 
-        WaitRoomDialog waitRoom = BuildWaitRoom(root, resources);
+        BuildWaitRoom(root, resources);
         controller.pnlResult = BuildResultPanel(root, resources, controller);
         controller.resultView = controller.pnlResult.Node;
         SettingsDialog settings = SettingsDialog.Build(root);
@@ -100,7 +100,6 @@ public static class GameScreen
         // A slim bar between the top seat (and its turn bar) and the cards it plays, above the waiting room's lines: a
         // message hides no seat's name, money or card count, no played cards and neither room line.
         controller.popup_box = MessageBox.Build(root, MessagePlace.X, MessagePlace.Y, MessageSize.X, MessageSize.Y, 18f).Node;
-        _ = waitRoom;
     }
 
     // ---- seats ----

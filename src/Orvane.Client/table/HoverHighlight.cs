@@ -81,9 +81,12 @@ public class HoverHighlight : Component
             glow = make();
         if (glow.Parent != target || target.GetChild(target.ChildCount - 1) != glow)
             glow.SetParent(target);
+        // The same size and pivot at the target's pivot: the same rectangle, whichever corner the target is placed by.
         glow.LocalPosition = Vector3.Zero;
         if (glow.Size != target.Size)
             glow.Size = target.Size;
+        if (glow.Pivot != target.Pivot)
+            glow.Pivot = target.Pivot;
         if (!glow.ActiveSelf)
             glow.SetActive(true);
         return glow;

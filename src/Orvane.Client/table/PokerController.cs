@@ -173,6 +173,8 @@ public class PokerController : Dialog
             if (ViewOf(seat) is not { } view)
                 continue;
             bool own = view == OwnView;
+            // The own cards that stay glide from where they were to their new places.
+            Dictionary<int, Vector2> drawn = own ? view.DrawnCards() : [];
             // Only the hand: the bundle just played and the turn highlight stay up.
             view.ClearHand();
             for (int k = 0; k < cards.Length; k++)
@@ -191,6 +193,8 @@ public class PokerController : Dialog
                     card.setupTouchEvent();
                 }
             }
+            if (own)
+                view.Reflow(drawn);
         }
         RefreshSeats();
         HandsRebuilt?.Invoke();

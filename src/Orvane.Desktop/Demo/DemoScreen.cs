@@ -88,10 +88,9 @@ public static class DemoScreen
         panel.Corner("SpeedLabel", 24, 282, 372, 24).Text("속도 Speed", size: 18, color: Muted);
         Node speeds = panel.Corner("Speed", 24, 312, 372, 36);
         ToggleGroup group = speeds.AddComponent<ToggleGroup>();
-        Toggle slow = speeds.Corner("Slow", 0, 0, 120, 36).Check("느림", SwitchFace, group);
+        speeds.Corner("Slow", 0, 0, 120, 36).Check("느림", SwitchFace, group);
         speeds.Corner("Normal", 124, 0, 120, 36).Check("보통", SwitchFace, group).IsOn = true;
         speeds.Corner("Fast", 248, 0, 120, 36).Check("빠름", SwitchFace, group);
-        _ = slow;
     }
 
     private static void BuildTimers(Node screen)

@@ -16,6 +16,7 @@ public sealed class RaylibSpriteProvider(SpriteAtlas atlas, CanvasText text) : I
     private readonly ChipPainter _chips = new(text);
     private readonly CardPainter _cards = new(text);
     private readonly List<Texture2D> _extra = [];
+    private Dictionary<int, Canvas>? _fourColourFaces;
 
     /// <summary>The sprite of a normalised path (the engine's resource store drops any leading '/').</summary>
     public Sprite? Find(string path)
@@ -33,13 +34,22 @@ public sealed class RaylibSpriteProvider(SpriteAtlas atlas, CanvasText text) : I
         {
             SpriteKind.Avatar => AvatarPainter.Paint(spec.Number),
             SpriteKind.StakeBadge => _chips.Paint(spec.Number),
-            SpriteKind.CardFaceFourColour => _cards.PaintFace(spec.Number, fourColour: true),
+            SpriteKind.CardFaceFourColour => FourColourFace(spec.Number),
             _ => null,
         };
         if (painted == null) return null;
         Texture2D texture = SpriteAtlas.Upload(painted);
         _extra.Add(texture);
         return new RaylibSprite(path, spec.Width, spec.Height, texture, new Rectangle(0, 0, painted.Width, painted.Height), 0);
+    }
+
+    /// <summary>The four-colour face of a card. The first one asked for paints all of them side by side, since a
+    /// table that switches decks asks for most of them in the same frame; each is let go once it is uploaded.</summary>
+    private Canvas FourColourFace(int value)
+    {
+        _fourColourFaces ??= Enumerable.Range(1, 52).Where(StandardSprites.ChangesInFourColours).AsParallel()
+            .Select(v => (Value: v, Face: _cards.PaintFace(v, fourColour: true))).ToDictionary(f => f.Value, f => f.Face);
+        return _fourColourFaces.Remove(value, out Canvas? face) ? face : _cards.PaintFace(value, fourColour: true);
     }
 
     public void Dispose()

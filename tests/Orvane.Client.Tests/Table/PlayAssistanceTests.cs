@@ -68,9 +68,11 @@ public class PlayAssistanceTests
         Assert.Equal("To beat: pair of 9s", Text(t, "TurnPrompt"));
         Assert.Equal("PASS", t.ViewOfSeat(2).lblStatus!.Text);
         t.Send(GameEvent.ROOM_EVENTS_PASS_CARDS, new ResPassCard { seat = 0 });
+        Assert.Equal(0, t.Table.assistant!.Trick.TricksOver);
 
         // Everyone passed: the turn is back with seat 1, which leads a new trick.
         Turn(t, 1);
+        Assert.Equal(1, t.Table.assistant.Trick.TricksOver);
         Assert.All(Enumerable.Range(0, 4), s => Assert.Equal("", t.ViewOfSeat(s).lblStatus!.Text));
         Assert.All(Enumerable.Range(0, 4), s => Assert.False(t.ViewOfSeat(s).cardBundle!.Node.ActiveSelf));
 

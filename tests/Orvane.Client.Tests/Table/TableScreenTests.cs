@@ -59,6 +59,34 @@ public class TableScreenTests
         Assert.True(box.Intersect(raised with { Y = raised.Y - Card.RaiseHeight }).IsEmpty);
     }
 
+    [Fact]
+    public void The_slim_message_bar_keeps_a_long_message_on_one_line_in_smaller_type_and_a_short_one_in_full_size()
+    {
+        using var t = TableFixture.Start();
+        Label label = MessageBox.Instance!.m_MessageTextLabel!;
+        float Width(string text) => t.Host.Engine.TextMeasurer.Measure(text, label.FontSize).X;
+        string[] messages =
+        [
+            "You entered in Game Table",
+            "The settings could not be saved: Setting.json is not valid JSON (line 3); it is left as it is",
+            "Moving to another table…",
+            new string('x', 400),
+        ];
+        float[] sizes = new float[messages.Length];
+        for (int i = 0; i < messages.Length; i++)
+        {
+            MessageBox.Instance.ShowMessage(messages[i]);
+            sizes[i] = label.FontSize;
+            Assert.InRange(label.FontSize, 18f * MessageBox.SmallestText, 18f);
+            if (label.FontSize - 1f >= 18f * MessageBox.SmallestText)
+                Assert.True(Width(messages[i]) <= label.Node.Size.X, $"\"{messages[i]}\" runs out of the bar");
+        }
+        Assert.Equal(18f, sizes[0]);
+        Assert.True(sizes[1] < 18f);
+        Assert.Equal(18f, sizes[2]);
+        Assert.Equal(18f * MessageBox.SmallestText, sizes[3], 0.5f);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
