@@ -489,6 +489,10 @@ public sealed class GatewayConnection : ClientSocket
     {
         lock (_moneyLock)
         {
+            // Logged in but not yet answered: the login's own money message follows the answer, and nothing
+            // may come before the answer.
+            if (_shownMoney is null)
+                return;
             var decided = _decisionKnown && balance.LastDecisionAt != _seenDecision;
             _seenDecision = balance.LastDecisionAt;
             _decisionKnown = true;
