@@ -121,6 +121,34 @@ public class PresentGateTests
     }
 
     [Fact]
+    public void The_first_frame_and_the_one_after_an_invalidation_are_painted_whole_and_the_gate_keeps_what_is_on_screen()
+    {
+        var gate = new PresentGate();
+        DrawList frame = _host.Engine.DrawList;
+        var whole = new List<bool>();
+        void Frame(double at)
+        {
+            _host.Step();
+            if (!gate.ShouldShow(frame, at))
+                return;
+            whole.Add(gate.RepaintAll);
+            gate.MarkShown(frame, at);
+        }
+
+        Frame(0.0);
+        _label.Text = "19";
+        Frame(0.1);
+        gate.Invalidate();
+        Frame(0.2);
+        _label.Text = "18";
+        Frame(0.3);
+
+        Assert.Equal([true, false, true, false], whole);
+        Assert.Contains(gate.OnScreen.Commands.ToArray(), c => c.Text == "18");
+        Assert.NotSame(frame, gate.OnScreen);
+    }
+
+    [Fact]
     public void A_table_at_rest_with_its_countdown_shows_a_few_frames_a_second_and_moving_cards_every_frame()
     {
         var gate = new PresentGate();

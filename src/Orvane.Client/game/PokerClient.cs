@@ -145,6 +145,7 @@ public class PokerClient : NetClient
                         room.iMySeatNo = msg.seatno;
                     room.betting = unchecked((int)msg.betting);
                 }
+                room.MarkEntered();
             }
             PokerEventManager.dispatchGameEvent(new GameEvent(GameEvent.ROOMENTER_SUCCESSED));
             return;

@@ -23,6 +23,7 @@ public class PokerRoom
     public int iMySeatNo;
     public List<PokerSeat> players = [];
     public bool bIsInited;
+    private readonly bool[] _toldSinceEntry = new bool[SeatCount];
     public int betting;
     public int round;
 
@@ -67,6 +68,29 @@ public class PokerRoom
         };
         if (id is not null)
             Raise(id);
+    }
+
+    /// <summary>A room entry arrived: the seat records from here on are the entered room's. Network thread.</summary>
+    public void MarkEntered()
+    {
+        lock (SyncRoot)
+            Array.Clear(_toldSinceEntry);
+    }
+
+    /// <summary>The player was seated afresh after a drop: the old game's players and round go, and so do the seats
+    /// the server has not told of since the entry (they belong to the room the player sat in before).</summary>
+    public void ForgetGame()
+    {
+        lock (SyncRoot)
+        {
+            players.Clear();
+            round = 0;
+            for (int s = 0; s < SeatCount; s++)
+            {
+                if (!_toldSinceEntry[s])
+                    ccSeats[s] = null;
+            }
+        }
     }
 
     public void startGame(int round, byte[] seats, int boss)
@@ -128,6 +152,7 @@ public class PokerRoom
                 seat.isMoveReserved = old.isMoveReserved;
             }
             ccSeats[seatno] = seat;
+            _toldSinceEntry[seatno] = true;
         }
         RaiseSeatUpdate(seatno);
     }
@@ -309,6 +334,7 @@ public class PokerRoom
             {
                 case 0:
                     ccSeats[seatno] = null;
+                    _toldSinceEntry[seatno] = true;
                     ownSeatEmptied = iMySeatNo >= 0 && iMySeatNo == seatno;
                     break;
                 case 1 or 2 when seat is not null:

@@ -124,12 +124,6 @@ public class Card : Component
         glide.ResetToBeginning();
     }
 
-    /// <summary>Ends a glide at once: the picture is at the card's place.</summary>
-    public void FinishGlide()
-    {
-        FaceNode?.GetComponent<Tween>()?.Sample(1f);
-    }
-
     /// <summary>Gives the picture the card's size (after the card was sized to a slot).</summary>
     public void FitFace()
     {

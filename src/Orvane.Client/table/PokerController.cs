@@ -101,7 +101,13 @@ public class PokerController : Dialog
             ShowReservations(data);
     }
 
-    public void onRoomUpdateSeatData(GameEvent evt) => onRoomUpdateSeatData(ReadInt(evt, "seatno"));
+    public void onRoomUpdateSeatData(GameEvent evt)
+    {
+        int seatno = ReadInt(evt, "seatno");
+        onRoomUpdateSeatData(seatno);
+        if (_return.IsWatching && _return.Take(seatno, MySeat, ccRoom?.getSeatData(seatno)) == ReturnVerdict.SeatedAfresh)
+            ShowSeatedAfresh();
+    }
 
     public void onEnterReadyState(GameEvent evt)
     {
@@ -126,6 +132,7 @@ public class PokerController : Dialog
 
     public void onEnterDealingState(GameEvent evt)
     {
+        _return.Stop();
         WaitRoomDialog.Instance?.Close();
         if (pnlResult is { } result && result.Node.ActiveSelf)
             result.Close();
@@ -173,6 +180,8 @@ public class PokerController : Dialog
             if (ViewOf(seat) is not { } view)
                 continue;
             bool own = view == OwnView;
+            // The own cards that stay glide from where they were to their new places.
+            Dictionary<int, Vector2> drawn = own ? view.DrawnCards() : [];
             // Only the hand: the bundle just played and the turn highlight stay up.
             view.ClearHand();
             for (int k = 0; k < cards.Length; k++)
@@ -191,6 +200,8 @@ public class PokerController : Dialog
                     card.setupTouchEvent();
                 }
             }
+            if (own)
+                view.Reflow(drawn);
         }
         RefreshSeats();
         HandsRebuilt?.Invoke();
@@ -338,10 +349,20 @@ public class PokerController : Dialog
     /// as on entering. True when a move was waiting for it.</summary>
     public bool OnMovedRoomEntered()
     {
-        if (_moveWait is null || ccRoom is not { } room)
+        if (_moveWait is null || ccRoom is null)
             return false;
         StopRoutine(_moveWait);
         _moveWait = null;
+        TakeNewSeat();
+        return true;
+    }
+
+    /// <summary>Seated in a room as on entering it: no reservation shown, the own seat from the profile, and the
+    /// player declares itself ready (the server deals nobody who is not).</summary>
+    private void TakeNewSeat()
+    {
+        if (ccRoom is not { } room)
+            return;
         _reservationsSeen = default;
         TableNodes.Show(move_button, true);
         TableNodes.Show(move_reserved, false);
@@ -351,7 +372,6 @@ public class PokerController : Dialog
         room.seatOnTable();
         RefreshSeats();
         PokerClient.Instance.doGameReady();
-        return true;
     }
 
     private IEnumerator WaitForNewRoom()
@@ -646,6 +666,7 @@ public class PokerController : Dialog
     public void ShowConnectionLost()
     {
         ConnectionLost = true;
+        _return.Stop();
         TableNodes.Show(ViewOf(register_turn)?.highlight?.Node, false);
         register_turn = -1;
         hideTimer();
@@ -658,6 +679,7 @@ public class PokerController : Dialog
     public void ShowConnectionBack()
     {
         ConnectionLost = false;
+        _return.Begin();
         foreach (PokerPlayer view in playerSeats)
         {
             view.cardBundle?.clearBundle();
@@ -667,6 +689,41 @@ public class PokerController : Dialog
         assistant?.EndGame();
         ShowTurnControls();
         EnableSeatControls(true);
+    }
+
+    /// <summary>Said when the player comes back to a room where its game no longer runs.</summary>
+    public const string GameEndedWhileAway = "The game ended while you were away";
+
+    // The seat records after a rejoin's entry tell a kept seat from a fresh one.
+    private readonly ReturnWatch _return = new();
+
+    /// <summary>The server seated the returning player afresh (its game ended, or the server started again): the
+    /// old game and the seats of the old room leave the table, which shows the waiting room and takes the seat as
+    /// on any entry, so that a new game is dealt.</summary>
+    private void ShowSeatedAfresh()
+    {
+        TableLog.Info("back in a room without the old game; seated afresh");
+        ccRoom?.ForgetGame();
+        _lastWinner = null;
+        ClearOldGame();
+        MessageBox.Instance?.ShowMessage(GameEndedWhileAway);
+        WaitRoomDialog.Instance?.Open();
+        TakeNewSeat();
+    }
+
+    /// <summary>Hands, played cards, passes, the played-card records, the turn and the result leave the table.</summary>
+    private void ClearOldGame()
+    {
+        foreach (PokerPlayer view in playerSeats)
+        {
+            view.clearGameData();
+            SetStatus(view, string.Empty);
+        }
+        KA2View?.clearData();
+        OldCardView?.init();
+        if (pnlResult is { } result && result.Node.ActiveSelf)
+            result.Close();
+        EndTurn();
     }
 
     private void EnableSeatControls(bool enabled)

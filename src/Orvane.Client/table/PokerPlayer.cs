@@ -234,6 +234,7 @@ public class PokerPlayer : Component
         Template? template = CardTemplate ?? PokerController.Instance?.cardTemplate;
         if (template is null)
             return;
+        Dictionary<int, Vector2> drawn = DrawnCards();
         for (int k = 0; k < values.Length; k++)
         {
             Node node = template.Instantiate();
@@ -251,6 +252,7 @@ public class PokerPlayer : Component
                 card.setupTouchEvent();
             }
         }
+        Reflow(drawn);
     }
 
     /// <summary>The order the player chose for the own hand: 0 by rank (as dealt), 1 by suit. Kept across card
@@ -288,7 +290,39 @@ public class PokerPlayer : Component
 
     private float? handHome;
 
-    protected override void Update()
+    protected override void Update() => KeepCentred();
+
+    /// <summary>How long a card of the own hand takes to its new place when the hand is sorted or shrinks, in seconds.</summary>
+    public const float ReflowSeconds = 0.2f;
+
+    /// <summary>Where each face-up card of the hand is drawn now, by value.</summary>
+    public Dictionary<int, Vector2> DrawnCards()
+    {
+        var drawn = new Dictionary<int, Vector2>();
+        foreach (Node slot in cardAnchors)
+        {
+            if (CardIn(slot) is { isOpened: true, cardNumber: >= 1 and <= 52 } card)
+                drawn[card.cardNumber] = card.DrawnAt;
+        }
+        return drawn;
+    }
+
+    /// <summary>After the hand was rebuilt: every card that was drawn elsewhere before (<paramref name="drawn"/>, from
+    /// <see cref="DrawnCards"/>) glides from there to its new place.</summary>
+    public void Reflow(IReadOnlyDictionary<int, Vector2> drawn)
+    {
+        ArgumentNullException.ThrowIfNull(drawn);
+        // The hand takes its centred place first, so that the glides end where the cards stay.
+        KeepCentred();
+        foreach (Node slot in cardAnchors)
+        {
+            if (CardIn(slot) is { isOpened: true } card && drawn.TryGetValue(card.cardNumber, out Vector2 from)
+                && Vector2.DistanceSquared(from, card.DrawnAt) > 0.25f)
+                card.GlideFrom(from, 1f, ReflowSeconds);
+        }
+    }
+
+    private void KeepCentred()
     {
         if (!centreHand || cardAnchors.Length < 2 || cardAnchors[0].Parent is not { } hand)
             return;

@@ -1,6 +1,5 @@
 using System.IO.Compression;
 using System.Reflection;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Orvane.Engine.Raylib.Sprites;
@@ -23,7 +22,7 @@ public sealed class SpriteCache(string directory)
 
     public string Directory { get; } = directory ?? throw new ArgumentNullException(nameof(directory));
 
-    /// <summary>This build's key: a digest of the module version ids of the painting and catalogue assemblies.</summary>
+    /// <summary>This build's key, made from the module version ids of the painting and catalogue assemblies.</summary>
     public static string Key { get; } = MakeKey(typeof(SpriteCache).Assembly, typeof(Resources.StandardSprites).Assembly);
 
     public string FilePath => Path.Combine(Directory, Prefix + Key + Suffix);
@@ -138,10 +137,17 @@ public sealed class SpriteCache(string directory)
         return new AtlasPicture(width, height, levels, rgba, regions);
     }
 
+    // The ids are random per build, so folding them together keeps them apart as well as any digest would,
+    // without loading the system's cryptography library at every start.
     private static string MakeKey(params Assembly[] assemblies)
     {
-        var ids = new StringBuilder();
-        foreach (var a in assemblies) ids.Append(a.ManifestModule.ModuleVersionId.ToString("N"));
-        return Convert.ToHexStringLower(SHA256.HashData(Encoding.ASCII.GetBytes(ids.ToString())))[..16];
+        Span<byte> key = stackalloc byte[16], id = stackalloc byte[16];
+        foreach (var a in assemblies)
+        {
+            a.ManifestModule.ModuleVersionId.TryWriteBytes(id);
+            for (int i = 0; i < key.Length; i++) key[i] ^= id[i];
+        }
+
+        return Convert.ToHexStringLower(key)[..16];
     }
 }

@@ -134,7 +134,10 @@ public sealed class RaylibWindow : IDisposable
     public void Present()
     {
         Letterbox = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight(), DesignWidth, DesignHeight);
-        bool designSize = RL.GetScreenWidth() == DesignWidth && RL.GetScreenHeight() == DesignHeight;
+        // The copy is pixel for pixel, so the window's framebuffer must be the design size too (not so on a
+        // display that scales windows up).
+        bool designSize = RL.GetScreenWidth() == DesignWidth && RL.GetScreenHeight() == DesignHeight
+            && RL.GetRenderWidth() == DesignWidth && RL.GetRenderHeight() == DesignHeight;
         RL.BeginDrawing();
         if (!designSize || _copyUnavailable || !FramebufferCopy.TryToWindow(_scene.Id, DesignWidth, DesignHeight))
         {

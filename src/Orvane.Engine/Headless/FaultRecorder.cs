@@ -32,6 +32,15 @@ public sealed class FaultRecorder : IFaultSink
         ArgumentNullException.ThrowIfNull(where);
         ArgumentNullException.ThrowIfNull(error);
         DebugLog.Warning(EngineLog.FaultText(where, error));
+        Record(where, error);
+    }
+
+    /// <summary>Keeps a fault that was already written to a log, as <see cref="Report"/> does without writing
+    /// it again: a test's log watch hands over what the program logged as a failure.</summary>
+    public void Record(string where, Exception error)
+    {
+        ArgumentNullException.ThrowIfNull(where);
+        ArgumentNullException.ThrowIfNull(error);
         var fault = new EngineFault(where, error);
         lock (_gate)
         {

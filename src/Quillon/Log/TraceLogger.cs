@@ -91,6 +91,10 @@ public partial class TraceLogger
         set => Volatile.Write(ref m_maxFiles, value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value), "at least 1 file"));
     }
 
+    /// <summary>Raised for each entry with its level and message, on the thread that wrote it (tests watch it
+    /// for errors). A listener that throws is ignored.</summary>
+    public event Action<LOG_EVENT, string>? Written;
+
     public void PrintLog(LOG_EVENT evt, string msg) => PrintLog(evt, msg, true);
 
     public void PrintLog(LOG_EVENT evt, string msg, bool bFile)
@@ -99,6 +103,26 @@ public partial class TraceLogger
         string line = FormatLine(now, evt, msg);
         if (bFile)
             Enqueue(now, line);
+        Notify(evt, msg);
+    }
+
+    private void Notify(LOG_EVENT evt, string msg)
+    {
+        Action<LOG_EVENT, string>? written = Written;
+        if (written is null)
+            return;
+        foreach (Action<LOG_EVENT, string> listener in written.GetInvocationList().Cast<Action<LOG_EVENT, string>>())
+        {
+            try
+            {
+                listener(evt, msg);
+            }
+#pragma warning disable CA1031 // A failing listener must not break the code that logs.
+            catch (Exception)
+#pragma warning restore CA1031
+            {
+            }
+        }
     }
 
     public void PrintInformationLog(string format, params object[] args) => PrintFormatted(LOG_EVENT.LOG_INFO, format, args);

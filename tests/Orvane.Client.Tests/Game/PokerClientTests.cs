@@ -16,6 +16,7 @@ public sealed class PokerClientTests : IDisposable
     private const string HandlerFailed = "NetClient::OnRecievedData 파켓처리중 에러:";
 
     private readonly LogCapture _log = new();
+    private readonly LogFaultWatch _faults = new LogFaultWatch().AllowReceivedLines();
     private readonly PlayerRecordScope _player = new();
     private readonly PokerClient _client = new();
 
@@ -30,6 +31,7 @@ public sealed class PokerClientTests : IDisposable
         _log.Dispose();
         _player.Dispose();
         RoomEvents.Reset();
+        _faults.Dispose();
     }
 
     [Fact]
@@ -65,6 +67,8 @@ public sealed class PokerClientTests : IDisposable
     [Fact]
     public void Room_entry_with_a_seat_outside_the_table_keeps_the_own_seat_and_the_rest()
     {
+        // The room refuses what this test sends, each time with a warning line.
+        _faults.Allow("own seat left at");
         Feed(new ResRoomEnter { code = 0, seatno = 4, betting = 300 });
 
         var room = GlobalPK.Instance.gameRoom!;
@@ -94,6 +98,8 @@ public sealed class PokerClientTests : IDisposable
     [Fact]
     public void Messages_that_break_the_room_rules_never_fail_on_the_network_thread()
     {
+        // The room refuses what this test sends, each time with a warning line.
+        _faults.Allow("; skipped").Allow("; not dealt").Allow("; seated with").Allow("not a player of this game");
         var room = GlobalPK.Instance.gameRoom!;
 
         Feed(
@@ -117,6 +123,8 @@ public sealed class PokerClientTests : IDisposable
     [Fact]
     public void Table_messages_without_a_room_are_dropped_with_a_line()
     {
+        // The room refuses what this test sends, each time with a warning line.
+        _faults.Allow("arrived without a room");
         GlobalPK.Instance.gameRoom = null;
 
         Feed(new ResGameStart { seats = [0] }, new ResRoomReset());

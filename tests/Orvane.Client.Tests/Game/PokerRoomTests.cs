@@ -1,5 +1,6 @@
 using Orvane.Event;
 using Orvane.Module.Poker13;
+using Orvane.Testing;
 using Xunit;
 
 namespace Orvane.Client.Tests.Game;
@@ -7,6 +8,7 @@ namespace Orvane.Client.Tests.Game;
 public sealed class PokerRoomTests : IDisposable
 {
     private readonly LogCapture _log = new();
+    private readonly LogFaultWatch _faults = new LogFaultWatch().AllowReceivedLines();
     private readonly PlayerRecordScope _player = new();
 
     public PokerRoomTests() => RoomEvents.Reset();
@@ -16,6 +18,7 @@ public sealed class PokerRoomTests : IDisposable
         _log.Dispose();
         _player.Dispose();
         RoomEvents.Reset();
+        _faults.Dispose();
     }
 
     [Theory]
@@ -152,6 +155,8 @@ public sealed class PokerRoomTests : IDisposable
     [Fact]
     public void Start_game_skips_a_seat_number_outside_the_table()
     {
+        // The room refuses what this test sends, each time with a warning line.
+        _faults.Allow("not a seat of this room; skipped");
         var room = Seated(0, 1);
 
         room.startGame(1, [0, 9, 1], 0);
@@ -224,6 +229,8 @@ public sealed class PokerRoomTests : IDisposable
     [Fact]
     public void Card_update_skips_a_position_outside_the_game_and_applies_the_rest()
     {
+        // The room refuses what this test sends, each time with a warning line.
+        _faults.Allow("not a player of this game");
         var room = Started(0, 1);
 
         room.updatePlayerCards([0, 5, 1], [2, 3, 1], [1, 2, 3, 4, 5, 6]);
@@ -237,6 +244,8 @@ public sealed class PokerRoomTests : IDisposable
     [Fact]
     public void Card_update_with_too_few_cards_fills_what_was_sent()
     {
+        // The room refuses what this test sends, each time with a warning line.
+        _faults.Allow("the hand gets those");
         var room = Started(0, 1);
 
         room.updatePlayerCards([0, 1], [2, 3], [1, 2, 3]);
@@ -267,6 +276,8 @@ public sealed class PokerRoomTests : IDisposable
     [Fact]
     public void Result_skips_empty_seats_bad_money_and_missing_entries_and_applies_the_rest()
     {
+        // The room refuses what this test sends, each time with a warning line.
+        _faults.Allow("game result");
         var room = Seated(0, 2);
         room.iMySeatNo = 0;
         Global.Instance.GameMoney = 900;
@@ -368,6 +379,8 @@ public sealed class PokerRoomTests : IDisposable
     [Fact]
     public void Seat_numbers_outside_the_table_are_skipped_with_a_log_line()
     {
+        // The room refuses what this test sends, each time with a warning line.
+        _faults.Allow("not a seat of this room; skipped");
         var room = Seated(0);
 
         room.setPlayerSeat(4, "x", 1, 1, 1, 1);

@@ -54,9 +54,11 @@ public sealed class GatewayConnectionTests : IDisposable
     {
         GatewayClient.ServerIP = address;
 
-        TheGateway.Connect();
-
-        Assert.Equal(["onDisconnectedFromGatewayServer", "onConnectFailedToGatewayServer"], AwaitEvents(2));
+        using (_s.Faults.Expect("is not a numeric IP address"))
+        {
+            TheGateway.Connect();
+            Assert.Equal(["onDisconnectedFromGatewayServer", "onConnectFailedToGatewayServer"], AwaitEvents(2));
+        }
         Assert.Equal(NetState.Closed, TheGateway.ConnectStatus());
         Assert.False(Player.isConnected);
     }

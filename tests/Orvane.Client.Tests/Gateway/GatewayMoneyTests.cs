@@ -51,12 +51,14 @@ public sealed class GatewayMoneyTests : IDisposable
     {
         await _s.ConnectAsync();
 
-        await _s.PlayAsync(p => p
-            .Send(new ResUpdateUserMoney { gamemoney = "777", isactiveuser = 1 })
-            .Send(new ResUpdateUserMoney { gamemoney = amount, isactiveuser = active })
-            .Send(new ResChargeMoney { result = 1 }));
-
-        Assert.Equal(["onConnectedToGatewayServer", "onGatewayUserMoney", "onGatewayCharge ret=byte 1"], AwaitEvents(3));
+        using (_s.Faults.Expect("NetClient::OnRecievedData"))
+        {
+            await _s.PlayAsync(p => p
+                .Send(new ResUpdateUserMoney { gamemoney = "777", isactiveuser = 1 })
+                .Send(new ResUpdateUserMoney { gamemoney = amount, isactiveuser = active })
+                .Send(new ResChargeMoney { result = 1 }));
+            Assert.Equal(["onConnectedToGatewayServer", "onGatewayUserMoney", "onGatewayCharge ret=byte 1"], AwaitEvents(3));
+        }
         Assert.Equal(777, Player.GameMoney);
         Assert.True(Player.isConnected);
         Assert.Contains($"ResUpdateUserMoney: {amount}:{active}", LogTexts());

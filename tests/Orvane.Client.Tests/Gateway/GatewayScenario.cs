@@ -31,6 +31,10 @@ internal sealed class GatewayScenario : IDisposable
 
     public ScriptedPeer Peer { get; } = new(Wait);
 
+    /// <summary>Fails the test on a warning the client only logged; a test that provokes one says so with
+    /// <see cref="LogFaultWatch.Expect"/>.</summary>
+    public LogFaultWatch Faults { get; } = new LogFaultWatch().AllowReceivedLines();
+
     public static GatewayClient TheGateway => GatewayClient.Instance;
 
     public static Global Player => Orvane.Global.Instance;
@@ -90,5 +94,6 @@ internal sealed class GatewayScenario : IDisposable
         TheGateway.Close();
         Peer.Dispose();
         GatewayEvents.Reset();
+        Faults.Dispose();
     }
 }

@@ -41,6 +41,7 @@ internal sealed class LoginFixture : IDisposable
         Global.Instance.GatewayPort = gatewayPort ?? (gatewayReachable ? Gateway.Port : ClosedPort());
 
         Host = new HeadlessHost();
+        Faults = new LogFaultWatch(Host.Faults).AllowReceivedLines();
         ClientScreens.Register(Host.Engine);
         // The table itself is tested elsewhere; here it is enough to see that it was asked for.
         if (!realTable)
@@ -53,6 +54,10 @@ internal sealed class LoginFixture : IDisposable
     public const int PanelFrames = 30;
 
     public HeadlessHost Host { get; }
+
+    /// <summary>Fails the test on a warning the client only logged (a handler that threw, a message it could not
+    /// handle), after the frame in which it came; a test that provokes one says so with <see cref="LogFaultWatch.Expect"/>.</summary>
+    public LogFaultWatch Faults { get; }
     public ScriptedPeer Gateway { get; }
     public Driver Driver => Host.Driver;
 
@@ -212,6 +217,7 @@ internal sealed class LoginFixture : IDisposable
         PokerClient.Instance.Close();
         Gateway.Dispose();
         ResetProcessState();
+        Faults.Dispose();
     }
 
     /// <summary>A loopback port with nothing listening on it.</summary>

@@ -124,6 +124,33 @@ public class CardMotionTests
     }
 
     [Fact]
+    public void The_own_hand_reflows_from_where_each_card_was_drawn_when_it_shrinks_and_when_it_is_sorted()
+    {
+        using var t = Dealt();
+        PokerPlayer own = t.View(0);
+        List<Card> Cards() => [.. Enumerable.Range(0, 13).Select(own.CardAt).OfType<Card>()];
+        void ReflowsFrom(Dictionary<int, Vector2> before)
+        {
+            List<Card> moved = [.. Cards().Where(c => PlaceOf(c) != before[c.cardNumber])];
+            Assert.NotEmpty(moved);
+            Assert.All(Cards(), c => Assert.Equal(before[c.cardNumber], c.DrawnAt));
+            t.Host.Advance(PokerPlayer.ReflowSeconds + 0.01);
+            Assert.All(Cards(), c => Assert.Equal(PlaceOf(c), c.DrawnAt));
+        }
+
+        // The server takes two cards: the eleven left close up and the hand centres itself.
+        Dictionary<int, Vector2> dealt = own.DrawnCards();
+        t.Send(GameEvent.ROOM_EVENTS_UPDATE_CARDS,
+            new ResUpdateCards { seats = AllSeats, counts = [11, 0, 0, 0], cards = [.. own.HandCards().Skip(2).Select(v => (byte)v)] });
+        Assert.Equal(11, Cards().Count);
+        ReflowsFrom(dealt);
+
+        Dictionary<int, Vector2> sortedByRank = own.DrawnCards();
+        t.Button("Table/Buttons/Sort").Press();
+        ReflowsFrom(sortedByRank);
+    }
+
+    [Fact]
     public void Own_cards_and_pressable_buttons_light_up_under_the_mouse()
     {
         using var t = Dealt();

@@ -81,9 +81,101 @@ public sealed class RejoinTests : IDisposable
         Assert.InRange(connection.LastRejoinSeconds!.Value, 0.0, _f.Host.Engine.Clock.UnscaledTime - lostAt);
         // The second room entry (the answer to the client's own request) was taken by the table, not left queued.
         Assert.DoesNotContain(PokerEventManager.QueuedGameEvents(), e => e.EVENT == GameEvent.ROOMENTER_SUCCESSED);
+        // The kept seat is ready already: the game goes on without a new ready request.
+        Assert.Equal(1, _game.Received.Count(f => f.MessageType == Pk.MyMessageType.GameReady));
+        Assert.DoesNotContain(PokerController.GameEndedWhileAway, _f.Shown);
 
         // Play goes on.
         _f.Play(_game, s => s.Expect<Pk.ReqPassCard>(), () => _f.Click("Game/Table/Buttons/Pass"));
+    }
+
+    public static TheoryData<bool, int, byte[]> SeatedAfresh => new()
+    {
+        // The server started again in the middle of the game: a new room, another seat, one other person in it.
+        { false, 0, [2] },
+        // The game ended during the drop and the seat was given up: alone in a new room, the same seat number.
+        { true, MySeat, [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(SeatedAfresh))]
+    public void A_rejoin_seated_afresh_clears_the_old_game_shows_the_waiting_room_and_declares_ready(
+        bool resultShown, int newSeat, byte[] othersInTheNewRoom)
+    {
+        SitAtTheTable();
+        PlayUntilTheOwnTurn();
+        PokerController table = PokerController.Instance!;
+        TableConnection connection = table.GetComponent<TableConnection>()!;
+        _f.Play(_game, s => s.Send(
+            new Pk.ResRegisterCards { result = 1, seatno = 2, cards = [7, 20], bundleString = "pair", soundString = "" },
+            new Pk.ResPassCard { seat = 3 }));
+        _f.Await(() => ViewOfSeat(table, 3).lblStatus!.Text == "PASS", "the old trick");
+        if (resultShown)
+        {
+            _f.Play(_game, s => s.Send(new Pk.ResGameResult
+            {
+                players = 4, seats = AllSeats, winmoney = [100, -100, 0, 0], gamemoney = ["50100", "49900", "50000", "50000"],
+                iswinner = [1, 0, 0, 0], score = [1, 0, 0, 0],
+            }));
+            _f.Await(() => table.pnlResult!.IsOpened(), "the result");
+        }
+
+        _f.Play(_game, s => s.Close());
+        _f.RunWithNetwork(() => connection.IsReconnecting, "the reconnecting state");
+        Task gateway = _f.Gateway.RunAsync(s => s
+            .Expect<Gw.ReqSelectGame>()
+            .Send(SelectAnswer("session-2"), Channel()));
+        // A server that holds no seat for the player answers the login alone and seats it on its request.
+        Task game = _game.RunAsync(s => s
+            .AcceptClient()
+            .Expect<Pk.ReqClientLogin>(m => m.sessionid == "session-2")
+            .Send(new Pk.ResClientLogin { result = 0 })
+            .Expect<Pk.ReqRoomEnter>(m => m.roomid == "r-free" && m.betting == 100)
+            .Send([
+                new Pk.ResRoomEnter { code = 0, roomid = 8, seatno = newSeat, betting = 100 },
+                .. Enumerable.Range(0, 4).Where(s => s == newSeat || othersInTheNewRoom.Contains((byte)s)).Select(s => (NetMessage)new Pk.ResPlayerData
+                {
+                    seat = (byte)s, name = s == newSeat ? "Alice" : "Newcomer", avatar = 3, money = "50000", score = 0, ready = 0,
+                }),
+            ])
+            .Expect<Pk.ReqGameReady>());
+        _f.RunWithNetwork(() => gateway.IsCompleted && game.IsCompleted, "the ready request");
+        ThrowIfFailed(gateway, game);
+        _f.Settle();
+
+        Assert.False(connection.IsReconnecting);
+        Assert.False(table.Node.Find("Connection")!.ActiveInHierarchy);
+        Assert.Equal(PokerController.GameEndedWhileAway, MessageBox.Instance!.m_MessageTextLabel!.Text);
+        Assert.True(WaitRoomDialog.Instance!.IsOpened());
+        Assert.False(table.pnlResult!.Node.ActiveSelf);
+        PokerRoom room = table.ccRoom!;
+        Assert.Equal(newSeat, room.iMySeatNo);
+        Assert.Empty(room.players);
+        for (int seat = 0; seat < 4; seat++)
+        {
+            PokerPlayer view = table.playerSeats[(seat - newSeat + 4) % 4];
+            string expected = seat == newSeat ? "Alice" : othersInTheNewRoom.Contains((byte)seat) ? "Newcomer" : string.Empty;
+            Assert.Equal(expected, room.ccSeats[seat]?.name ?? string.Empty);
+            Assert.Equal(expected, view.lblName!.Text);
+            Assert.Empty(view.HandCards());
+            Assert.Empty(view.cardBundle!.ShownCards());
+            Assert.Equal(string.Empty, view.lblStatus!.Text);
+        }
+        Assert.False(table.IsOwnTurn);
+        Assert.False(table.timer!.GetComponent<Timer>()!.timerEnabled);
+
+        // The new room's game is dealt and played as after any entry.
+        _f.Play(_game, s => s.Send([
+            .. AllSeats.Select(s => (NetMessage)new Pk.ResPlayerData
+            {
+                seat = s, name = s == newSeat ? "Alice" : "Bot" + s, avatar = 2, money = "50000", score = 0, ready = 1,
+            }),
+            new Pk.ResGameStart { round = 1, seats = AllSeats, boss = 0 },
+            new Pk.ResUpdateCards { seats = AllSeats, counts = [13, 13, 13, 13], cards = [.. Enumerable.Range(1, 52).Select(v => (byte)v)] },
+            new Pk.ResRegisterTurn { seat = (byte)newSeat, timeout = 20 },
+        ]));
+        _f.Await(() => table.IsOwnTurn && !WaitRoomDialog.Instance.Node.ActiveSelf, "the own turn in the new game");
+        Assert.Equal(13, table.playerSeats[0].HandCards().Count);
     }
 
     [Fact]

@@ -18,14 +18,20 @@ internal sealed class TableFixture : IDisposable
 {
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
 
-    private TableFixture(HeadlessHost host, ScriptedPeer peer, PokerRoom room)
+    private TableFixture(HeadlessHost host, LogFaultWatch faults, ScriptedPeer peer, PokerRoom room)
     {
         Host = host;
+        Faults = faults;
         Peer = peer;
         Room = room;
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>Fails the test on a warning the client only logged (a handler that threw, a message it could not
+    /// handle), after the frame in which it came; a test that provokes one says so with <see cref="LogFaultWatch.Expect"/>.</summary>
+    public LogFaultWatch Faults { get; }
+
     public ScriptedPeer Peer { get; }
     public PokerRoom Room { get; }
     public PokerController Table => PokerController.Instance!;
@@ -50,6 +56,7 @@ internal sealed class TableFixture : IDisposable
         Global.Instance.FourColourDeck = false;
 
         var host = new HeadlessHost();
+        var faults = new LogFaultWatch(host.Faults).AllowReceivedLines();
         AudioManager.Create(host.Engine);
         host.Engine.Screens.Register(PokerController.LoginScreen, _ => { });
         var peer = new ScriptedPeer(Timeout);
@@ -63,7 +70,7 @@ internal sealed class TableFixture : IDisposable
         WaitUntil(() => room.iMySeatNo == mySeat && PokerClient.Instance.IsConnected, "the room entry");
 
         host.LoadScreen(GameScreen.Name, GameScreen.Build);
-        var fixture = new TableFixture(host, peer, room) { EventClock = clock };
+        var fixture = new TableFixture(host, faults, peer, room) { EventClock = clock };
         fixture.Server(s => s.Expect<ReqGameReady>(), () => fixture.Pump());
         return fixture;
     }
@@ -165,5 +172,6 @@ internal sealed class TableFixture : IDisposable
         Peer.Dispose();
         PokerEventManager.ResetForTests();
         GameEvent.Clock = TimeProvider.System;
+        Faults.Dispose();
     }
 }

@@ -30,6 +30,9 @@ public sealed class ReferenceServerTests : IAsyncLifetime
         });
         await _server.StartAsync();
         _f = new LoginFixture(gatewayPort: _server.GatewayPort);
+        // The server in this process logs to the same watch: a connection the client closes while the server
+        // still reads from it is logged as a reset.
+        _f.Faults.AllowPeerDrops();
     }
 
     public async Task DisposeAsync()

@@ -28,9 +28,16 @@ public sealed class AdmissionServer : ServerSocket, IDisposable
     {
         Limits = limits;
         m_failAccepts = failAccepts;
+        // A failed accept pauses accepting with an error line: expected when the test asks for failures.
+        if (failAccepts > 0)
+            Faults.Allow("ServerSocket::OnConnectRequest");
         Start();
         Assert.True(IsOpen);
     }
+
+    /// <summary>Fails the test on a warning or error the server only logged; a test that provokes one says so with
+    /// <see cref="LogFaultWatch.Expect"/>.</summary>
+    public LogFaultWatch Faults { get; } = new LogFaultWatch().AllowPeerDrops();
 
     public ConcurrentQueue<AdmissionConnection> Accepted { get; } = new();
 
@@ -57,6 +64,7 @@ public sealed class AdmissionServer : ServerSocket, IDisposable
         Close();
         foreach (AdmissionConnection connection in Accepted)
             connection.Close();
+        Faults.Dispose();
     }
 }
 

@@ -73,6 +73,8 @@ public sealed class AdmissionTests : IDisposable
     public async Task Repeats_are_summarised_once_a_minute_for_refusals_and_for_a_connection_that_stays()
     {
         using var server = new AdmissionServer(Limits with { MaxConnections = 1, MaxBadFrames = 1000 });
+        // The server logs the repeated bad frames as an error.
+        server.Faults.Allow("ClientSocket::OnRecievedData").Allow("를 등록하지 않았습니다");
         RawPeer player = await Connect(server);
         server.WaitForOpen(1);
         await LogIn(player);
@@ -149,6 +151,8 @@ public sealed class AdmissionTests : IDisposable
     {
         _ = kind;
         using var server = new AdmissionServer(Limits with { MaxBadFrames = 3 });
+        // The server logs the bad frames as an error.
+        server.Faults.Allow("ClientSocket::OnRecievedData").Allow("를 등록하지 않았습니다");
         RawPeer peer = await Connect(server);
         await LogIn(peer);
 
@@ -164,6 +168,8 @@ public sealed class AdmissionTests : IDisposable
     public async Task Repeated_errors_of_one_connection_are_written_once_and_summarised_with_its_peer()
     {
         using var server = new AdmissionServer(Limits with { MaxBadFrames = 1000 });
+        // The server logs the repeated bad frames as an error.
+        server.Faults.Allow("ClientSocket::OnRecievedData").Allow("를 등록하지 않았습니다");
         RawPeer peer = await Connect(server);
         await LogIn(peer);
         byte[] undecodable = RawPeer.Frame(7, [(byte)Ping.Number, 0, 9]);

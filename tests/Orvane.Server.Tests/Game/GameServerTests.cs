@@ -251,6 +251,8 @@ public class GameServerTests
     public void A_broken_frame_closes_that_connection_and_the_table_plays_on()
     {
         using var server = new ServerFixture();
+        // The server logs the broken frame as an error.
+        server.Faults.Allow("ClientSocket::OnRecievedData");
         var clients = Enumerable.Range(0, 4).Select(_ => Seat(server, server.NewAccount())).ToArray();
         try
         {

@@ -5,6 +5,7 @@ using Microsoft.Extensions.Time.Testing;
 using Orvane.Server.Game;
 using Orvane.Rules;
 using Orvane.Server.Store;
+using Orvane.Testing;
 
 namespace Orvane.Server.Tests.Game;
 
@@ -29,10 +30,14 @@ internal sealed class ServerFixture : IDisposable
             NextGameDelay = TimeSpan.FromSeconds(5),
             Shuffle = () => Deck.Shuffle(random),
             BotRandom = () => new Random(random.Next()),
-            Log = _ => { },
+            Log = line => Faults.Note("game log", line),
         }, time: Clock);
         Server.Start();
     }
+
+    /// <summary>Fails the test on a warning or error the server only logged; a test that provokes one says so with
+    /// <see cref="LogFaultWatch.Expect"/>.</summary>
+    public LogFaultWatch Faults { get; } = new LogFaultWatch().AllowPeerDrops();
 
     public FakeTimeProvider Clock { get; } = new(new DateTimeOffset(2026, 3, 4, 5, 6, 7, TimeSpan.Zero));
 
@@ -64,5 +69,6 @@ internal sealed class ServerFixture : IDisposable
         catch (IOException)
         {
         }
+        Faults.Dispose();
     }
 }

@@ -112,7 +112,8 @@ public class SessionTests
         var id = table.Ledger.Issue(1, "one", 5000);
         table.Ledger.FailReads = true;
         var player = new TestPlayer(table.Lobby, 1);
-        player.Login(id);
+        using (table.Faults.Expect("the store failed"))
+            player.Login(id);
         Assert.Equal(1, player.Link.Last<ResClientLogin>().result);
         Assert.True(player.Link.Closed);
     }

@@ -1,11 +1,9 @@
 using Microsoft.Extensions.Time.Testing;
 using Orvane.Server.Game;
 using Orvane.Rules;
+using Orvane.Testing;
 
 namespace Orvane.Server.Tests.Game;
-
-// The client's Orvane.Lobby namespace would otherwise win the lookup of this name.
-using Lobby = Orvane.Server.Game.Lobby;
 
 /// <summary>A lobby on a fake clock and an in-memory store; computer players act at once.</summary>
 internal sealed class TableFixture : IDisposable
@@ -25,11 +23,20 @@ internal sealed class TableFixture : IDisposable
             SettleOnCallingThread = true,
             Shuffle = () => Deck.Shuffle(random),
             BotRandom = () => new Random(random.Next()),
-            Log = line => { lock (Log) Log.Add(line); },
+            Log = line =>
+            {
+                lock (Log)
+                    Log.Add(line);
+                Faults.Note("game log", line);
+            },
         };
         Options = configure is null ? options : configure(options);
         Lobby = new Lobby(Ledger, Options, jitteryClock ? new JitteryClock(Clock) : Clock);
     }
+
+    /// <summary>Fails the test on a warning or error the server only logged; a test that provokes one says so with
+    /// <see cref="LogFaultWatch.Expect"/>.</summary>
+    public LogFaultWatch Faults { get; } = new LogFaultWatch().AllowPeerDrops();
 
     public FakeTimeProvider Clock { get; } = new(new DateTimeOffset(2026, 1, 2, 3, 4, 5, TimeSpan.Zero));
 
@@ -71,5 +78,9 @@ internal sealed class TableFixture : IDisposable
         return player;
     }
 
-    public void Dispose() => Lobby.Close();
+    public void Dispose()
+    {
+        Lobby.Close();
+        Faults.Dispose();
+    }
 }

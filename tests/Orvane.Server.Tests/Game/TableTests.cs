@@ -233,7 +233,13 @@ public class TableTests
         var people = Enumerable.Range(0, 4).Select(_ => table.Seat()).ToArray();
         table.Ledger.FailSettlement = failSettlement;
         table.Ledger.FailReads = failReads;
-        PlayToEnd(table, people);
+        using (table.Faults.Expect("could not be settled"))
+        {
+            // A store that cannot tell the money is logged too, before the settlement.
+            if (failReads)
+                table.Faults.Allow("could not tell the money");
+            PlayToEnd(table, people);
+        }
 
         Assert.Empty(table.Ledger.Games);
         var result = people[0].Link.Last<ResGameResult>();

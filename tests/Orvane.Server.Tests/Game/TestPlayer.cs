@@ -6,9 +6,6 @@ using Quillon.Net.Message;
 
 namespace Orvane.Server.Tests.Game;
 
-// The client's Orvane.Lobby namespace would otherwise win the lookup of this name.
-using Lobby = Orvane.Server.Game.Lobby;
-
 /// <summary>A person at a table in a test: a session on a fake link that reads its own hand and the table
 /// from what the server sent it, as a client would.</summary>
 internal sealed class TestPlayer

@@ -44,6 +44,10 @@ public sealed class GatewayFixture : IDisposable
 
     public GatewayServer Server { get; }
 
+    /// <summary>Fails the test on a warning or error the server only logged; a test that provokes one says so with
+    /// <see cref="LogFaultWatch.Expect"/>.</summary>
+    public LogFaultWatch Faults { get; } = new LogFaultWatch().AllowPeerDrops();
+
     public LogCapture Log => m_log;
 
     public BlockingCollection<GatewayConnection> Closed { get; } = new();
@@ -107,5 +111,6 @@ public sealed class GatewayFixture : IDisposable
         Server.Stop();
         Data.Dispose();
         m_log.Dispose();
+        Faults.Dispose();
     }
 }

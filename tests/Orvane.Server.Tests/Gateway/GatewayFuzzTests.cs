@@ -27,6 +27,8 @@ public sealed class GatewayFuzzTests : IDisposable
     [Property(MaxTest = 150)]
     public Property Random_bodies_under_real_numbers_never_escape_and_never_change_the_store(byte[][] bodies, byte numberSeed)
     {
+        // The server logs random bodies as an error.
+        m_fx.Faults.Allow("ClientSocket::OnRecievedData").Allow("를 등록하지 않았습니다").Allow("before logging in");
         short[] numbers = [1, 5, 11, 12, 13, 31, 32, 99];
         var stream = new List<byte>();
         for (int i = 0; i < bodies.Length; i++)

@@ -58,6 +58,8 @@ public sealed class GatewayRequestLimitTests : IDisposable
     [MemberData(nameof(Kinds))]
     public async Task Requests_up_to_the_rate_are_answered_one_over_is_dropped_and_the_rate_refills(string kind)
     {
+        // The server logs the dropped requests as an error.
+        _fx.Faults.Allow("over their rate").Allow("over its rate");
         var (peer, _) = await _fx.Player("alice");
         var rate = Case(kind).Rate;
 
@@ -73,6 +75,8 @@ public sealed class GatewayRequestLimitTests : IDisposable
     [InlineData(5, true)]
     public async Task Enough_dropped_requests_close_the_connection(int dropped, bool closed)
     {
+        // The server logs the dropped requests as an error.
+        _fx.Faults.Allow("over their rate").Allow("over its rate");
         var (peer, _) = await _fx.Player("alice");
         for (var i = 0; i < 4 + dropped; i++)
             await peer.SendAsync(new ReqHistoryData());
@@ -91,6 +95,8 @@ public sealed class GatewayRequestLimitTests : IDisposable
     [Fact]
     public async Task A_connection_closed_for_its_drops_leaves_the_account_free_to_log_in_again()
     {
+        // The server logs the dropped requests as an error.
+        _fx.Faults.Allow("over their rate").Allow("over its rate");
         var (peer, _) = await _fx.Player("alice");
         for (var i = 0; i < 9; i++)
             await peer.SendAsync(new ReqHistoryData());

@@ -29,6 +29,8 @@ public sealed class GatewaySafetyTests : IDisposable
     [MemberData(nameof(EarlyRequests))]
     public async Task A_request_before_login_gets_no_answer_and_closes_that_connection(string kind)
     {
+        // The server logs the early request as an error.
+        m_fx.Faults.Allow("before logging in");
         (RawPeer alice, Account account) = await m_fx.Player("alice");
         RawPeer stranger = await m_fx.Connect();
 
@@ -47,6 +49,8 @@ public sealed class GatewaySafetyTests : IDisposable
     [InlineData("negative length")]
     public async Task Broken_framing_closes_that_connection_and_the_others_go_on(string kind)
     {
+        // The server logs the broken framing as an error.
+        m_fx.Faults.Allow("ClientSocket::OnRecievedData");
         (RawPeer alice, Account account) = await m_fx.Player("alice");
         RawPeer attacker = await m_fx.Connect();
         byte[] bytes = kind switch
@@ -67,6 +71,8 @@ public sealed class GatewaySafetyTests : IDisposable
     [Fact]
     public async Task A_logged_in_player_that_sends_garbage_is_logged_out()
     {
+        // The server logs the garbage as an error.
+        m_fx.Faults.Allow("ClientSocket::OnRecievedData");
         (RawPeer alice, _) = await m_fx.Player("alice");
 
         await alice.SendAsync(RawPeer.Frame(40961, []));

@@ -45,8 +45,11 @@ public sealed class ReassemblyTests : IDisposable
     }
 
     [Property(MaxTest = 300)]
-    public Property Any_bytes_at_all_never_escape_as_an_exception(byte[] junk) =>
-        Prop.ToProperty(Record.Exception(() =>
+    public Property Any_bytes_at_all_never_escape_as_an_exception(byte[] junk)
+    {
+        // The connection logs the frames it refuses as errors; they are what this property provokes.
+        m_server.Faults.Allow("ClientSocket::OnRecievedData").Allow("를 등록하지 않았습니다").Allow("처리부를 정의하지 않았습니다");
+        return Prop.ToProperty(Record.Exception(() =>
         {
             using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
             var connection = new TestConnection(socket, m_server) { Echo = false };
@@ -54,6 +57,7 @@ public sealed class ReassemblyTests : IDisposable
             connection.OnRecievedData(junk);
             connection.Close();
         }) is null);
+    }
 
     [Fact]
     public void A_header_split_two_and_two_is_reassembled()

@@ -84,6 +84,8 @@ public sealed class ServerSocketTests : IDisposable
     [Fact]
     public async Task A_repeated_entry_builds_its_text_once_and_is_counted_in_the_summary()
     {
+        // The server logs the same bad frame again and again as an error.
+        m_server.Faults.Allow("를 등록하지 않았습니다").Allow("more like it");
         using RawPeer peer = await Connect();
         await RoundTrip(peer, "hi");
         TestConnection connection = TestServer.Take(m_server.Pings).From;
@@ -122,6 +124,8 @@ public sealed class ServerSocketTests : IDisposable
     [Fact]
     public async Task A_message_too_long_to_frame_is_not_sent_and_the_connection_stays()
     {
+        // The server logs the long message is refused as an error.
+        m_server.Faults.Allow("[ClientSocket::Send]");
         using RawPeer peer = await Connect();
         await RoundTrip(peer, "first");
         TestConnection connection = TestServer.Take(m_server.Accepted);
@@ -141,6 +145,8 @@ public sealed class ServerSocketTests : IDisposable
     [InlineData(-1)]
     public async Task A_frame_length_outside_5_to_40960_closes_that_client_only(int declaredLength)
     {
+        // The server logs the length is refused as an error.
+        m_server.Faults.Allow("ClientSocket::OnRecievedData");
         using RawPeer bystander = await Connect();
         using RawPeer peer = await Connect();
         await peer.SendAsync(RawPeer.Frame(declaredLength, new byte[16]));
@@ -155,6 +161,8 @@ public sealed class ServerSocketTests : IDisposable
     [Fact]
     public async Task Garbage_bytes_close_the_connection_and_the_server_goes_on()
     {
+        // The server logs garbage is refused as an error.
+        m_server.Faults.Allow("ClientSocket::OnRecievedData");
         using (RawPeer peer = await Connect())
         {
             await peer.SendAsync("GET / HTTP/1.1\r\nHost: x\r\n\r\n"u8.ToArray());
@@ -167,6 +175,8 @@ public sealed class ServerSocketTests : IDisposable
     [Fact]
     public async Task Unknown_numbers_bad_bodies_missing_handlers_and_failing_handlers_drop_the_frame_not_the_connection()
     {
+        // The server logs each refused frame as an error.
+        m_server.Faults.Allow("ClientSocket::OnRecievedData").Allow("를 등록하지 않았습니다").Allow("처리부를 정의하지 않았습니다");
         using RawPeer peer = await Connect();
         byte[] unknown = RawPeer.Frame(8, [99, 0, 1, 2]);
         byte[] shortBody = RawPeer.Frame(7, [(byte)Ping.Number, 0, 9]);
@@ -184,6 +194,8 @@ public sealed class ServerSocketTests : IDisposable
     [Fact]
     public async Task A_five_byte_frame_fails_in_decoding_and_only_that_frame_is_dropped()
     {
+        // The server logs the five-byte frame fails in decoding as an error.
+        m_server.Faults.Allow("ClientSocket::OnRecievedData");
         using RawPeer peer = await Connect();
         await peer.SendAsync([.. RawPeer.Frame(5, [(byte)Ping.Number]), .. RawPeer.Frame(new Ping { text = "after" })]);
 
@@ -281,7 +293,10 @@ public sealed class ServerSocketTests : IDisposable
     [Fact]
     public async Task The_listener_keeps_accepting_after_an_accept_fails()
     {
+        // The server logs the failed accepts as an error.
+        m_server.Faults.Allow("ServerSocket::OnConnectRequest");
         using var server = new TestServer();
+        server.Faults.Allow("ServerSocket::OnConnectRequest");
         server.FailAccepts(2);
         server.Start();
 
@@ -294,6 +309,8 @@ public sealed class ServerSocketTests : IDisposable
     [Fact]
     public async Task The_listener_keeps_accepting_after_making_a_connection_object_fails()
     {
+        // The server logs the failed connection object as an error.
+        m_server.Faults.Allow("ServerSocket::OnConnectRequest");
         m_server.FailCreates(1);
         using (RawPeer first = await Connect())
             Assert.True(await first.WaitClosedAsync());
@@ -305,7 +322,10 @@ public sealed class ServerSocketTests : IDisposable
     [Fact]
     public void A_port_that_is_taken_leaves_the_server_closed_with_a_log_line()
     {
+        // The server logs the second listen fails as an error.
+        m_server.Faults.Allow("ServerSocket::Start");
         using var other = new TestServer();
+        other.Faults.Allow("ServerSocket::Start");
         typeof(TestServer).BaseType!.GetField("m_iListenPort", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
             .SetValue(other, m_server.ListenPort);
 
@@ -350,6 +370,8 @@ public sealed class ServerSocketTests : IDisposable
     [Fact]
     public async Task A_peer_that_never_reads_is_closed_once_too_much_waits_for_it()
     {
+        // The server logs the slow reader is closed as an error.
+        m_server.Faults.Allow("reads too slowly");
         using RawPeer peer = await RawPeer.ConnectAsync(m_server.ListenPort, receiveBufferSize: 4096);
         await RoundTrip(peer, "hello");
         TestConnection connection = TestServer.Take(m_server.Accepted);

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using Orvane.Testing;
 using Quillon.Net.Server;
 using Xunit;
 
@@ -16,6 +17,10 @@ public sealed class TestServer : ServerSocket, IDisposable
     public TestServer() : base(0, IPAddress.Loopback) { }
 
     public BlockingCollection<(TestConnection From, Ping Message)> Pings { get; } = new();
+
+    /// <summary>Fails the test on a warning or error the server only logged; a test that provokes one says so with
+    /// <see cref="LogFaultWatch.Expect"/>.</summary>
+    public LogFaultWatch Faults { get; } = new LogFaultWatch().AllowPeerDrops();
 
     public BlockingCollection<TestConnection> Accepted { get; } = new();
 
@@ -77,6 +82,7 @@ public sealed class TestServer : ServerSocket, IDisposable
             client.Close();
         foreach (TestConnection connection in Accepted)
             connection.Close();
+        Faults.Dispose();
     }
 }
 
