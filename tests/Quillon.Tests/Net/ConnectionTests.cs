@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using Orvane.Testing;
 using Quillon.Net;
 using Quillon.Tests.Model.IO;
 
@@ -8,11 +9,13 @@ public sealed class ConnectionTests : LogFixture, IDisposable
 {
     private readonly LoopbackPeer _peer = new();
     private readonly RecordingClient _client = new();
+    private readonly LogFaultWatch _faults = new LogFaultWatch().AllowReceivedLines();
 
     public void Dispose()
     {
         _client.Close();
         _peer.Dispose();
+        _faults.Dispose();
     }
 
     private void ConnectAndAccept()
@@ -122,8 +125,11 @@ public sealed class ConnectionTests : LogFixture, IDisposable
     public void A_five_byte_frame_is_dropped_and_the_connection_stays_up()
     {
         ConnectAndAccept();
-        _peer.Send(Frames.Concat(Frames.Raw(5, 5), Frames.Text("after")));
-        _client.WaitFor("text after");
+        using (_faults.Expect("NetClient::OnRecievedData"))
+        {
+            _peer.Send(Frames.Concat(Frames.Raw(5, 5), Frames.Text("after")));
+            _client.WaitFor("text after");
+        }
         Assert.Equal(["connect", "text after"], _client.Events);
         Assert.Equal(NetState.Connected, _client.ConnectStatus());
         Assert.StartsWith("NetClient::OnRecievedData 파켓처리중 에러:", Assert.Single(LogStartingWith("NetClient::OnRecievedData")), StringComparison.Ordinal);
