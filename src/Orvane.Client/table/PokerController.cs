@@ -105,8 +105,17 @@ public class PokerController : Dialog
     {
         int seatno = ReadInt(evt, "seatno");
         onRoomUpdateSeatData(seatno);
-        if (_return.IsWatching && _return.Take(seatno, MySeat, ccRoom?.getSeatData(seatno)) == ReturnVerdict.SeatedAfresh)
-            ShowSeatedAfresh();
+        if (!_return.IsWatching)
+            return;
+        switch (_return.Take(seatno, MySeat, ccRoom?.getSeatData(seatno)))
+        {
+            case ReturnVerdict.SeatedAfresh:
+                ShowSeatedAfresh();
+                break;
+            case ReturnVerdict.SeatedBack:
+                _backInKeptSeat = true;
+                break;
+        }
     }
 
     public void onEnterReadyState(GameEvent evt)
@@ -133,6 +142,8 @@ public class PokerController : Dialog
     public void onEnterDealingState(GameEvent evt)
     {
         _return.Stop();
+        _backInKeptSeat = false;
+        _resultSeen = false;
         WaitRoomDialog.Instance?.Close();
         if (pnlResult is { } result && result.Node.ActiveSelf)
             result.Close();
@@ -286,6 +297,7 @@ public class PokerController : Dialog
 
     public void onRoomGameResult(GameEvent evt)
     {
+        _resultSeen = true;
         foreach (PokerPlayer view in playerSeats)
         {
             view.clearGameData();
@@ -679,6 +691,7 @@ public class PokerController : Dialog
     public void ShowConnectionBack()
     {
         ConnectionLost = false;
+        _backInKeptSeat = false;
         _return.Begin();
         foreach (PokerPlayer view in playerSeats)
         {
@@ -696,6 +709,31 @@ public class PokerController : Dialog
 
     // The seat records after a rejoin's entry tell a kept seat from a fresh one.
     private readonly ReturnWatch _return = new();
+
+    // Seated back in the kept seat, and no game dealt since.
+    private bool _backInKeptSeat;
+
+    // The last game's result reached the table (it is over on screen already).
+    private bool _resultSeen;
+
+    /// <summary>The answer to the client's own room request came after everything the server re-sent for the kept
+    /// seat. When no game came with it, the game ended during the drop and the seat waits for the next one: the
+    /// old game leaves the table, which shows the waiting room until the next deal. True when that was so.</summary>
+    public bool ShowBackBetweenGames()
+    {
+        if (!_backInKeptSeat || ConnectionLost)
+            return false;
+        _backInKeptSeat = false;
+        // The drop came after the result: the table shows the game's end already.
+        if (_resultSeen)
+            return false;
+        TableLog.Info("back in the kept seat between games");
+        ClearOldGame();
+        MessageBox.Instance?.ShowMessage(GameEndedWhileAway);
+        WaitRoomDialog.Instance?.Open();
+        RefreshSeats();
+        return true;
+    }
 
     /// <summary>The server seated the returning player afresh (its game ended, or the server started again): the
     /// old game and the seats of the old room leave the table, which shows the waiting room and takes the seat as

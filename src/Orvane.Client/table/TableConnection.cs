@@ -91,8 +91,8 @@ public sealed class TableConnection : Component
     {
         if (_recovery is { IsRunning: true } running)
             running.OnRoomEntered(evt);
-        else
-            table?.OnMovedRoomEntered();
+        else if (table is not null && !table.OnMovedRoomEntered() && _awaitingHands && table.ShowBackBetweenGames())
+            _awaitingHands = false;
     }
 
     public void OnRoomEntryFailed(GameEvent evt)

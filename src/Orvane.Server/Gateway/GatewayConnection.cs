@@ -20,8 +20,7 @@ public sealed class GatewayConnection : ClientSocket
     private readonly RequestBudget _budget;
     private readonly object _moneyLock = new();
     private long _accountId;
-    private int _loginWork;
-    private int _lastLoginWork;
+    private int _loginBusy;
     private ITimer? _heldAnswer;
     private long? _shownMoney;
     private DateTimeOffset? _seenDecision;
@@ -65,8 +64,7 @@ public sealed class GatewayConnection : ClientSocket
         }
         var loginId = msg.loginid ?? string.Empty;
         var digest = msg.loginpwd ?? string.Empty;
-        var work = TryStartLoginWork();
-        if (work == 0)
+        if (!TryStartLoginWork())
         {
             LogRepeatable(LOG_EVENT.LOG_INFO, "login while one is checked", "a login or registration sent while one is checked is dropped");
             return;
@@ -76,19 +74,28 @@ public sealed class GatewayConnection : ClientSocket
         {
             // The same answer as a wrong password, and no check at all until the hold ends.
             LogFailedLogin(loginId, "too many failed logins, held back");
-            AnswerHeldBack(held < Options.GatewayLimits.HeldLoginAnswerDelay ? held : Options.GatewayLimits.HeldLoginAnswerDelay, work);
+            AnswerHeldBack(held < Options.GatewayLimits.HeldLoginAnswerDelay ? held : Options.GatewayLimits.HeldLoginAnswerDelay);
             return;
         }
-        if (!_gateway.Workers.TryQueue(() => FinishLogin(loginId, digest, work)))
+        if (!_gateway.Workers.TryQueue(() => FinishLogin(loginId, digest)))
         {
             LogFailedLogin(loginId, "the login workers are busy");
-            AnswerLogin(GatewayResultCodes.LoginFailed, work);
+            EndLoginWork();
+            Answer(GatewayResultCodes.LoginFailed);
         }
     }
 
     /// <summary>Checks the login on a login worker and answers it.</summary>
-    private void FinishLogin(string loginId, string digest, int work)
+    /// <remarks>The connection takes its next login before the answer goes out: a client may send one the
+    /// moment it reads the answer, before this worker has run on.</remarks>
+    private void FinishLogin(string loginId, string digest)
     {
+        var released = 0;
+        void Release()
+        {
+            if (Interlocked.Exchange(ref released, 1) == 0)
+                EndLoginWork();
+        }
         try
         {
             if (IsClosed)
@@ -101,18 +108,21 @@ public sealed class GatewayConnection : ClientSocket
             catch (Exception ex)
             {
                 LogRepeatableException("GatewayConnection::Login", ex);
-                AnswerLogin(GatewayResultCodes.LoginFailed, work);
+                Release();
+                Answer(GatewayResultCodes.LoginFailed);
                 return;
             }
-            Answer(outcome, loginId, work);
+            Answer(outcome, loginId, Release);
         }
         finally
         {
-            EndLoginWork(work);
+            Release();
         }
     }
 
-    private void Answer(LoginOutcome outcome, string loginId, int work)
+    /// <summary>Answers a checked login; <paramref name="release"/> runs once the connection's state is
+    /// settled and before the answer is sent.</summary>
+    private void Answer(LoginOutcome outcome, string loginId, Action release)
     {
         switch (outcome.Result)
         {
@@ -120,7 +130,8 @@ public sealed class GatewayConnection : ClientSocket
                 _gateway.Throttle.RecordSuccess(loginId);
                 if (!_gateway.TryClaim(account.Id, this))
                 {
-                    AnswerLogin(GatewayResultCodes.LoginAlreadyLoggedIn, work);
+                    release();
+                    Answer(GatewayResultCodes.LoginAlreadyLoggedIn);
                     return;
                 }
                 Volatile.Write(ref _accountId, account.Id);
@@ -135,79 +146,59 @@ public sealed class GatewayConnection : ClientSocket
                 TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_INFO,
                     string.Format(CultureInfo.InvariantCulture, "{0} logged in as account {1}", RemoteAddress, account.Id));
                 NoteDecisionsSoFar(account.Id);
-                AnswerLogin(GatewayResultCodes.LoginAccepted, work);
+                release();
+                Answer(GatewayResultCodes.LoginAccepted);
                 SendProfile(account);
                 SendMoney(account.Money, active: true);
                 break;
             case LoginResult.Inactive:
                 // The client closes the connection on an inactive account; it learns no money of it.
                 LogFailedLogin(loginId, "the account is deactivated");
-                AnswerLogin(GatewayResultCodes.LoginFailed, work);
+                release();
+                Answer(GatewayResultCodes.LoginFailed);
                 SendMoney(0, active: false);
                 break;
             default:
                 _gateway.Throttle.RecordFailure(RemoteIp, loginId);
                 LogFailedLogin(loginId, "wrong login id or password");
-                AnswerLogin(GatewayResultCodes.LoginWrongCredentials, work);
+                release();
+                Answer(GatewayResultCodes.LoginWrongCredentials);
                 break;
         }
     }
 
     /// <summary>Answers a held-back login after <paramref name="delay"/>; until then the connection checks
     /// no other login, so a guesser gets one answer per delay however fast it sends.</summary>
-    private void AnswerHeldBack(TimeSpan delay, int work)
+    private void AnswerHeldBack(TimeSpan delay)
     {
         if (delay <= TimeSpan.Zero)
         {
-            AnswerHeldBackNow(work);
+            AnswerHeldBackNow();
             return;
         }
-        var timer = Options.Clock.CreateTimer(static state => ((HeldAnswer)state!).Answer(), new HeldAnswer(this, work), delay, Timeout.InfiniteTimeSpan);
+        var timer = Options.Clock.CreateTimer(static state => ((GatewayConnection)state!).AnswerHeldBackNow(), this, delay, Timeout.InfiniteTimeSpan);
         Interlocked.Exchange(ref _heldAnswer, timer)?.Dispose();
         if (IsClosed)
             Interlocked.Exchange(ref _heldAnswer, null)?.Dispose();
     }
 
-    private void AnswerHeldBackNow(int work)
+    private void AnswerHeldBackNow()
     {
+        EndLoginWork();
         try
         {
             if (!IsClosed)
-                AnswerLogin(GatewayResultCodes.LoginWrongCredentials, work);
+                Answer(GatewayResultCodes.LoginWrongCredentials);
         }
         catch (Exception ex)
         {
             LogRepeatableException("GatewayConnection::Login", ex);
         }
-        finally
-        {
-            EndLoginWork(work);
-        }
     }
 
-    /// <summary>Starts a login or registration check on this connection, one at a time: its number, or 0 while
-    /// another is under way.</summary>
-    private int TryStartLoginWork()
-    {
-        var work = Math.Max(1, Interlocked.Increment(ref _lastLoginWork) & int.MaxValue);
-        return Interlocked.CompareExchange(ref _loginWork, work, 0) == 0 ? work : 0;
-    }
+    private bool TryStartLoginWork() => Interlocked.CompareExchange(ref _loginBusy, 1, 0) == 0;
 
-    /// <summary>Ends the check <paramref name="work"/> if it is still the one under way; ending it twice is harmless.</summary>
-    private void EndLoginWork(int work) => Interlocked.CompareExchange(ref _loginWork, 0, work);
-
-    /// <summary>Answers a login, ending its check first: the client may send its next login as soon as this
-    /// answer arrives, and that one must find the connection free.</summary>
-    private void AnswerLogin(byte loginResult, int work)
-    {
-        EndLoginWork(work);
-        Answer(loginResult);
-    }
-
-    private sealed record HeldAnswer(GatewayConnection Connection, int Work)
-    {
-        public void Answer() => Connection.AnswerHeldBackNow(Work);
-    }
+    private void EndLoginWork() => Volatile.Write(ref _loginBusy, 0);
 
     /// <summary>One line per failed login: the id as sent (made safe), never the password digest. Repeats on
     /// one connection are summarised.</summary>
@@ -231,23 +222,23 @@ public sealed class GatewayConnection : ClientSocket
             BankName: msg.bankname ?? string.Empty,
             BankNumber: msg.banknumber ?? string.Empty,
             Address: RemoteIp);
-        var work = TryStartLoginWork();
-        if (work == 0)
+        if (!TryStartLoginWork())
         {
             LogRepeatable(LOG_EVENT.LOG_INFO, "login while one is checked", "a login or registration sent while one is checked is dropped");
             return;
         }
-        if (!_gateway.Workers.TryQueue(() => FinishRegistration(account, work)))
+        if (!_gateway.Workers.TryQueue(() => FinishRegistration(account)))
         {
             Log(LOG_EVENT.LOG_INFO, "registration refused: the login workers are busy");
-            EndLoginWork(work);
+            EndLoginWork();
             SendMessage(new ResMemberRegister { result = GatewayResultCodes.RegisterFailed });
         }
     }
 
     /// <summary>Hashes and stores the registration on a login worker and answers it.</summary>
-    private void FinishRegistration(NewAccount account, int work)
+    private void FinishRegistration(NewAccount account)
     {
+        var released = false;
         try
         {
             if (IsClosed)
@@ -271,13 +262,15 @@ public sealed class GatewayConnection : ClientSocket
                 LogRepeatableException("GatewayConnection::Register", ex);
                 result = GatewayResultCodes.RegisterFailed;
             }
-            // Ended before the answer leaves, as for a login.
-            EndLoginWork(work);
+            // Free for the next request before the answer goes out, as a login is.
+            released = true;
+            EndLoginWork();
             SendMessage(new ResMemberRegister { result = result });
         }
         finally
         {
-            EndLoginWork(work);
+            if (!released)
+                EndLoginWork();
         }
     }
 
@@ -496,6 +489,10 @@ public sealed class GatewayConnection : ClientSocket
     {
         lock (_moneyLock)
         {
+            // Logged in but not yet answered: the login's own money message follows the answer, and nothing
+            // may come before the answer.
+            if (_shownMoney is null)
+                return;
             var decided = _decisionKnown && balance.LastDecisionAt != _seenDecision;
             _seenDecision = balance.LastDecisionAt;
             _decisionKnown = true;

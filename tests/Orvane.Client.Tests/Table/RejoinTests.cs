@@ -111,14 +111,7 @@ public sealed class RejoinTests : IDisposable
             new Pk.ResPassCard { seat = 3 }));
         _f.Await(() => ViewOfSeat(table, 3).lblStatus!.Text == "PASS", "the old trick");
         if (resultShown)
-        {
-            _f.Play(_game, s => s.Send(new Pk.ResGameResult
-            {
-                players = 4, seats = AllSeats, winmoney = [100, -100, 0, 0], gamemoney = ["50100", "49900", "50000", "50000"],
-                iswinner = [1, 0, 0, 0], score = [1, 0, 0, 0],
-            }));
-            _f.Await(() => table.pnlResult!.IsOpened(), "the result");
-        }
+            ShowResult(table);
 
         _f.Play(_game, s => s.Close());
         _f.RunWithNetwork(() => connection.IsReconnecting, "the reconnecting state");
@@ -176,6 +169,52 @@ public sealed class RejoinTests : IDisposable
         ]));
         _f.Await(() => table.IsOwnTurn && !WaitRoomDialog.Instance.Node.ActiveSelf, "the own turn in the new game");
         Assert.Equal(13, table.playerSeats[0].HandCards().Count);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_rejoin_to_the_kept_seat_after_the_game_ended_shows_it_ended_and_waits_for_the_next_game_without_a_new_ready(bool resultSeen)
+    {
+        SitAtTheTable();
+        PlayUntilTheOwnTurn();
+        PokerController table = PokerController.Instance!;
+        TableConnection connection = table.GetComponent<TableConnection>()!;
+        if (resultSeen)
+            ShowResult(table);
+
+        _f.Play(_game, s => s.Close());
+        _f.RunWithNetwork(() => connection.IsReconnecting, "the reconnecting state");
+        Task gateway = _f.Gateway.RunAsync(s => s
+            .Expect<Gw.ReqSelectGame>()
+            .Send(SelectAnswer("session-2"), Channel()));
+        // Seated back during the pause after the result: the entry and the seats only, then the repeated entry.
+        Task game = _game.RunAsync(s => s
+            .AcceptClient()
+            .Expect<Pk.ReqClientLogin>(m => m.sessionid == "session-2")
+            .Send([new Pk.ResClientLogin { result = 0 }, Entry(), .. Players()])
+            .Expect<Pk.ReqRoomEnter>()
+            .Send(Entry()));
+        _f.RunWithNetwork(() => gateway.IsCompleted && game.IsCompleted, "the repeated entry");
+        ThrowIfFailed(gateway, game);
+        _f.Settle();
+
+        // Either the result on the table tells the game is over, or the message and the waiting room do.
+        Assert.Equal(resultSeen, table.pnlResult!.IsOpened());
+        Assert.Equal(!resultSeen, WaitRoomDialog.Instance!.IsOpened());
+        Assert.Equal(!resultSeen, _f.Shown.Contains(PokerController.GameEndedWhileAway));
+        Assert.All(table.playerSeats, view => Assert.Empty(view.HandCards()));
+        Assert.Equal(["P0", "Alice", "P2", "P3"], table.ccRoom!.ccSeats.Select(seat => seat?.name));
+        Assert.Equal(1, _game.Received.Count(f => f.MessageType == Pk.MyMessageType.GameReady));
+
+        // The next game of the room comes by itself.
+        _f.Play(_game, s => s.Send(
+            new Pk.ResRoomReset(),
+            new Pk.ResGameStart { round = 2, seats = AllSeats, boss = 0 },
+            new Pk.ResUpdateCards { seats = AllSeats, counts = [13, 7, 13, 13], cards = [.. new byte[13], .. MyHand, .. new byte[26]] },
+            new Pk.ResRegisterTurn { seat = MySeat, timeout = 20 }));
+        _f.Await(() => table.IsOwnTurn && !WaitRoomDialog.Instance!.Node.ActiveSelf && !table.pnlResult.Node.ActiveSelf, "the own turn in the next game");
+        Assert.Equal(MyHand.Select(v => (int)v), table.playerSeats[0].HandCards());
     }
 
     [Fact]
@@ -255,6 +294,16 @@ public sealed class RejoinTests : IDisposable
             new Pk.ResRegisterTurn { seat = MySeat, timeout = 20 },
         ]));
         _f.Await(() => PokerController.Instance!.IsOwnTurn, "the own turn");
+    }
+
+    private void ShowResult(PokerController table)
+    {
+        _f.Play(_game, s => s.Send(new Pk.ResGameResult
+        {
+            players = 4, seats = AllSeats, winmoney = [100, -100, 0, 0], gamemoney = ["50100", "49900", "50000", "50000"],
+            iswinner = [1, 0, 0, 0], score = [1, 0, 0, 0],
+        }));
+        _f.Await(() => table.pnlResult!.IsOpened(), "the result");
     }
 
     private static NetMessage[] Players() =>

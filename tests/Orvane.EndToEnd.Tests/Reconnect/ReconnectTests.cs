@@ -80,6 +80,58 @@ public sealed partial class ReconnectTests : IDisposable
         }
     }
 
+    [XvfbFact]
+    public async Task A_server_started_again_while_the_client_reconnects_seats_the_player_afresh_and_deals_a_new_game()
+    {
+        var first = new OrvaneServerHost(Settings(0, 0));
+        await first.StartAsync();
+        (int gatewayPort, int gamePort) = (first.GatewayPort, first.GamePort);
+        string shots = Shots("server-restarted");
+        var player = new ReconnectScript("again01", "Ada", "secret56", shots);
+        string script = ReconnectScript.Text([
+            .. player.RegisterAndSit(),
+            $"wait {ReconnectScript.Banner} 60",
+            player.Shot("02-reconnecting.png"),
+            // The old game leaves the table and the waiting room shows the new room until its game is dealt.
+            "wait Game/WaitRoom 60",
+            player.Shot("03-waiting-room.png"),
+            "tree",
+            "wait Game/Table/Seat0/Hand/Slot12/Card 120",
+            player.Shot("04-dealt.png"),
+            .. player.FinishAndQuit("05", GameTime),
+        ]);
+
+        OrvaneServerHost? second = null;
+        try
+        {
+            DesktopProcess.Result result = await RunAsync(first, script, shots, async running =>
+            {
+                await running.WaitForLineAsync(l => l.Contains(DealtShot, StringComparison.Ordinal), TimeSpan.FromMinutes(3));
+                await first.DisposeAsync();
+                await running.WaitForLineAsync(l => l.Contains(LostLine, StringComparison.Ordinal), TimeSpan.FromSeconds(20));
+                second = new OrvaneServerHost(Settings(gatewayPort, gamePort));
+                await second.StartAsync();
+            });
+
+            string all = Describe(result);
+            Assert.True(result.ExitCode == 0, all);
+            Assert.Contains("seated afresh", result.Output, StringComparison.Ordinal);
+            Assert.DoesNotContain(GaveUpLine, result.Output, StringComparison.Ordinal);
+            string afresh = result.Output[result.Output.IndexOf("03-waiting-room.png", StringComparison.Ordinal)..];
+            var waiting = SceneDump.Parse(afresh[..afresh.IndexOf("04-dealt.png", StringComparison.Ordinal)]);
+            Assert.Contains("\"The game ended while you were away\"", waiting["Game/MessageBox/Text"].Widgets, StringComparison.Ordinal);
+            Assert.Contains($"play-until: {ReconnectScript.ResultOk} shown", result.Output, StringComparison.Ordinal);
+            AssertSettled(second!.Store, player.LoginId, games: null);
+            AssertShots(shots, "01-dealt", "02-reconnecting", "03-waiting-room", "04-dealt", "05-result", "05-lobby");
+        }
+        finally
+        {
+            await first.DisposeAsync();
+            if (second is not null)
+                await second.DisposeAsync();
+        }
+    }
+
     private OrvaneServerSettings Settings(int gatewayPort, int gamePort) => new()
     {
         BindAddress = IPAddress.Loopback,
