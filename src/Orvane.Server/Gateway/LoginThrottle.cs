@@ -23,9 +23,6 @@ internal sealed class LoginThrottle
         _clock = clock;
     }
 
-    /// <summary>True while the address or the login id is held back.</summary>
-    public bool IsHeld(string address, string loginId) => HeldFor(address, loginId) > TimeSpan.Zero;
-
     /// <summary>How much longer the address or the login id is held back (the longer of the two); zero when
     /// neither is.</summary>
     public TimeSpan HeldFor(string address, string loginId)
