@@ -80,14 +80,22 @@ public sealed class GatewayConnection : ClientSocket
         if (!_gateway.Workers.TryQueue(() => FinishLogin(loginId, digest)))
         {
             LogFailedLogin(loginId, "the login workers are busy");
-            Answer(GatewayResultCodes.LoginFailed);
             EndLoginWork();
+            Answer(GatewayResultCodes.LoginFailed);
         }
     }
 
     /// <summary>Checks the login on a login worker and answers it.</summary>
+    /// <remarks>The connection takes its next login before the answer goes out: a client may send one the
+    /// moment it reads the answer, before this worker has run on.</remarks>
     private void FinishLogin(string loginId, string digest)
     {
+        var released = 0;
+        void Release()
+        {
+            if (Interlocked.Exchange(ref released, 1) == 0)
+                EndLoginWork();
+        }
         try
         {
             if (IsClosed)
@@ -100,18 +108,21 @@ public sealed class GatewayConnection : ClientSocket
             catch (Exception ex)
             {
                 LogRepeatableException("GatewayConnection::Login", ex);
+                Release();
                 Answer(GatewayResultCodes.LoginFailed);
                 return;
             }
-            Answer(outcome, loginId);
+            Answer(outcome, loginId, Release);
         }
         finally
         {
-            EndLoginWork();
+            Release();
         }
     }
 
-    private void Answer(LoginOutcome outcome, string loginId)
+    /// <summary>Answers a checked login; <paramref name="release"/> runs once the connection's state is
+    /// settled and before the answer is sent.</summary>
+    private void Answer(LoginOutcome outcome, string loginId, Action release)
     {
         switch (outcome.Result)
         {
@@ -119,6 +130,7 @@ public sealed class GatewayConnection : ClientSocket
                 _gateway.Throttle.RecordSuccess(loginId);
                 if (!_gateway.TryClaim(account.Id, this))
                 {
+                    release();
                     Answer(GatewayResultCodes.LoginAlreadyLoggedIn);
                     return;
                 }
@@ -134,6 +146,7 @@ public sealed class GatewayConnection : ClientSocket
                 TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_INFO,
                     string.Format(CultureInfo.InvariantCulture, "{0} logged in as account {1}", RemoteAddress, account.Id));
                 NoteDecisionsSoFar(account.Id);
+                release();
                 Answer(GatewayResultCodes.LoginAccepted);
                 SendProfile(account);
                 SendMoney(account.Money, active: true);
@@ -141,12 +154,14 @@ public sealed class GatewayConnection : ClientSocket
             case LoginResult.Inactive:
                 // The client closes the connection on an inactive account; it learns no money of it.
                 LogFailedLogin(loginId, "the account is deactivated");
+                release();
                 Answer(GatewayResultCodes.LoginFailed);
                 SendMoney(0, active: false);
                 break;
             default:
                 _gateway.Throttle.RecordFailure(RemoteIp, loginId);
                 LogFailedLogin(loginId, "wrong login id or password");
+                release();
                 Answer(GatewayResultCodes.LoginWrongCredentials);
                 break;
         }
@@ -169,6 +184,7 @@ public sealed class GatewayConnection : ClientSocket
 
     private void AnswerHeldBackNow()
     {
+        EndLoginWork();
         try
         {
             if (!IsClosed)
@@ -177,10 +193,6 @@ public sealed class GatewayConnection : ClientSocket
         catch (Exception ex)
         {
             LogRepeatableException("GatewayConnection::Login", ex);
-        }
-        finally
-        {
-            EndLoginWork();
         }
     }
 
@@ -218,14 +230,15 @@ public sealed class GatewayConnection : ClientSocket
         if (!_gateway.Workers.TryQueue(() => FinishRegistration(account)))
         {
             Log(LOG_EVENT.LOG_INFO, "registration refused: the login workers are busy");
-            SendMessage(new ResMemberRegister { result = GatewayResultCodes.RegisterFailed });
             EndLoginWork();
+            SendMessage(new ResMemberRegister { result = GatewayResultCodes.RegisterFailed });
         }
     }
 
     /// <summary>Hashes and stores the registration on a login worker and answers it.</summary>
     private void FinishRegistration(NewAccount account)
     {
+        var released = false;
         try
         {
             if (IsClosed)
@@ -249,11 +262,15 @@ public sealed class GatewayConnection : ClientSocket
                 LogRepeatableException("GatewayConnection::Register", ex);
                 result = GatewayResultCodes.RegisterFailed;
             }
+            // Free for the next request before the answer goes out, as a login is.
+            released = true;
+            EndLoginWork();
             SendMessage(new ResMemberRegister { result = result });
         }
         finally
         {
-            EndLoginWork();
+            if (!released)
+                EndLoginWork();
         }
     }
 
@@ -472,6 +489,10 @@ public sealed class GatewayConnection : ClientSocket
     {
         lock (_moneyLock)
         {
+            // Logged in but not yet answered: the login's own money message follows the answer, and nothing
+            // may come before the answer.
+            if (_shownMoney is null)
+                return;
             var decided = _decisionKnown && balance.LastDecisionAt != _seenDecision;
             _seenDecision = balance.LastDecisionAt;
             _decisionKnown = true;
