@@ -13,7 +13,9 @@ namespace Orvane.Module.Poker13;
 /// <summary>
 /// Keeps the table alive through a lost game connection: shows the "reconnecting" state at once, gets the
 /// player back into the running game by itself (<see cref="SessionRecovery"/>), and, when that fails, goes
-/// back to the login screen with the message carried across the load. Main thread only.
+/// back to the login screen with the message carried across the load. A return that finds no game of the player's
+/// own running (it ended, or the server started again) is shown by the table as such and seated as on a normal
+/// entry. Main thread only.
 /// </summary>
 public sealed class TableConnection : Component
 {
