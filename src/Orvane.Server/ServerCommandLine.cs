@@ -38,6 +38,10 @@ public static class ServerCommandLine
         var loginTimeout = new Option<double>("--login-timeout") { Description = "Seconds a connection may stay without logging in before it is closed", DefaultValueFactory = _ => limits.LoginTimeout.TotalSeconds };
         var frameTimeout = new Option<double>("--frame-timeout") { Description = "Seconds a connection may hold an unfinished frame before it is closed", DefaultValueFactory = _ => limits.FrameTimeout.TotalSeconds };
         var maxBadFrames = new Option<int>("--max-bad-frames") { Description = "Undecodable or unknown frames that close a connection", DefaultValueFactory = _ => limits.MaxBadFrames };
+        var maxBadCloses = new Option<int>("--max-bad-closes-per-address") { Description = "Connections from one address closed for bad frames within --bad-close-window before its new connections are refused for a while", DefaultValueFactory = _ => limits.MaxBadClosesPerAddress };
+        var badCloseWindow = new Option<double>("--bad-close-window") { Description = "Seconds over which an address's connections closed for bad frames are counted", DefaultValueFactory = _ => limits.BadCloseWindow.TotalSeconds };
+        var badCloseHold = new Option<double>("--bad-close-hold") { Description = "Seconds an address over --max-bad-closes-per-address is first refused; each further hold doubles", DefaultValueFactory = _ => limits.BadCloseHold.TotalSeconds };
+        var badCloseHoldMax = new Option<double>("--bad-close-hold-max") { Description = "Seconds the longest hold of an address lasts", DefaultValueFactory = _ => limits.BadCloseHoldMax.TotalSeconds };
         var fdReserve = new Option<int>("--fd-reserve") { Description = "File descriptors kept free; accepting pauses while fewer are left", DefaultValueFactory = _ => limits.DescriptorReserve };
         var tlsCert = new Option<string?>("--tls-cert") { Description = "PEM certificate file: both servers then speak TLS on their ports (with --tls-key)" };
         var tlsKey = new Option<string?>("--tls-key") { Description = "PEM private key file of --tls-cert" };
@@ -49,7 +53,7 @@ public static class ServerCommandLine
         {
             bind, gatewayPort, gamePort, gameAddress, db, role, silence, money, botDelay, turnTimeout, sessionLifetime,
             nextGameDelay,
-            maxConnections, maxPerAddress, loginTimeout, frameTimeout, maxBadFrames, fdReserve, logDir, logFileSize, logFiles, tlsCert, tlsKey,
+            maxConnections, maxPerAddress, loginTimeout, frameTimeout, maxBadFrames, maxBadCloses, badCloseWindow, badCloseHold, badCloseHoldMax, fdReserve, logDir, logFileSize, logFiles, tlsCert, tlsKey,
         };
         store.AddTo(root);
         gatewayLimits.AddTo(root);
@@ -63,7 +67,7 @@ public static class ServerCommandLine
                 if (parse.GetValue(port) is < 0 or > 65535)
                     errors.Add($"{port.Name}: {parse.GetValue(port)} is not a TCP port.");
             }
-            foreach (Option<int> count in new[] { maxConnections, maxPerAddress, maxBadFrames, logFiles })
+            foreach (Option<int> count in new[] { maxConnections, maxPerAddress, maxBadFrames, maxBadCloses, logFiles })
             {
                 if (parse.GetValue(count) < 1)
                     errors.Add($"{count.Name}: {parse.GetValue(count)} must be at least 1.");
@@ -72,12 +76,14 @@ public static class ServerCommandLine
                 errors.Add($"{fdReserve.Name}: at least {Quillon.Net.Server.ConnectionLimits.MinDescriptorReserve}, since the runtime aborts when it can't open a descriptor for a new thread.");
             if (parse.GetValue(logFileSize) < 1024)
                 errors.Add($"{logFileSize.Name}: at least 1024 bytes.");
-            foreach (Option<double> seconds in new[] { loginTimeout, frameTimeout, silence })
+            foreach (Option<double> seconds in new[] { loginTimeout, frameTimeout, silence, badCloseWindow, badCloseHold, badCloseHoldMax })
             {
                 double value = parse.GetValue(seconds);
                 if (double.IsNaN(value) || value is <= 0 or > 86_400)
                     errors.Add($"{seconds.Name}: {value.ToString(CultureInfo.InvariantCulture)} is not a number of seconds above 0 and at most 86400.");
             }
+            if (parse.GetValue(badCloseHoldMax) < parse.GetValue(badCloseHold))
+                errors.Add($"{badCloseHoldMax.Name}: at least {badCloseHold.Name}.");
             foreach (Option<double> seconds in new[] { botDelay, turnTimeout, sessionLifetime, nextGameDelay })
             {
                 double value = parse.GetValue(seconds);
@@ -129,6 +135,10 @@ public static class ServerCommandLine
                     LoginTimeout = TimeSpan.FromSeconds(parse.GetValue(loginTimeout)),
                     FrameTimeout = TimeSpan.FromSeconds(parse.GetValue(frameTimeout)),
                     MaxBadFrames = parse.GetValue(maxBadFrames),
+                    MaxBadClosesPerAddress = parse.GetValue(maxBadCloses),
+                    BadCloseWindow = TimeSpan.FromSeconds(parse.GetValue(badCloseWindow)),
+                    BadCloseHold = TimeSpan.FromSeconds(parse.GetValue(badCloseHold)),
+                    BadCloseHoldMax = TimeSpan.FromSeconds(parse.GetValue(badCloseHoldMax)),
                     DescriptorReserve = parse.GetValue(fdReserve),
                 },
                 LogDirectory = parse.GetValue(logDir),

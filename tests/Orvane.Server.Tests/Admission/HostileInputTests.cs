@@ -6,6 +6,7 @@ using Orvane.Server.Tests.Gateway;
 using Orvane.Server.Tests.Net;
 using Orvane.Server.Tests.Support;
 using Quillon.Log;
+using Quillon.Net.Server;
 using Xunit;
 using GatewayMessages = Orvane.Net.Message.Gateway;
 using GameMessages = Orvane.Net.Message.Poker13;
@@ -28,6 +29,8 @@ public sealed class HostileInputTests : IAsyncLifetime
             GamePort = 0,
             DatabasePath = m_dir.File("orvane.db"),
             BotDelay = Timeout.InfiniteTimeSpan,
+            // The hostile peers and the player after them share 127.0.0.1: no hold on it, so the player is served.
+            Limits = ConnectionLimits.Default with { MaxBadClosesPerAddress = 10_000 },
         });
         await m_host.StartAsync();
     }

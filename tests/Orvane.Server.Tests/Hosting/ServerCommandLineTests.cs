@@ -123,6 +123,9 @@ public sealed class ServerCommandLineTests : IDisposable
     [InlineData("--login-timeout", "0")]
     [InlineData("--frame-timeout", "-3")]
     [InlineData("--max-bad-frames", "0")]
+    [InlineData("--max-bad-closes-per-address", "0")]
+    [InlineData("--bad-close-window", "0")]
+    [InlineData("--bad-close-hold-max", "0.5")]
     [InlineData("--fd-reserve", "15")]
     [InlineData("--log-file-size", "100")]
     [InlineData("--log-files", "0")]
@@ -149,7 +152,7 @@ public sealed class ServerCommandLineTests : IDisposable
         foreach (string expected in new[]
         {
             "--max-connections", "5000", "--max-connections-per-address", "64", "--login-timeout", "15", "--frame-timeout", "10",
-            "--max-bad-frames", "3", "--fd-reserve", "--log-dir", "--log-file-size", "204800", "--log-files", "50",
+            "--max-bad-frames", "3", "--max-bad-closes-per-address", "20", "--bad-close-window", "--bad-close-hold", "--bad-close-hold-max", "60", "--fd-reserve", "--log-dir", "--log-file-size", "204800", "--log-files", "50",
         })
             Assert.Contains(expected, help, StringComparison.Ordinal);
     }

@@ -218,6 +218,7 @@ public abstract class ClientSocket
         if (bad < m_limits.MaxBadFrames || IsClosed)
             return;
         Log(LOG_EVENT.LOG_INFO, string.Format(CultureInfo.InvariantCulture, "closed after {0} undecodable or unknown frames", bad));
+        Volatile.Read(ref m_server)?.OnClosedForBadFrames(m_remoteIp);
         Close();
     }
 
@@ -481,6 +482,8 @@ public abstract class ClientSocket
     {
         LogRepeatableException("ClientSocket::OnRecievedData", ex);
         m_decoder.Reset();
+        if (!IsClosed)
+            Volatile.Read(ref m_server)?.OnClosedForBadFrames(m_remoteIp);
         Close();
     }
 

@@ -22,6 +22,18 @@ public sealed record ConnectionLimits
     /// fewer than this are left under the process's limit, accepting pauses.</summary>
     public int DescriptorReserve { get; init; } = 64;
 
+    /// <summary>Connections from one address closed for bad frames (or an impossible frame length) within
+    /// <see cref="BadCloseWindow"/> that it may have; one more holds the address.</summary>
+    public int MaxBadClosesPerAddress { get; init; } = 20;
+
+    public TimeSpan BadCloseWindow { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long an address's first hold lasts; each further hold lasts twice as long as the one before,
+    /// up to <see cref="BadCloseHoldMax"/>. While held, its new connections are closed as soon as accepted.</summary>
+    public TimeSpan BadCloseHold { get; init; } = TimeSpan.FromSeconds(1);
+
+    public TimeSpan BadCloseHoldMax { get; init; } = TimeSpan.FromSeconds(60);
+
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     /// <summary>The runtime needs descriptors of its own to start a thread or load a library; with none left
@@ -29,7 +41,8 @@ public sealed record ConnectionLimits
     public const int MinDescriptorReserve = 16;
 
     /// <summary>Defaults: 5000 connections, 64 per address, login within 15 s, a frame finished within
-    /// 10 s, closed at the third bad frame, 64 descriptors in reserve.</summary>
+    /// 10 s, closed at the third bad frame, an address held from 1 s up to 60 s once more than 20 of its
+    /// connections were closed for bad frames within 10 s, 64 descriptors in reserve.</summary>
     public static ConnectionLimits Default { get; } = new();
 
     /// <summary>The first setting that makes no sense, or null.</summary>
@@ -43,6 +56,10 @@ public sealed record ConnectionLimits
             return "time-outs must be longer than 0";
         if (MaxBadFrames < 1)
             return "the bad-frame budget must be at least 1";
+        if (MaxBadClosesPerAddress < 1)
+            return "the per-address bad-close budget must be at least 1";
+        if (BadCloseWindow <= TimeSpan.Zero || BadCloseHold <= TimeSpan.Zero || BadCloseHoldMax < BadCloseHold)
+            return "the bad-close window and hold must be longer than 0, the longest hold at least the first";
         if (DescriptorReserve < MinDescriptorReserve)
             return "the descriptor reserve must be at least " + MinDescriptorReserve;
         return null;

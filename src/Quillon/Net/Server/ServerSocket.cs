@@ -45,6 +45,7 @@ public abstract class ServerSocket
     private volatile bool m_paused;
     private readonly RepeatedEntryFilter m_refusals = new();
     private ITimer? m_sweepTimer;
+    private AddressHolds m_holds = new(ConnectionLimits.Default);
     private long m_sweeps;
 
     /// <summary>How often connections are checked against their time-outs.</summary>
@@ -86,6 +87,7 @@ public abstract class ServerSocket
             if (problem is not null)
                 throw new ArgumentException(problem, nameof(value));
             m_limits = value;
+            m_holds = new AddressHolds(value);
         }
     }
 
@@ -202,10 +204,20 @@ public abstract class ServerSocket
         }
     }
 
+    /// <summary>The addresses held for repeated bad frames.</summary>
+    internal AddressHolds Holds => m_holds;
+
     /// <summary>Counts an accepted socket against the limits and hands it on, or closes it at once.</summary>
     private void Admit(Socket accepted)
     {
         IPAddress address = AddressOf(accepted);
+        if (m_holds.IsHeld(address, m_limits.Clock.GetUtcNow()))
+        {
+            // Counted for the once-a-minute summary only: the hold itself wrote its line.
+            m_refusals.ShouldLog(HeldRefusal);
+            accepted.Dispose();
+            return;
+        }
         string? refusal = null;
         lock (m_admitLock)
         {
@@ -238,6 +250,21 @@ public abstract class ServerSocket
             Release(address);
             throw;
         }
+    }
+
+    private const string HeldRefusal = "the address is held after repeated bad frames";
+
+    /// <summary>A connection was closed for bad frames or an impossible frame length: counted against its
+    /// address, which past its budget is held with one line.</summary>
+    internal void OnClosedForBadFrames(IPAddress? address)
+    {
+        if (address is null)
+            return;
+        TimeSpan? hold = m_holds.NoteBadClose(address, m_limits.Clock.GetUtcNow());
+        if (hold is { } length)
+            TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_INFO, string.Format(CultureInfo.InvariantCulture,
+                "ServerSocket::OnConnectRequest: {0} held for {1:0.#} s: more than {2} of its connections closed for bad frames within {3:0.#} s",
+                address, length.TotalSeconds, m_limits.MaxBadClosesPerAddress, m_limits.BadCloseWindow.TotalSeconds));
     }
 
     private void Release(IPAddress address)

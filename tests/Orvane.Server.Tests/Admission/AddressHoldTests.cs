@@ -1,0 +1,173 @@
+using System.Net;
+using Microsoft.Extensions.Time.Testing;
+using Orvane.Server.Tests.Net;
+using Orvane.Server.Tests.Support;
+using Orvane.Testing;
+using Quillon.Net.Server;
+using Xunit;
+
+namespace Orvane.Server.Tests.Admission;
+
+public sealed class AddressHoldTests : IDisposable
+{
+    private static readonly DateTimeOffset Start = new(2024, 3, 5, 9, 0, 0, TimeSpan.Zero);
+    private static readonly IPAddress Abuser = IPAddress.Parse("10.0.0.1");
+    private static readonly IPAddress Neighbour = IPAddress.Parse("10.0.0.2");
+
+    private readonly LogCapture m_log = new();
+    private readonly FakeTimeProvider m_clock = new(Start);
+    private readonly List<RawPeer> m_peers = [];
+
+    public void Dispose()
+    {
+        m_peers.ForEach(p => p.Dispose());
+        m_log.Dispose();
+    }
+
+    private static ConnectionLimits Budget => ConnectionLimits.Default with
+    {
+        MaxBadClosesPerAddress = 3,
+        BadCloseWindow = TimeSpan.FromSeconds(10),
+        BadCloseHold = TimeSpan.FromSeconds(1),
+        BadCloseHoldMax = TimeSpan.FromSeconds(5),
+    };
+
+    /// <summary>Bad closes of one address, one a millisecond; the hold the last one started, if any.</summary>
+    private static TimeSpan? Flood(AddressHolds holds, IPAddress address, DateTimeOffset from, int closes)
+    {
+        TimeSpan? hold = null;
+        for (int i = 0; i < closes; i++)
+            hold = holds.NoteBadClose(address, from + TimeSpan.FromMilliseconds(i));
+        return hold;
+    }
+
+    [Fact]
+    public void Closes_within_the_budget_or_spread_over_windows_hold_nothing()
+    {
+        var holds = new AddressHolds(Budget);
+        Assert.Null(Flood(holds, Abuser, Start, 3));
+        Assert.False(holds.IsHeld(Abuser, Start + TimeSpan.FromSeconds(1)));
+        // The window has passed: counting starts again.
+        Assert.Null(Flood(holds, Abuser, Start + TimeSpan.FromSeconds(10), 3));
+        Assert.False(holds.IsHeld(Abuser, Start + TimeSpan.FromSeconds(11)));
+    }
+
+    [Fact]
+    public void Each_repeat_holds_twice_as_long_up_to_the_cap_and_a_quiet_spell_forgives()
+    {
+        var holds = new AddressHolds(Budget);
+        DateTimeOffset now = Start;
+        var seen = new List<double>();
+        for (int round = 0; round < 5; round++)
+        {
+            TimeSpan hold = Flood(holds, Abuser, now, 4) ?? throw new InvalidOperationException("no hold in round " + round);
+            seen.Add(hold.TotalSeconds);
+            DateTimeOffset started = now + TimeSpan.FromMilliseconds(3);
+            Assert.True(holds.IsHeld(Abuser, started + hold - TimeSpan.FromTicks(1)));
+            Assert.False(holds.IsHeld(Abuser, started + hold));
+            Assert.False(holds.IsHeld(Neighbour, started));
+            now = started + hold;
+        }
+        Assert.Equal([1, 2, 4, 5, 5], seen);
+
+        now += Budget.BadCloseHoldMax;
+        Assert.Equal(TimeSpan.FromSeconds(1), Flood(holds, Abuser, now, 4));
+    }
+
+    [Fact]
+    public void Closes_counted_while_held_do_not_lengthen_the_hold()
+    {
+        var holds = new AddressHolds(Budget);
+        Assert.Equal(TimeSpan.FromSeconds(1), Flood(holds, Abuser, Start, 4));
+        // Connections accepted just before the hold began are closed during it.
+        Assert.Null(Flood(holds, Abuser, Start + TimeSpan.FromMilliseconds(100), 10));
+        Assert.False(holds.IsHeld(Abuser, Start + TimeSpan.FromSeconds(1.01)));
+    }
+
+    [Fact]
+    public void A_spray_of_addresses_keeps_the_table_bounded_and_evicts_the_oldest()
+    {
+        var holds = new AddressHolds(Budget, capacity: 64);
+        Flood(holds, Abuser, Start, 4);
+        for (int i = 0; i < 1000; i++)
+            holds.NoteBadClose(new IPAddress([10, 1, (byte)(i >> 8), (byte)i]), Start);
+        Assert.Equal(64, holds.Count);
+        Assert.False(holds.IsHeld(Abuser, Start));
+
+        // An address touched again stays while the spray goes on around it.
+        Flood(holds, Abuser, Start, 4);
+        for (int i = 0; i < 1000; i++)
+        {
+            holds.NoteBadClose(new IPAddress([10, 2, (byte)(i >> 8), (byte)i]), Start);
+            if (i % 32 == 0)
+                holds.NoteBadClose(Abuser, Start);
+        }
+        Assert.Equal(64, holds.Count);
+        Assert.True(holds.IsHeld(Abuser, Start));
+    }
+
+    private async Task<RawPeer> Connect(AdmissionServer server)
+    {
+        RawPeer peer = await RawPeer.ConnectAsync(server.ListenPort);
+        m_peers.Add(peer);
+        return peer;
+    }
+
+    private static async Task<bool> Answers(RawPeer peer, string text)
+    {
+        await peer.SendAsync(new Ping { text = text });
+        return (await peer.ReadAsync<Pong>()).text == text;
+    }
+
+    /// <summary>Connections that each send one frame with an impossible length, then are closed by the server.</summary>
+    private async Task FloodAsync(AdmissionServer server, int connections)
+    {
+        for (int i = 0; i < connections; i++)
+        {
+            RawPeer flood = await Connect(server);
+            await flood.SendAsync(RawPeer.Frame(1 << 20, [99, 0]));
+            Assert.True(await flood.WaitClosedAsync());
+        }
+    }
+
+    /// <summary>A new connection is closed at accept: the server makes no connection object for it.</summary>
+    private async Task AssertRefusedAtAccept(AdmissionServer server)
+    {
+        int made = server.Accepted.Count;
+        Assert.True(await (await Connect(server)).WaitClosedAsync());
+        Assert.Equal(made, server.Accepted.Count);
+    }
+
+    [Fact]
+    public async Task An_address_flooding_bad_frames_is_held_at_accept_released_after_the_hold_and_its_player_stays()
+    {
+        using var server = new AdmissionServer(Budget with { Clock = m_clock });
+        server.Faults.Allow("ClientSocket::OnRecievedData");
+        RawPeer player = await Connect(server);
+        await player.SendAsync(new Hello());
+        Assert.Equal("hello", (await player.ReadAsync<Pong>()).text);
+
+        await FloodAsync(server, 4);
+        await AssertRefusedAtAccept(server);
+        await AssertRefusedAtAccept(server);
+        Assert.True(await Answers(player, "held beside me"));
+
+        m_clock.Advance(TimeSpan.FromSeconds(1));
+        RawPeer again = await Connect(server);
+        Assert.True(await Answers(again, "released"));
+
+        await FloodAsync(server, 4);
+        await AssertRefusedAtAccept(server);
+        m_clock.Advance(TimeSpan.FromSeconds(1));
+        await AssertRefusedAtAccept(server);
+        m_clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.True(await Answers(await Connect(server), "released again"));
+
+        Assert.True(await Answers(player, "never closed"));
+        Assert.True(await Answers(again, "still here"));
+        string log = m_log.Text();
+        Assert.Equal(1, m_log.Count("127.0.0.1 held for 1 s: more than 3 of its connections closed for bad frames within 10 s"));
+        Assert.Equal(1, m_log.Count("127.0.0.1 held for 2 s"));
+        Assert.DoesNotContain("refused", log, StringComparison.Ordinal);
+    }
+}
