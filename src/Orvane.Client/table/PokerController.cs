@@ -20,7 +20,7 @@ public class PokerController : Dialog
     /// <summary>The screen loaded when the player leaves the table.</summary>
     public const string LoginScreen = "Login";
 
-    private static readonly WaitRealSeconds DealStep = new(0.1f);
+    private const double DealStepSeconds = 0.1;
 
     public PokerPlayer[] playerSeats = [];
     public Template? cardTemplate;
@@ -470,16 +470,22 @@ public class PokerController : Dialog
         if (count == 0)
             yield break;
         Dictionary<int, int> ownSlots = OwnSlotsInSortOrder(cards, count);
+        // Card i leaves at i steps from the start, whatever the frame rate: waiting a step after each card
+        // would round every step up to a whole frame and end the deal after the server's first turn.
+        double start = Engine.Clock.UnscaledTime;
         int p = 0;
         for (int i = 0; i < cards.Length; i++, p++)
         {
+            while (Engine.Clock.UnscaledTime - start < (i * DealStepSeconds) - 1e-6)
+                yield return null;
             if (p == count)
                 p = 0;
             int view = PlayerView(p);
             if (view >= 0)
                 startDealingAction(view, view == 0 && ownSlots.TryGetValue(i, out int slot) ? slot : i / count, cards[i], true);
-            yield return DealStep;
         }
+        while (Engine.Clock.UnscaledTime - start < (cards.Length * DealStepSeconds) - 1e-6)
+            yield return null;
         // The card counts once the deal is complete, not card by card.
         RefreshSeats();
     }

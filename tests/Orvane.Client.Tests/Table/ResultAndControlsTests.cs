@@ -146,6 +146,25 @@ public class ResultAndControlsTests
         Assert.Equal("Short", t.ViewOfSeat(2).lblName!.Text);
     }
 
+    [Theory]
+    [InlineData(60)]
+    [InlineData(45)]
+    [InlineData(24)]
+    public void The_deal_ends_on_its_own_schedule_whatever_the_frame_rate(int framesPerSecond)
+    {
+        // The server's first turn follows the deal by cards x 0.1 s: a deal that rounds each step up to a
+        // whole frame would still be placing cards, with every seat showing no cards, when the turn starts.
+        using var t = TableFixture.Start(mySeat: 0);
+        t.Host.Timer!.Step = 1f / framesPerSecond;
+        t.StartGame(AllSeats, Deck());
+        t.Host.Advance((52 * 0.1) + (1.5 / framesPerSecond));
+        Assert.All(Enumerable.Range(0, 4), v =>
+        {
+            Assert.Equal(13, t.View(v).count);
+            Assert.Equal("13", TableFixture.TextOf(t.View(v).card_count));
+        });
+    }
+
     [Fact]
     public void The_deal_leaves_the_card_counts_alone_card_by_card_and_shows_them_once_complete()
     {
