@@ -262,6 +262,7 @@ public class PokerController : Dialog
         // A turn queued before the connection went is over; the server sends the turn again on the way back.
         if (ConnectionLost)
             return;
+        TurnsShown++;
         TableNodes.Show(ViewOf(register_turn)?.highlight?.Node, false);
         register_turn = ReadInt(evt, "seat");
         // The turn came back to the seat whose play is the latest: everyone else passed and the table is free.
@@ -603,6 +604,7 @@ public class PokerController : Dialog
     /// <summary>The server refused the own play: the reason is told at once from its result code.</summary>
     public void onRoomPlayRefused(GameEvent evt)
     {
+        RefusalsShown++;
         int result = evt.DataArr.TryGetValue("result", out EventValue r) ? ReadNumber(r) : 3;
         assistant?.Refused(result, ReadBytes(evt, "cards"));
     }
@@ -673,6 +675,13 @@ public class PokerController : Dialog
 
     /// <summary>The own turn: a turn event named a seat whose view is the own one.</summary>
     public bool IsOwnTurn => register_turn >= 0 && ViewIndexOf(register_turn) == 0;
+
+    /// <summary>Turns the table has shown, a turn handed back to the same seat included: the server's answer to a
+    /// pass it does not take is the same turn again.</summary>
+    public int TurnsShown { get; private set; }
+
+    /// <summary>Plays of the own seat the server refused.</summary>
+    public int RefusalsShown { get; private set; }
 
     // ---- connection loss ----
 

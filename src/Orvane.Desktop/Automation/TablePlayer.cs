@@ -14,7 +14,9 @@ namespace Orvane.Desktop.Automation;
 /// </summary>
 public sealed class TablePlayer(Driver driver, Func<bool> windowClosed, TextWriter output)
 {
-    private static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(4);
+    /// <summary>Longer than the server's turn limit, after which it always moves on: the wait ends as soon as the
+    /// answer is shown, however slow the machine.</summary>
+    private static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(40);
     private static readonly TimeSpan TurnHandOver = TimeSpan.FromSeconds(3);
 
     private int _shots;
@@ -169,12 +171,19 @@ public sealed class TablePlayer(Driver driver, Func<bool> windowClosed, TextWrit
         return Answered(own, () => Click(controller, "Buttons/Play"));
     }
 
-    /// <summary>Runs the action and waits until the turn moved on or the own hand changed.</summary>
+    /// <summary>Runs the action and waits for the server's answer: true when the turn moved on or the own hand
+    /// changed, false when the play was refused or the same turn came back.</summary>
     private bool Answered(PokerPlayer own, Action act)
     {
         int before = own.HandCards().Count;
+        PokerController? controller = Controller;
+        int turns = controller?.TurnsShown ?? 0;
+        int refusals = controller?.RefusalsShown ?? 0;
+        bool MovedOn() => Controller is not { IsOwnTurn: true } || own.IsDestroyed || own.HandCards().Count != before;
         act();
-        return driver.TryWaitUntil(() => Controller is not { IsOwnTurn: true } || own.IsDestroyed || own.HandCards().Count != before, AnswerWait);
+        driver.TryWaitUntil(() => MovedOn() || windowClosed() || Controller is not { } now || now != controller
+            || now.TurnsShown != turns || now.RefusalsShown != refusals, AnswerWait);
+        return MovedOn();
     }
 
     private void Click(PokerController controller, string path) =>

@@ -13,7 +13,11 @@ namespace Orvane.Server.Tests.Net;
 /// closed connection. Every wait has a time-out.</summary>
 public sealed class RawPeer : IDisposable
 {
-    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
+    /// <summary>Bounds every wait for something that must come. The gateway checks logins on threads of lowered
+    /// priority, which a loaded machine holds back for seconds (the first check in a process compiles the whole
+    /// store path there), and nothing in the server limits how long an answer may take; a wait ends as soon as
+    /// its frame or close arrives.</summary>
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
 
     private readonly TcpClient m_tcp;
     private readonly NetworkStream m_stream;
