@@ -22,33 +22,11 @@ public static class NodeLayout
         return new Node(name, parent) { Pivot = Vector2.Zero, Size = new Vector2(width, height), LocalPosition = new Vector3(x, y, 0f) };
     }
 
-    public static Node At(this Node node, float x, float y)
-    {
-        ArgumentNullException.ThrowIfNull(node);
-        node.LocalPosition = new Vector3(x, y, node.LocalPosition.Z);
-        return node;
-    }
-
-    public static Node Sized(this Node node, float width, float height)
-    {
-        ArgumentNullException.ThrowIfNull(node);
-        node.Size = new Vector2(width, height);
-        return node;
-    }
-
     /// <summary>Sets the pivot: (0, 0) top-left, (0.5, 0.5) centre, (1, 1) bottom-right.</summary>
     public static Node Pivoted(this Node node, float x, float y)
     {
         ArgumentNullException.ThrowIfNull(node);
         node.Pivot = new Vector2(x, y);
-        return node;
-    }
-
-    /// <summary>Deactivates the node (a closed panel, a hidden template) and returns it.</summary>
-    public static Node Hidden(this Node node)
-    {
-        ArgumentNullException.ThrowIfNull(node);
-        node.SetActive(false);
         return node;
     }
 }

@@ -10,8 +10,6 @@ public readonly record struct CardValue(int Suit, int Number)
         return new CardValue(((value - 1) / 13) + 1, ((value - 1) % 13) + 1);
     }
 
-    public bool IsRed => Suit is 2 or 3;
-
     public bool IsFace => Number >= 11;
 
     public string RankText => Number switch

@@ -21,14 +21,6 @@ public sealed class SpriteAtlas : IDisposable
 
     public Texture2D Texture { get; }
 
-    public int Width => Texture.Width;
-
-    public int Height => Texture.Height;
-
-    public IEnumerable<string> Names => _regions.Keys;
-
-    public static SpriteAtlas Build(CanvasText text) => Upload(AtlasPicture.Paint(text));
-
     /// <summary>Sends a packed picture with its mipmaps to the GPU (main thread, window open).</summary>
     public static SpriteAtlas Upload(AtlasPicture picture)
     {

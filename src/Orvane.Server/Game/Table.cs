@@ -50,16 +50,6 @@ public sealed class Table : IDisposable
 
     public long Number { get; }
 
-    public bool IsPlaying
-    {
-        get { lock (_gate) return _game.Round is not null; }
-    }
-
-    public int PersonCount
-    {
-        get { lock (_gate) return _seats.People; }
-    }
-
     /// <summary>Seats a person when a seat is free (a computer player gives up its seat between games).
     /// Returns the seat number, or -1 when the room is playing or full of people.</summary>
     public int TryJoin(Player player)

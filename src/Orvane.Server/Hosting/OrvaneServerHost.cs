@@ -31,8 +31,6 @@ public sealed class OrvaneServerHost : IDisposable, IAsyncDisposable
         _settings = settings ?? throw new ArgumentNullException(nameof(settings));
     }
 
-    public OrvaneServerSettings Settings => _settings;
-
     /// <summary>The store, once started.</summary>
     public IAccountStore Store => _stores?.Accounts ?? throw new InvalidOperationException("The server is not started.");
 

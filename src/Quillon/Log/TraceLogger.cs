@@ -62,12 +62,6 @@ public partial class TraceLogger
     /// <summary>Where the local date and time come from; tests set a hand-driven clock.</summary>
     internal TimeProvider Clock { get; set; }
 
-    /// <summary>Name of the file the next entry goes to; empty until the first write and after a roll-over.</summary>
-    internal string CurrentFileName
-    {
-        get { lock (m_objFileLocker) return m_strFileName; }
-    }
-
     public static TraceLogger Instance() => ms_instance.Value;
 
     /// <summary>The log directory text; the file's path is this text followed directly by the file name.</summary>
