@@ -54,6 +54,7 @@ internal static class ServeMode
             // Every simulated player comes from this one machine.
             Limits = Quillon.Net.Server.ConnectionLimits.Default with { MaxConnections = 100_000, MaxConnectionsPerAddress = 100_000 },
         };
+        using var sampler = Environment.GetEnvironmentVariable("LT_ALLOC") is null ? null : new AllocationSampler();
         using var server = new GameServer(store, serverOptions);
         server.Start();
         GatewayServer? gateway = null;
@@ -83,6 +84,8 @@ internal static class ServeMode
             }
             else if (line == "allocated")
             {
+                if (sampler is not null)
+                    Console.Error.WriteLine("allocations since the last count: " + sampler.TakeReport(30));
                 Console.Out.WriteLine($"ALLOCATED {GC.GetTotalAllocatedBytes(precise: true)}");
                 Console.Out.Flush();
             }

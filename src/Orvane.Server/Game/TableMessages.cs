@@ -32,27 +32,41 @@ internal static class TableMessages
     };
 
     /// <summary>Every seat's hand as one seat sees it: the viewer's own cards by value, everyone else's as backs (0).</summary>
+    /// <remarks>Sent to every seat after every play, so it is built without intermediate sequences.</remarks>
     public static ResUpdateCards Hands(Round round, int viewer)
     {
-        var cards = new List<byte>(Deck.HandSize * Round.Seats);
+        var total = 0;
         for (var s = 0; s < Round.Seats; s++)
-            cards.AddRange(round.Hand(s).Select(c => s == viewer ? c.Value : (byte)0));
-        return new ResUpdateCards
+            total += round.CardsLeft(s);
+        var cards = new byte[total];
+        var counts = new byte[Round.Seats];
+        var k = 0;
+        for (var s = 0; s < Round.Seats; s++)
         {
-            seats = SeatOrder.ToArray(),
-            counts = Enumerable.Range(0, Round.Seats).Select(s => (byte)round.CardsLeft(s)).ToArray(),
-            cards = cards.ToArray(),
-        };
+            var hand = round.Hand(s);
+            counts[s] = (byte)hand.Count;
+            for (var i = 0; i < hand.Count; i++)
+                cards[k++] = s == viewer ? hand[i].Value : (byte)0;
+        }
+        return new ResUpdateCards { seats = SeatOrder.ToArray(), counts = counts, cards = cards };
     }
 
     public static ResRegisterCards Accepted(int seat, Bundle bundle) => new()
     {
         result = (byte)PlayVerdict.Accepted,
         seatno = (byte)seat,
-        cards = bundle.Cards.Select(c => c.Value).ToArray(),
+        cards = Values(bundle.Cards),
         bundleString = BundleText.Describe(bundle),
         soundString = BundleText.Sound(bundle),
     };
+
+    private static byte[] Values(IReadOnlyList<Card> cards)
+    {
+        var values = new byte[cards.Count];
+        for (var i = 0; i < values.Length; i++)
+            values[i] = cards[i].Value;
+        return values;
+    }
 
     public static ResRegisterCards Refusal(PlayVerdict verdict, int seat, byte[] cards) => new()
     {

@@ -14,6 +14,10 @@ internal static class SendBurst
     [ThreadStatic]
     private static List<FrameSender>? t_held;
 
+    // The list taken at the end of the last scope, kept for the next one.
+    [ThreadStatic]
+    private static List<FrameSender>? t_spare;
+
     public static void Begin() => t_depth++;
 
     public static void End()
@@ -23,11 +27,19 @@ internal static class SendBurst
         List<FrameSender>? held = t_held;
         if (held is null || held.Count == 0)
             return;
-        // A sender started below may finish at once and be handed back here; take a copy first.
-        FrameSender[] senders = [.. held];
-        held.Clear();
-        foreach (FrameSender sender in senders)
-            sender.StartHeld();
+        // A sender started below may finish at once and be handed back here: it goes to the other list.
+        t_held = t_spare ?? [];
+        t_spare = null;
+        try
+        {
+            foreach (FrameSender sender in held)
+                sender.StartHeld();
+        }
+        finally
+        {
+            held.Clear();
+            t_spare = held;
+        }
     }
 
     /// <summary>True when a scope is open on this thread and the sender's first write waits for its end.</summary>
