@@ -75,6 +75,9 @@ internal static class Driver
         var threadsSeated = server.Threads.Count;
         var mapSeated = MemoryMap.Read(server.Id);
         var gcSeated = await AskAsync(server, "gcinfo").ConfigureAwait(false);
+        if (Environment.GetEnvironmentVariable("LT_YOUNG") is not null)
+            for (var y = 0; y < 3; y++)
+                Console.WriteLine("young collection seated: " + await AskAsync(server, "young").ConfigureAwait(false));
         var allocatedBefore = await AllocatedAsync(server).ConfigureAwait(false);
         var cpuBefore = server.TotalProcessorTime;
         var ownCpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
@@ -97,6 +100,9 @@ internal static class Driver
         var allocated = await AllocatedAsync(server).ConfigureAwait(false) - allocatedBefore;
         var residentEnd = Resident(server);
         var gcEnd = await AskAsync(server, "gcinfo").ConfigureAwait(false);
+        if (Environment.GetEnvironmentVariable("LT_YOUNG") is not null)
+            for (var y = 0; y < 3; y++)
+                Console.WriteLine("young collection after: " + await AskAsync(server, "young").ConfigureAwait(false));
         var ownPauses = GC.GetTotalPauseDuration() - ownPausesBefore;
         var ownAllocated = GC.GetTotalAllocatedBytes(precise: true) - ownAllocatedBefore;
         var ownCollections = GC.CollectionCount(0) - ownCollectionsBefore;

@@ -96,7 +96,7 @@ internal sealed record LoadOptions
                         [--port 0] [--gateway] [--abuse idle=N,flood=N,guess=N[,nice=N]] [--help]
         Starts the game server in a child process on a fresh store, connects the players over loopback,
         plays complete games for the duration, lets every game finish, and checks the money.
-        --server-gc sets the garbage collector of the server process alone (default: as this process).
+        --server-gc sets the garbage collector of the server process alone (default: the game server's own settings).
         --port is the server's TCP port on 127.0.0.1 (default 0: a free port the system chooses).
         --gateway also runs a gateway on the same store in the server process (players still go straight to
         the game server). --abuse runs, through the measured time and in this process, N idle sockets that

@@ -77,6 +77,13 @@ internal static class ServeMode
                 Console.Out.WriteLine($"LIVE {GC.GetTotalMemory(forceFullCollection: false)}");
                 Console.Out.Flush();
             }
+            else if (line == "young")
+            {
+                var before = System.Diagnostics.Stopwatch.GetTimestamp();
+                GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+                Console.Out.WriteLine($"YOUNG {System.Diagnostics.Stopwatch.GetElapsedTime(before).TotalMilliseconds:0.00} ms");
+                Console.Out.Flush();
+            }
             else if (line == "gcinfo")
             {
                 Console.Out.WriteLine("GCINFO " + CollectorInfo());
