@@ -104,7 +104,7 @@ internal sealed class AbuseClients : IDisposable
             try
             {
                 if (_options.Nice > 0)
-                    Orvane.Server.Gateway.WorkerPriority.LowerCurrentThread(_options.Nice);
+                    Quillon.Net.Server.ThreadNice.LowerCurrentThread(_options.Nice);
                 loop();
             }
             catch (Exception ex) when (ex is SocketException or ObjectDisposedException or OperationCanceledException or IOException)

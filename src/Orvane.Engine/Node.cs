@@ -52,6 +52,10 @@ public sealed class Node
     /// <summary>Children are drawn and hit only inside this node's rectangle (scrolling lists).</summary>
     public bool ClipChildren { get; set; }
 
+    /// <summary>Off: this node and everything below it are still drawn but take no input: the pointer passes
+    /// through to what lies under them and their keys press nothing (a panel on its way out).</summary>
+    public bool TakesInput { get; set; } = true;
+
     /// <summary>This node (a child of the engine root) is kept when another screen loads.</summary>
     public bool SurvivesScreenLoad { get; internal set; }
 

@@ -88,6 +88,38 @@ public class InputTests
     }
 
     [Fact]
+    public void A_panel_that_takes_no_input_lets_clicks_and_keys_through_to_what_is_under_it()
+    {
+        var (under, underClicks) = AddButton(_screen, "Under", 400, 400);
+        under.ShortcutKey = Key.Escape;
+        Node panel = Panel(_screen, "Panel", 640, 360, 1280, 720);
+        panel.AddComponent<Box>();
+        var (over, overClicks) = AddButton(panel, "Over", -240, 40);
+        over.ShortcutKey = Key.Escape;
+        Node fieldNode = Panel(panel, "Field", 0, -200);
+        fieldNode.AddComponent<Box>();
+        InputField field = fieldNode.AddComponent<InputField>();
+        _host.Driver.Type("Screen/Panel/Field", "a");
+        _host.Driver.Click(under.Node);
+        _host.Driver.PressKey(Key.Escape);
+        Assert.Equal((0, 2), (underClicks(), overClicks()));
+        _host.Driver.Click(fieldNode);
+
+        panel.TakesInput = false;
+        _host.Driver.Click(under.Node);
+        _host.Driver.PressKey(Key.Escape);
+        _host.Driver.TypeText("b");
+        Assert.Equal((2, 2), (underClicks(), overClicks()));
+        Assert.Same(under.Node, _host.Engine.Input.HitTest(under.Node.WorldRect.Center));
+        Assert.Null(_host.Engine.Input.Focused);
+        Assert.Equal("a", field.Text);
+
+        panel.TakesInput = true;
+        _host.Driver.Click(under.Node);
+        Assert.Equal((2, 3), (underClicks(), overClicks()));
+    }
+
+    [Fact]
     public void A_press_and_release_on_different_buttons_clicks_neither()
     {
         var (a, aClicks) = AddButton(_screen, "A", 200, 200);

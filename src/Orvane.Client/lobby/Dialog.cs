@@ -22,6 +22,7 @@ public class Dialog : Component
     {
         StopRoutine(_closing);
         _closing = null;
+        Node.TakesInput = true;
         Node.SetActive(true);
         Node.LocalScale = Vector3.One;
         AddEventListeners();
@@ -33,7 +34,8 @@ public class Dialog : Component
     }
 
     /// <summary>Removes the handlers and plays the animation backwards; an active panel then hides itself once
-    /// the animation has had its time. An inactive panel is left as it is.</summary>
+    /// the animation has had its time, and while it fades takes no input: a click or a key goes to what is under
+    /// it. An inactive panel is left as it is.</summary>
     public virtual void Close()
     {
         RemoveEventListeners();
@@ -41,6 +43,7 @@ public class Dialog : Component
         if (Node.ActiveInHierarchy)
         {
             StopRoutine(_closing);
+            Node.TakesInput = false;
             _closing = StartRoutine(Closing());
         }
     }
@@ -62,7 +65,13 @@ public class Dialog : Component
 
     protected override void Start() => tweenAnim ??= NodeOrNullTween();
 
-    protected override void OnDisable() => RemoveEventListeners();
+    protected override void OnDisable()
+    {
+        RemoveEventListeners();
+        // Hidden on the way out (a parent went inactive): the close stopped with it, so it ends here.
+        if (_closing is not null)
+            EndClose();
+    }
 
     protected override void OnDestroy() => RemoveEventListeners();
 
@@ -71,8 +80,14 @@ public class Dialog : Component
     private IEnumerator Closing()
     {
         yield return new WaitSeconds(AnimSeconds);
-        _closing = null;
-        Node.LocalScale = Vector3.Zero;
+        EndClose();
         Node.SetActive(false);
+    }
+
+    private void EndClose()
+    {
+        _closing = null;
+        Node.TakesInput = true;
+        Node.LocalScale = Vector3.Zero;
     }
 }

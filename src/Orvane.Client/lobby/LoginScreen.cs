@@ -6,6 +6,7 @@ using Orvane.Engine.Rendering;
 using Orvane.Engine.Templates;
 using Orvane.Engine.Tweens;
 using Orvane.Engine.Widgets;
+using Orvane.Module.Poker13;
 
 namespace Orvane.Lobby;
 
@@ -51,6 +52,7 @@ public static class LoginScreen
             .Button("Settings", Theme.RoomButton with { Face = Theme.Quiet }, settings.Open);
 
         MessageBox.Build(root, 640f, 668f);
+        root.AddComponent<HoverHighlight>();
     }
 
     // ---- login, registration, forgotten password ----

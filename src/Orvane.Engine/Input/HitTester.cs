@@ -6,7 +6,7 @@ namespace Orvane.Engine.Input;
 
 /// <summary>Finds the topmost node under a point: the last one painted among the shown nodes (the walk drawing
 /// uses) whose rectangle holds the point inside every clipping ancestor and that carry a hit-taking graphic
-/// or a pointer widget. Disabled widgets never hit.</summary>
+/// or a pointer widget. Disabled widgets never hit, nor does anything below a node that takes no input.</summary>
 internal static class HitTester
 {
     public static Node? Find(Node root, Vector2 point)
@@ -14,6 +14,17 @@ internal static class HitTester
         var probe = new Probe(point);
         SceneWalk.Walk(root, ref probe);
         return probe.Hit;
+    }
+
+    /// <summary>Whether input reaches the node: neither it nor an ancestor has <see cref="Node.TakesInput"/> off.</summary>
+    public static bool Reaches(Node node)
+    {
+        for (Node? n = node; n is not null; n = n.Parent)
+        {
+            if (!n.TakesInput)
+                return false;
+        }
+        return true;
     }
 
     private static bool TakesHits(Node node)
@@ -41,7 +52,8 @@ internal static class HitTester
 
         public void Visit(Node node, in PaintContext shown)
         {
-            if ((!shown.Clip || shown.ClipRect.Contains(point)) && TakesHits(node) && Contains(node, shown.World, point))
+            if ((!shown.Clip || shown.ClipRect.Contains(point)) && TakesHits(node) && Contains(node, shown.World, point)
+                && Reaches(node))
                 Hit = node;
         }
     }

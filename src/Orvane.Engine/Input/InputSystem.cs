@@ -10,7 +10,7 @@ namespace Orvane.Engine.Input;
 /// focuses an input field (or drops the focus), a release over the same widget clicks it, the wheel scrolls
 /// the scroll view under the pointer, keys and characters go to the focused field, and an unused key presses
 /// the topmost active button that has it as shortcut (Enter, failing that, the default button of the topmost
-/// shown <see cref="Form"/>).</summary>
+/// shown <see cref="Form"/>). A node whose <see cref="Node.TakesInput"/> is off, and all below it, is passed over.</summary>
 public sealed class InputSystem
 {
     private readonly GameEngine _engine;
@@ -38,7 +38,7 @@ public sealed class InputSystem
 
     internal void Process()
     {
-        if (Focused is { IsActiveAndEnabled: false })
+        if (Focused is { IsActiveAndEnabled: false } || (Focused is { } field && !HitTester.Reaches(field.Node)))
             Focused = null;
         while (Queue.TryTake(out InputEvent e))
         {
@@ -128,7 +128,7 @@ public sealed class InputSystem
     // The topmost shown form with a default button: Enter with no field focused still submits it.
     private static Form? FindForm(Node node)
     {
-        if (!SceneWalk.IsShown(node, 1f))
+        if (!SceneWalk.IsShown(node, 1f) || !node.TakesInput)
             return null;
         List<Node> children = node.ChildList;
         for (int i = children.Count - 1; i >= 0; i--)
@@ -158,7 +158,7 @@ public sealed class InputSystem
     // Last in paint order wins, as it is drawn on top.
     private static Button? FindShortcut(Node node, Key key)
     {
-        if (!SceneWalk.IsShown(node, 1f))
+        if (!SceneWalk.IsShown(node, 1f) || !node.TakesInput)
             return null;
         List<Node> children = node.ChildList;
         for (int i = children.Count - 1; i >= 0; i--)

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Quillon.Log;
+using Quillon.Net.Server;
 
 namespace Orvane.Server.Gateway;
 
@@ -8,10 +9,13 @@ namespace Orvane.Server.Gateway;
 /// logins and registrations, so that the network threads (and the game's moves) never wait for it. The
 /// queue is bounded: past it, work is refused at once instead of piling up.
 /// </summary>
-/// <remarks>On Linux the threads raise their nice value (<see cref="WorkerPriority"/>), since the thread
+/// <remarks>On Linux the threads raise their nice value (<see cref="ThreadNice"/>), since the thread
 /// priority alone changes nothing there.</remarks>
 internal sealed class LoginWorkers : IDisposable
 {
+    /// <summary>The nice value of the workers' threads.</summary>
+    public const int Nice = ThreadNice.Background;
+
     private readonly BlockingCollection<Action> _queue;
     private readonly Thread[] _threads;
 
@@ -57,7 +61,7 @@ internal sealed class LoginWorkers : IDisposable
 
     private void Run()
     {
-        WorkerPriority.LowerCurrentThread(WorkerPriority.LoginWorkerNice);
+        ThreadNice.LowerCurrentThread(Nice);
         foreach (var work in _queue.GetConsumingEnumerable())
         {
             try

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using Microsoft.Extensions.Time.Testing;
 using Orvane.Server.Tests.Net;
 using Orvane.Server.Tests.Support;
@@ -16,13 +17,7 @@ public sealed class AddressHoldTests : IDisposable
 
     private readonly LogCapture m_log = new();
     private readonly FakeTimeProvider m_clock = new(Start);
-    private readonly List<RawPeer> m_peers = [];
-
-    public void Dispose()
-    {
-        m_peers.ForEach(p => p.Dispose());
-        m_log.Dispose();
-    }
+    public void Dispose() => m_log.Dispose();
 
     private static ConnectionLimits Budget => ConnectionLimits.Default with
     {
@@ -106,36 +101,45 @@ public sealed class AddressHoldTests : IDisposable
         Assert.True(holds.IsHeld(Abuser, Start));
     }
 
-    private async Task<RawPeer> Connect(AdmissionServer server)
-    {
-        RawPeer peer = await RawPeer.ConnectAsync(server.ListenPort);
-        m_peers.Add(peer);
-        return peer;
-    }
-
-    private static async Task<bool> Answers(RawPeer peer, string text)
-    {
-        await peer.SendAsync(new Ping { text = text });
-        return (await peer.ReadAsync<Pong>()).text == text;
-    }
-
     /// <summary>Connections that each send one frame with an impossible length, then are closed by the server.</summary>
     private async Task FloodAsync(AdmissionServer server, int connections)
     {
         for (int i = 0; i < connections; i++)
         {
-            RawPeer flood = await Connect(server);
+            RawPeer flood = await server.Connect();
             await flood.SendAsync(RawPeer.Frame(1 << 20, [99, 0]));
             Assert.True(await flood.WaitClosedAsync());
         }
     }
 
-    /// <summary>A new connection is closed at accept: the server makes no connection object for it.</summary>
-    private async Task AssertRefusedAtAccept(AdmissionServer server)
+    /// <summary>A new connection is reset at accept: the server makes no connection object for it.</summary>
+    private static async Task AssertRefusedAtAccept(AdmissionServer server)
     {
         int made = server.Accepted.Count;
-        Assert.True(await (await Connect(server)).WaitClosedAsync());
+        Assert.Equal(SocketError.ConnectionReset, await HowANewConnectionEnds(server.ListenPort));
         Assert.Equal(made, server.Accepted.Count);
+    }
+
+    /// <summary>Connects and reads: Success for an orderly close by the server, the error for a reset (which
+    /// may already fail the connect), TimedOut when the connection stays open.</summary>
+    private static async Task<SocketError> HowANewConnectionEnds(int port)
+    {
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        using var timeout = new CancellationTokenSource(RawPeer.Timeout);
+        try
+        {
+            await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port), timeout.Token);
+            int read = await socket.ReceiveAsync(new byte[64], SocketFlags.None, timeout.Token);
+            return read == 0 ? SocketError.Success : SocketError.SocketError;
+        }
+        catch (SocketException ex)
+        {
+            return ex.SocketErrorCode;
+        }
+        catch (OperationCanceledException)
+        {
+            return SocketError.TimedOut;
+        }
     }
 
     [Fact]
@@ -143,31 +147,35 @@ public sealed class AddressHoldTests : IDisposable
     {
         using var server = new AdmissionServer(Budget with { Clock = m_clock });
         server.Faults.Allow("ClientSocket::OnRecievedData");
-        RawPeer player = await Connect(server);
+        RawPeer player = await server.Connect();
         await player.SendAsync(new Hello());
         Assert.Equal("hello", (await player.ReadAsync<Pong>()).text);
 
         await FloodAsync(server, 4);
         await AssertRefusedAtAccept(server);
         await AssertRefusedAtAccept(server);
-        Assert.True(await Answers(player, "held beside me"));
+        Assert.True(await PeerSet.Answers(player, "held beside me"));
 
         m_clock.Advance(TimeSpan.FromSeconds(1));
-        RawPeer again = await Connect(server);
-        Assert.True(await Answers(again, "released"));
+        RawPeer again = await server.Connect();
+        Assert.True(await PeerSet.Answers(again, "released"));
 
         await FloodAsync(server, 4);
         await AssertRefusedAtAccept(server);
         m_clock.Advance(TimeSpan.FromSeconds(1));
         await AssertRefusedAtAccept(server);
         m_clock.Advance(TimeSpan.FromSeconds(1));
-        Assert.True(await Answers(await Connect(server), "released again"));
+        Assert.True(await PeerSet.Answers(await server.Connect(), "released again"));
 
-        Assert.True(await Answers(player, "never closed"));
-        Assert.True(await Answers(again, "still here"));
+        Assert.True(await PeerSet.Answers(player, "never closed"));
+        Assert.True(await PeerSet.Answers(again, "still here"));
         string log = m_log.Text();
         Assert.Equal(1, m_log.Count("127.0.0.1 held for 1 s: more than 3 of its connections closed for bad frames within 10 s"));
         Assert.Equal(1, m_log.Count("127.0.0.1 held for 2 s"));
         Assert.DoesNotContain("refused", log, StringComparison.Ordinal);
+
+        // The minute's summary counts every connection refused for the hold.
+        m_clock.Advance(ServerSocket.SweepPeriod * (ServerSocket.SummaryEverySweeps - 3));
+        Assert.Equal(1, m_log.Count("refused, the address is held after repeated bad frames \u2026 and 4 more like it"));
     }
 }

@@ -41,11 +41,17 @@ public sealed class AdmissionServer : ServerSocket, IDisposable
 
     public ConcurrentQueue<AdmissionConnection> Accepted { get; } = new();
 
-    internal override ValueTask<Socket> AcceptSocketAsync(Socket listener)
+    /// <summary>The test's peers, closed when the server is disposed.</summary>
+    public PeerSet Peers { get; } = new();
+
+    /// <summary>Opens a raw peer to this server.</summary>
+    public Task<RawPeer> Connect() => Peers.Connect(ListenPort);
+
+    internal override Socket AcceptSocket(Socket listener)
     {
         if (Interlocked.Decrement(ref m_failAccepts) >= 0)
-            return ValueTask.FromException<Socket>(new SocketException((int)SocketError.TooManyOpenSockets));
-        return base.AcceptSocketAsync(listener);
+            throw new SocketException((int)SocketError.TooManyOpenSockets);
+        return base.AcceptSocket(listener);
     }
 
     protected override ClientSocket CreateClient(Socket socket)
@@ -64,6 +70,7 @@ public sealed class AdmissionServer : ServerSocket, IDisposable
         Close();
         foreach (AdmissionConnection connection in Accepted)
             connection.Close();
+        Peers.Dispose();
         Faults.Dispose();
     }
 }
@@ -78,7 +85,14 @@ public sealed class AdmissionConnection : ClientSocket
         RegisterMessage(Hello.Number, typeof(Hello));
     }
 
-    public void OnReceiveMessage(Ping msg) => SendMessage(new Pong { text = msg.text, n = msg.n });
+    /// <summary>The nice value of the thread that handled the last Ping (Linux), null before one.</summary>
+    public int? PingHandlerNice { get; private set; }
+
+    public void OnReceiveMessage(Ping msg)
+    {
+        PingHandlerNice = ThreadNice.CurrentThreadNice();
+        SendMessage(new Pong { text = msg.text, n = msg.n });
+    }
 
     public void OnReceiveMessage(Hello msg)
     {

@@ -11,34 +11,9 @@ public sealed class AdmissionTests : IDisposable
 {
     private readonly LogCapture m_log = new();
     private readonly FakeTimeProvider m_clock = new(new DateTimeOffset(2024, 3, 5, 9, 0, 0, TimeSpan.Zero));
-    private readonly List<RawPeer> m_peers = [];
-
-    public void Dispose()
-    {
-        m_peers.ForEach(p => p.Dispose());
-        m_log.Dispose();
-    }
+    public void Dispose() => m_log.Dispose();
 
     private ConnectionLimits Limits => ConnectionLimits.Default with { Clock = m_clock };
-
-    private async Task<RawPeer> Connect(AdmissionServer server)
-    {
-        RawPeer peer = await RawPeer.ConnectAsync(server.ListenPort);
-        m_peers.Add(peer);
-        return peer;
-    }
-
-    private static async Task<bool> Answers(RawPeer peer, string text)
-    {
-        await peer.SendAsync(new Ping { text = text });
-        return (await peer.ReadAsync<Pong>()).text == text;
-    }
-
-    private static async Task LogIn(RawPeer peer)
-    {
-        await peer.SendAsync(new Hello());
-        Assert.Equal("hello", (await peer.ReadAsync<Pong>()).text);
-    }
 
     public static TheoryData<int, int> Caps => new()
     {
@@ -51,20 +26,20 @@ public sealed class AdmissionTests : IDisposable
     public async Task The_connection_over_a_cap_is_closed_at_once_and_a_freed_place_is_taken_again(int total, int perAddress)
     {
         using var server = new AdmissionServer(Limits with { MaxConnections = total, MaxConnectionsPerAddress = perAddress });
-        RawPeer[] admitted = [await Connect(server), await Connect(server), await Connect(server)];
+        RawPeer[] admitted = [await server.Connect(), await server.Connect(), await server.Connect()];
         server.WaitForOpen(3);
 
-        RawPeer over = await Connect(server);
-        RawPeer overAgain = await Connect(server);
+        RawPeer over = await server.Connect();
+        RawPeer overAgain = await server.Connect();
 
         Assert.True(await over.WaitClosedAsync());
         Assert.True(await overAgain.WaitClosedAsync());
         foreach (RawPeer peer in admitted)
-            Assert.True(await Answers(peer, "still served"));
+            Assert.True(await PeerSet.Answers(peer, "still served"));
 
         admitted[0].Dispose();
         server.WaitForOpen(2);
-        Assert.True(await Answers(await Connect(server), "in again"));
+        Assert.True(await PeerSet.Answers(await server.Connect(), "in again"));
         // The second refusal is counted for the summary, not written.
         Assert.Equal(1, m_log.Count("refused: "));
     }
@@ -75,14 +50,14 @@ public sealed class AdmissionTests : IDisposable
         using var server = new AdmissionServer(Limits with { MaxConnections = 1, MaxBadFrames = 1000 });
         // The server logs the repeated bad frames as an error.
         server.Faults.Allow("ClientSocket::OnRecievedData").Allow("를 등록하지 않았습니다");
-        RawPeer player = await Connect(server);
+        RawPeer player = await server.Connect();
         server.WaitForOpen(1);
-        await LogIn(player);
+        await PeerSet.LogIn(player);
         byte[] unknown = RawPeer.Frame(8, [99, 0, 1, 2]);
         await player.SendAsync([.. unknown, .. unknown, .. unknown]);
-        Assert.True(await Answers(player, "after three unknown frames"));
+        Assert.True(await PeerSet.Answers(player, "after three unknown frames"));
         for (int i = 0; i < 4; i++)
-            Assert.True(await (await Connect(server)).WaitClosedAsync());
+            Assert.True(await (await server.Connect()).WaitClosedAsync());
 
         m_clock.Advance(TimeSpan.FromSeconds(59));
         Assert.DoesNotContain("more like it", m_log.Text(), StringComparison.Ordinal);
@@ -92,24 +67,24 @@ public sealed class AdmissionTests : IDisposable
         Assert.Contains("refused, the server holds its limit of 1 connections \u2026 and 3 more like it", log, StringComparison.Ordinal);
         Assert.Contains("[" + server.Accepted.First().RemoteAddress + "] ClientSocket 오브젝트에 메시지[]를 등록하지 않았습니다. \u2026 and 2 more like it",
             log, StringComparison.Ordinal);
-        Assert.True(await Answers(player, "still connected"));
+        Assert.True(await PeerSet.Answers(player, "still connected"));
     }
 
     [Fact]
     public async Task A_connection_that_does_not_log_in_within_the_time_out_is_closed_and_a_logged_in_one_stays()
     {
         using var server = new AdmissionServer(Limits with { LoginTimeout = TimeSpan.FromSeconds(15) });
-        RawPeer idle = await Connect(server), player = await Connect(server);
+        RawPeer idle = await server.Connect(), player = await server.Connect();
         server.WaitForOpen(2);
-        await LogIn(player);
+        await PeerSet.LogIn(player);
 
         m_clock.Advance(TimeSpan.FromSeconds(14));
-        Assert.True(await Answers(idle, "one second left"));
+        Assert.True(await PeerSet.Answers(idle, "one second left"));
 
         m_clock.Advance(TimeSpan.FromSeconds(1));
         Assert.True(await idle.WaitClosedAsync());
         m_clock.Advance(TimeSpan.FromMinutes(5));
-        Assert.True(await Answers(player, "logged in"));
+        Assert.True(await PeerSet.Answers(player, "logged in"));
         Assert.Contains("closed: not logged in within 15 s", m_log.Text(), StringComparison.Ordinal);
     }
 
@@ -117,9 +92,9 @@ public sealed class AdmissionTests : IDisposable
     public async Task An_unfinished_frame_may_be_held_just_under_the_time_out_and_each_new_frame_starts_it_again()
     {
         using var server = new AdmissionServer(Limits with { FrameTimeout = TimeSpan.FromSeconds(10) });
-        RawPeer peer = await Connect(server);
+        RawPeer peer = await server.Connect();
         server.WaitForOpen(1);
-        await LogIn(peer);
+        await PeerSet.LogIn(peer);
         AdmissionConnection connection = server.Accepted.Single();
         byte[] frame = RawPeer.Frame(new Ping { text = "slow" });
 
@@ -153,11 +128,11 @@ public sealed class AdmissionTests : IDisposable
         using var server = new AdmissionServer(Limits with { MaxBadFrames = 3 });
         // The server logs the bad frames as an error.
         server.Faults.Allow("ClientSocket::OnRecievedData").Allow("를 등록하지 않았습니다");
-        RawPeer peer = await Connect(server);
-        await LogIn(peer);
+        RawPeer peer = await server.Connect();
+        await PeerSet.LogIn(peer);
 
         await peer.SendAsync([.. bad, .. bad]);
-        Assert.True(await Answers(peer, "two are forgiven"));
+        Assert.True(await PeerSet.Answers(peer, "two are forgiven"));
 
         await peer.SendAsync(bad);
         Assert.True(await peer.WaitClosedAsync());
@@ -170,12 +145,12 @@ public sealed class AdmissionTests : IDisposable
         using var server = new AdmissionServer(Limits with { MaxBadFrames = 1000 });
         // The server logs the repeated bad frames as an error.
         server.Faults.Allow("ClientSocket::OnRecievedData").Allow("를 등록하지 않았습니다");
-        RawPeer peer = await Connect(server);
-        await LogIn(peer);
+        RawPeer peer = await server.Connect();
+        await PeerSet.LogIn(peer);
         byte[] undecodable = RawPeer.Frame(7, [(byte)Ping.Number, 0, 9]);
 
         await peer.SendAsync([.. Enumerable.Repeat(undecodable, 500).SelectMany(f => f)]);
-        Assert.True(await Answers(peer, "after the flood"));
+        Assert.True(await PeerSet.Answers(peer, "after the flood"));
         AdmissionConnection connection = server.Accepted.Single();
         connection.Close();
 
@@ -190,9 +165,9 @@ public sealed class AdmissionTests : IDisposable
     {
         using var server = new AdmissionServer(Limits, failAccepts: 5);
 
-        RawPeer peer = await Connect(server);
+        RawPeer peer = await server.Connect();
 
-        Assert.True(await Answers(peer, "served after the pause"));
+        Assert.True(await PeerSet.Answers(peer, "served after the pause"));
         Assert.Equal(1, m_log.Count("paused: no file descriptors left"));
         Assert.Equal(1, m_log.Count("resumed"));
     }

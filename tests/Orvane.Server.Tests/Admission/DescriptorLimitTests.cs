@@ -17,11 +17,11 @@ public sealed partial class DescriptorLimitTests : IDisposable
     private const int DescriptorLimit = 256;
 
     private readonly TempDirectory m_dir = new();
-    private readonly List<RawPeer> m_peers = [];
+    private readonly PeerSet m_peers = new();
 
     public void Dispose()
     {
-        m_peers.ForEach(p => p.Dispose());
+        m_peers.Dispose();
         m_dir.Dispose();
     }
 
@@ -36,14 +36,14 @@ public sealed partial class DescriptorLimitTests : IDisposable
         {
             int gatewayPort = await ReadGatewayPort(server);
 
-            RawPeer player = await Connect(gatewayPort);
+            RawPeer player = await m_peers.Connect(gatewayPort);
             await player.SendAsync(GatewayFixture.Registration("alice", "Alice", "alice@example.org"));
             Assert.Equal(GatewayResultCodes.RegisterDone, (await player.ReadAsync<ResMemberRegister>()).result);
             Assert.Equal(GatewayResultCodes.LoginAccepted, (await GatewayFixture.Login(player, "alice")).Result);
 
             // More idle connections than the lowered limit leaves room for; the rest wait in the backlog.
             for (int i = 0; i < DescriptorLimit; i++)
-                await Connect(gatewayPort);
+                await m_peers.Connect(gatewayPort);
             await WaitForLog(logDir, "paused: file descriptors run low");
 
             Assert.False(server.HasExited);
@@ -52,13 +52,10 @@ public sealed partial class DescriptorLimitTests : IDisposable
             Assert.Equal(GatewayResultCodes.LoginAlreadyLoggedIn, (await GatewayFixture.Login(player, "alice")).Result);
 
             // Room again: accepting resumes and a new player is served.
-            foreach (RawPeer idle in m_peers.Skip(1).ToList())
-            {
-                idle.Dispose();
-                m_peers.Remove(idle);
-            }
+            foreach (RawPeer idle in m_peers.Open.Skip(1))
+                m_peers.Drop(idle);
             await WaitForLog(logDir, "resumed");
-            RawPeer late = await Connect(gatewayPort);
+            RawPeer late = await m_peers.Connect(gatewayPort);
             await late.SendAsync(GatewayFixture.Registration("bob", "Bob", "bob@example.org"));
             Assert.Equal(GatewayResultCodes.RegisterDone, (await late.ReadAsync<ResMemberRegister>()).result);
             Assert.False(server.HasExited);
@@ -68,13 +65,6 @@ public sealed partial class DescriptorLimitTests : IDisposable
             server.Kill(entireProcessTree: true);
             await server.WaitForExitAsync().WaitAsync(RawPeer.Timeout);
         }
-    }
-
-    private async Task<RawPeer> Connect(int port)
-    {
-        RawPeer peer = await RawPeer.ConnectAsync(port);
-        m_peers.Add(peer);
-        return peer;
     }
 
     private Process StartServer(string logDir)

@@ -4,6 +4,7 @@ using Orvane.Server.Gateway;
 using Orvane.Server.Tests.Net;
 using Orvane.Server.Tests.Store;
 using Orvane.Testing;
+using Quillon.Net.Server;
 using Xunit;
 
 namespace Orvane.Server.Tests.Gateway;
@@ -57,12 +58,12 @@ public sealed class GatewayLoginWorkerTests : IDisposable
         using var workers = new LoginWorkers(2, 4);
         var seen = new TaskCompletionSource<int?>(TaskCreationOptions.RunContinuationsAsynchronously);
 
-        Assert.True(workers.TryQueue(() => seen.SetResult(WorkerPriority.CurrentThreadNice())));
+        Assert.True(workers.TryQueue(() => seen.SetResult(ThreadNice.CurrentThreadNice())));
 
         int? workerNice = await seen.Task.WaitAsync(TimeSpan.FromSeconds(10));
-        int own = WorkerPriority.CurrentThreadNice() ?? 0;
+        int own = ThreadNice.CurrentThreadNice() ?? 0;
         // A process started at a nice value above the workers' keeps it: a thread may raise its own, not lower it.
-        Assert.Equal(Math.Max(own, WorkerPriority.LoginWorkerNice), workerNice);
+        Assert.Equal(Math.Max(own, LoginWorkers.Nice), workerNice);
     }
 
     [Fact]

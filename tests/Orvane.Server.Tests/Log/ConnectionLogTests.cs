@@ -15,8 +15,7 @@ public sealed class ConnectionLogTests : IDisposable
     [Fact]
     public async Task Failed_logins_are_logged_with_the_peer_and_the_id_but_never_the_digest_and_repeats_are_summarised()
     {
-        // The server logs the failed logins as an error.
-        m_gateway.Faults.Allow("login failed");
+        // Failed logins and their summary are information: the watch sees no error.
         Assert.Equal(0, await m_gateway.Register("alice"));
         RawPeer peer = await m_gateway.Connect();
 

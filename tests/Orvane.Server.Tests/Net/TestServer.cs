@@ -52,11 +52,11 @@ public sealed class TestServer : ServerSocket, IDisposable
     /// <summary>The next <paramref name="count"/> accepted sockets fail while their connection object is made.</summary>
     public void FailCreates(int count) => m_failCreates = count;
 
-    internal override ValueTask<Socket> AcceptSocketAsync(Socket listener)
+    internal override Socket AcceptSocket(Socket listener)
     {
         if (Interlocked.Decrement(ref m_failAccepts) >= 0)
-            return ValueTask.FromException<Socket>(new SocketException((int)SocketError.TooManyOpenSockets));
-        return base.AcceptSocketAsync(listener);
+            throw new SocketException((int)SocketError.TooManyOpenSockets);
+        return base.AcceptSocket(listener);
     }
 
     protected override ClientSocket CreateClient(Socket socket)

@@ -137,7 +137,7 @@ public abstract class ClientSocket
     /// summarised later ("… and 8,412 more like it").</summary>
     public void LogRepeatable(LOG_EVENT evt, string kind, string text)
     {
-        if (m_repeats.ShouldLog(kind))
+        if (m_repeats.ShouldLog(kind, evt))
             Log(evt, text);
     }
 
@@ -146,24 +146,40 @@ public abstract class ClientSocket
     public void LogRepeatable<TState>(LOG_EVENT evt, string kind, TState state, Func<TState, string> text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        if (m_repeats.ShouldLog(kind))
+        if (m_repeats.ShouldLog(kind, evt))
             Log(evt, text(state));
     }
 
     /// <summary>Logs an error of <paramref name="kind"/> with its exception, the first time for this
-    /// connection; repeats are counted and summarised later.</summary>
+    /// connection; repeats are counted and summarised later. A reset by the peer is how many clients
+    /// close (the player's client does so when it moves on to the game server), so it is written as
+    /// information, not as an error.</summary>
     public void LogRepeatableException(string kind, Exception ex)
     {
         ArgumentNullException.ThrowIfNull(ex);
-        if (m_repeats.ShouldLog(kind + " (" + ex.GetType().Name + ")"))
-            TraceLogger.Instance().PrintExceptionLog(m_logPeer + " " + kind, ex);
+        LOG_EVENT level = IsResetByPeer(ex) ? LOG_EVENT.LOG_INFO : LOG_EVENT.LOG_ERROR;
+        if (m_repeats.ShouldLog(kind + " (" + ex.GetType().Name + ")", level))
+            TraceLogger.Instance().PrintLog(level, TraceLogger.FormatException(m_logPeer + " " + kind, ex));
     }
 
-    /// <summary>Writes one summary line per kind of entry repeated since the last summary.</summary>
+    /// <summary>True for a read or write that failed because the peer reset the connection, directly or
+    /// under a stream (TLS) that wraps the socket's error.</summary>
+    internal static bool IsResetByPeer(Exception ex)
+    {
+        for (Exception? e = ex; e is not null; e = e.InnerException)
+        {
+            if (e is SocketException { SocketErrorCode: SocketError.ConnectionReset })
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Writes one summary line per kind of entry repeated since the last summary, at the level of
+    /// the entries it sums.</summary>
     public void LogRepeatSummaries()
     {
-        foreach ((string kind, long repeats) in m_repeats.TakeSummaries())
-            Log(LOG_EVENT.LOG_ERROR, string.Create(CultureInfo.InvariantCulture, $"{kind} \u2026 and {repeats:N0} more like it"));
+        foreach ((string kind, long repeats, LOG_EVENT level) in m_repeats.TakeSummaries())
+            Log(level, string.Create(CultureInfo.InvariantCulture, $"{kind} \u2026 and {repeats:N0} more like it"));
     }
 
     /// <summary>The peer's address (IPv4 where it was a mapped one), if the socket still knew it.</summary>

@@ -14,6 +14,13 @@ namespace Quillon.Net.Server;
 /// A TCP listener that makes one <see cref="ClientSocket"/> per accepted connection, keeps the connected
 /// clients by session id and drives their reads. Every failure in its callbacks is logged; none escapes.
 /// </summary>
+/// <remarks>
+/// Accepting runs on a thread of its own at a raised nice value, apart from the thread pool and the socket
+/// engine that carry the clients' reads: a flood of connections from a held address is taken and reset there,
+/// and under load the kernel's listen backlog, not the game, waits. It hands every other connection, and every
+/// line it has to log, to a second thread at normal priority that admits it, so that no thread the clients
+/// need is ever started from the lowered one (a thread inherits its creator's nice value).
+/// </remarks>
 public abstract class ServerSocket
 {
     public const int Backlog = 400;
@@ -34,7 +41,10 @@ public abstract class ServerSocket
     private readonly ConcurrentDictionary<long, ClientSocket> m_hashClients = new();
     private readonly object m_clientsLock = new();
     private readonly AsyncCallback m_receiveCallback;
-    private Task m_acceptLoop = Task.CompletedTask;
+    private Thread? m_acceptThread;
+    private Thread? m_admitThread;
+    // Wakes the accept thread's waits once the server closes.
+    private readonly ManualResetEventSlim m_closing = new(false);
 
     private ConnectionLimits m_limits = ConnectionLimits.Default;
     private volatile X509Certificate2? m_tlsCertificate;
@@ -56,6 +66,12 @@ public abstract class ServerSocket
 
     // A failed accept for want of descriptors is tried again after this long.
     private static readonly TimeSpan OutOfDescriptorsRetry = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>The nice value of the accept thread (Linux).</summary>
+    internal const int AcceptNice = ThreadNice.Background;
+
+    // A held connection is closed with a reset: nothing is sent after it and no TIME_WAIT is left behind.
+    private static readonly LingerOption ResetOnClose = new(true, 0);
 
     /// <summary>Listens on every local address.</summary>
     protected ServerSocket(int port) : this(port, IPAddress.Any) { }
@@ -124,8 +140,9 @@ public abstract class ServerSocket
             m_iListenPort = ((IPEndPoint)sock.LocalEndPoint!).Port;
             m_sock = sock;
             m_bIsOpen = true;
+            m_closing.Reset();
             m_sweepTimer = m_limits.Clock.CreateTimer(static state => ((ServerSocket)state!).Sweep(), this, SweepPeriod, SweepPeriod);
-            m_acceptLoop = AcceptLoopAsync(sock);
+            StartAccepting(sock);
             OnStart();
         }
         catch (Exception ex)
@@ -141,49 +158,133 @@ public abstract class ServerSocket
     /// <summary>Makes the connection object for an accepted socket.</summary>
     protected abstract ClientSocket CreateClient(Socket socket);
 
-    /// <summary>Waits for the next connection; a seam for tests that need an accept to fail.</summary>
-    internal virtual ValueTask<Socket> AcceptSocketAsync(Socket listener) => listener.AcceptAsync(CancellationToken.None);
+    /// <summary>Waits for the next connection (blocking); a seam for tests that need an accept to fail.</summary>
+    internal virtual Socket AcceptSocket(Socket listener) => listener.Accept();
 
-    private async Task AcceptLoopAsync(Socket listener)
+    /// <summary>What the accept thread hands to the admission thread: a connection to admit, or a line to log.</summary>
+    private readonly record struct Handover(Socket? Accepted, LOG_EVENT Level, string? Line, Exception? Error);
+
+    private void StartAccepting(Socket listener)
     {
-        while (m_bIsOpen)
+        var handovers = new BlockingCollection<Handover>(new ConcurrentQueue<Handover>());
+        string port = m_iListenPort.ToString(CultureInfo.InvariantCulture);
+        m_admitThread = new Thread(() => AdmitLoop(handovers)) { IsBackground = true, Name = "admit " + port };
+        m_acceptThread = new Thread(() => AcceptLoop(listener, handovers))
         {
-            // Once paused, wait for some more room than the reserve, so that accepting does not flap at the edge.
-            int reserve = m_limits.DescriptorReserve;
-            if (!DescriptorBudget.HasRoom(m_paused ? reserve + Math.Max(8, reserve / 4) : reserve))
-            {
-                PauseAccepting("file descriptors run low");
-                await m_roomFreed.WaitAsync(TimeSpan.FromSeconds(1)).ConfigureAwait(false);
-                continue;
-            }
+            IsBackground = true,
+            Name = "accept " + port,
+            Priority = ThreadPriority.BelowNormal,
+        };
+        m_admitThread.Start();
+        m_acceptThread.Start();
+    }
 
-            Socket accepted;
+    private void AcceptLoop(Socket listener, BlockingCollection<Handover> handovers)
+    {
+        ThreadNice.LowerCurrentThread(AcceptNice);
+        try
+        {
+            while (m_bIsOpen)
+                AcceptOne(listener, handovers);
+        }
+        finally
+        {
             try
             {
-                accepted = await AcceptSocketAsync(listener).ConfigureAwait(false);
+                listener.Dispose();
             }
-            catch (SocketException ex) when (m_bIsOpen && ex.SocketErrorCode is SocketError.TooManyOpenSockets)
+            catch (Exception)
             {
-                PauseAccepting("no file descriptors left");
-                await m_roomFreed.WaitAsync(OutOfDescriptorsRetry).ConfigureAwait(false);
-                continue;
+                // Already closed by Close.
             }
-            catch (Exception ex)
-            {
-                if (!m_bIsOpen || ex is ObjectDisposedException)
-                    break;
-                TraceLogger.Instance().PrintExceptionLog("ServerSocket::OnConnectRequest", ex);
-                await Task.Delay(AcceptRetryDelay).ConfigureAwait(false);
-                continue;
-            }
-            ResumeAccepting();
+            handovers.CompleteAdding();
+        }
+    }
 
+    private void AcceptOne(Socket listener, BlockingCollection<Handover> handovers)
+    {
+        // Once paused, wait for some more room than the reserve, so that accepting does not flap at the edge.
+        int reserve = m_limits.DescriptorReserve;
+        if (!DescriptorBudget.HasRoom(m_paused ? reserve + Math.Max(8, reserve / 4) : reserve))
+        {
+            PauseAccepting(handovers, "file descriptors run low");
+            WaitForRoom(TimeSpan.FromSeconds(1));
+            return;
+        }
+
+        Socket accepted;
+        try
+        {
+            accepted = AcceptSocket(listener);
+        }
+        catch (SocketException ex) when (m_bIsOpen && ex.SocketErrorCode is SocketError.TooManyOpenSockets)
+        {
+            PauseAccepting(handovers, "no file descriptors left");
+            WaitForRoom(OutOfDescriptorsRetry);
+            return;
+        }
+        catch (Exception ex)
+        {
+            if (!m_bIsOpen || ex is ObjectDisposedException)
+                return;
+            handovers.Add(new Handover(null, LOG_EVENT.LOG_ERROR, "ServerSocket::OnConnectRequest", ex));
+            m_closing.Wait(AcceptRetryDelay);
+            return;
+        }
+        ResumeAccepting(handovers);
+
+        if (!m_bIsOpen)
+        {
+            accepted.Dispose();
+            return;
+        }
+        if (m_holds.IsHeld(AddressOf(accepted), m_limits.Clock.GetUtcNow()))
+        {
+            // Counted for the once-a-minute summary only: the hold itself wrote its line.
+            m_refusals.Count(HeldRefusal);
+            CloseWithReset(accepted);
+            return;
+        }
+        handovers.Add(new Handover(accepted, LOG_EVENT.LOG_INFO, null, null));
+    }
+
+    private void WaitForRoom(TimeSpan atMost)
+    {
+        if (m_bIsOpen)
+            m_roomFreed.Wait(atMost);
+    }
+
+    private static void CloseWithReset(Socket socket)
+    {
+        try
+        {
+            socket.LingerState = ResetOnClose;
+        }
+        catch (SocketException)
+        {
+            // Already reset by the peer.
+        }
+        socket.Dispose();
+    }
+
+    /// <summary>Admits what the accept thread took and writes the lines it asked for, in order.</summary>
+    private void AdmitLoop(BlockingCollection<Handover> handovers)
+    {
+        foreach (Handover handover in handovers.GetConsumingEnumerable())
+        {
+            if (handover.Accepted is not { } accepted)
+            {
+                if (handover.Error is { } error)
+                    TraceLogger.Instance().PrintExceptionLog(handover.Line ?? string.Empty, error);
+                else
+                    TraceLogger.Instance().PrintLog(handover.Level, handover.Line ?? string.Empty);
+                continue;
+            }
             if (!m_bIsOpen)
             {
                 accepted.Dispose();
-                break;
+                continue;
             }
-
             try
             {
                 Admit(accepted);
@@ -194,14 +295,6 @@ public abstract class ServerSocket
                 accepted.Dispose();
             }
         }
-        try
-        {
-            listener.Dispose();
-        }
-        catch (Exception)
-        {
-            // Already closed by Close.
-        }
     }
 
     /// <summary>The addresses held for repeated bad frames.</summary>
@@ -211,13 +304,6 @@ public abstract class ServerSocket
     private void Admit(Socket accepted)
     {
         IPAddress address = AddressOf(accepted);
-        if (m_holds.IsHeld(address, m_limits.Clock.GetUtcNow()))
-        {
-            // Counted for the once-a-minute summary only: the hold itself wrote its line.
-            m_refusals.ShouldLog(HeldRefusal);
-            accepted.Dispose();
-            return;
-        }
         string? refusal = null;
         lock (m_admitLock)
         {
@@ -234,7 +320,7 @@ public abstract class ServerSocket
         }
         if (refusal is not null)
         {
-            if (m_refusals.ShouldLog(refusal))
+            if (m_refusals.ShouldLog(refusal, LOG_EVENT.LOG_INFO))
                 TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_INFO, string.Format(CultureInfo.InvariantCulture,
                     "ServerSocket::OnConnectRequest: a connection from {0} refused: {1}", address, refusal));
             accepted.Dispose();
@@ -299,24 +385,24 @@ public abstract class ServerSocket
         return IPAddress.None;
     }
 
-    private void PauseAccepting(string why)
+    private void PauseAccepting(BlockingCollection<Handover> handovers, string why)
     {
         if (m_paused)
             return;
         m_paused = true;
-        TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_ERROR, string.Format(CultureInfo.InvariantCulture,
+        handovers.Add(new Handover(null, LOG_EVENT.LOG_ERROR, string.Format(CultureInfo.InvariantCulture,
             "ServerSocket::OnConnectRequest: accepting on port {0} paused: {1} ({2} connections open in the process)",
-            m_iListenPort, why, DescriptorBudget.Connections));
+            m_iListenPort, why, DescriptorBudget.Connections), null));
     }
 
-    private void ResumeAccepting()
+    private void ResumeAccepting(BlockingCollection<Handover> handovers)
     {
         if (!m_paused)
             return;
         m_paused = false;
-        TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_INFO, string.Format(CultureInfo.InvariantCulture,
+        handovers.Add(new Handover(null, LOG_EVENT.LOG_INFO, string.Format(CultureInfo.InvariantCulture,
             "ServerSocket::OnConnectRequest: accepting on port {0} resumed ({1} connections open in the process)",
-            m_iListenPort, DescriptorBudget.Connections));
+            m_iListenPort, DescriptorBudget.Connections), null));
     }
 
     /// <summary>Closes connections past their time-outs; now and then summarises repeated log entries.</summary>
@@ -333,8 +419,8 @@ public abstract class ServerSocket
             }
             if (summarise)
             {
-                foreach ((string kind, long repeats) in m_refusals.TakeSummaries())
-                    TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_INFO, string.Format(CultureInfo.InvariantCulture,
+                foreach ((string kind, long repeats, LOG_EVENT level) in m_refusals.TakeSummaries())
+                    TraceLogger.Instance().PrintLog(level, string.Format(CultureInfo.InvariantCulture,
                         "ServerSocket::OnConnectRequest: refused, {0} \u2026 and {1:N0} more like it", kind, repeats));
             }
         }
@@ -532,6 +618,7 @@ public abstract class ServerSocket
             RemoveAllClients();
             m_bIsOpen = false;
             Interlocked.Exchange(ref m_sweepTimer, null)?.Dispose();
+            m_closing.Set();
             m_roomFreed.Release();
             Socket? sock = Interlocked.Exchange(ref m_sock, null);
             if (sock is not null)
@@ -554,15 +641,9 @@ public abstract class ServerSocket
     {
         List<ClientSocket> clients = [.. m_hashClients.Values];
         Close();
-        try
-        {
-            // Once the accept loop has ended no connection can join the map any more.
-            m_acceptLoop.Wait(TimeSpan.FromSeconds(5));
-        }
-        catch (AggregateException ex)
-        {
-            TraceLogger.Instance().PrintExceptionLog("ServerSocket::Shutdown", ex);
-        }
+        // Once both accepting threads have ended no connection can join the map any more.
+        m_acceptThread?.Join(TimeSpan.FromSeconds(5));
+        m_admitThread?.Join(TimeSpan.FromSeconds(5));
         clients.AddRange(m_hashClients.Values);
         foreach (ClientSocket client in clients)
             client.Close();

@@ -1,17 +1,20 @@
 using System.Runtime.InteropServices;
 
-namespace Orvane.Server.Gateway;
+namespace Quillon.Net.Server;
 
 /// <summary>
 /// Lowers the scheduling priority of the calling thread. On Linux, <see cref="Thread.Priority"/> changes nothing
 /// for an ordinary user, so a thread that should give way to the network threads raises its own nice value,
-/// which the kernel keeps per thread and lets any user raise.
+/// which the kernel keeps per thread and lets any user raise (but not lower again).
 /// </summary>
-internal static class WorkerPriority
+/// <remarks>A thread started by a thread with a raised nice value inherits it. A lowered thread must therefore
+/// never be the one that starts a thread the game needs at full priority: no thread-pool work, no first
+/// asynchronous socket operation, no first log line of an idle logger.</remarks>
+public static class ThreadNice
 {
-    /// <summary>The nice value of the login workers: under contention a worker gets about a tenth of the share
-    /// of an ordinary thread, and all the processor time nobody else wants.</summary>
-    public const int LoginWorkerNice = 10;
+    /// <summary>A nice value at which a thread gets about a tenth of the share of an ordinary thread under
+    /// contention, and all the processor time nobody else wants.</summary>
+    public const int Background = 10;
 
     private const int PrioProcess = 0;
 
