@@ -2,6 +2,8 @@ using Orvane.LoadTest;
 
 try
 {
+    if (GeneratorCollector.ShouldRestart(args))
+        return GeneratorCollector.RunAgain(args);
     var serve = args.Length > 0 && args[0] == "serve";
     var options = LoadOptions.Parse(serve ? args[1..] : args);
     if (options.Help)
