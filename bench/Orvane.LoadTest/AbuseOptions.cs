@@ -3,11 +3,14 @@ using System.Globalization;
 namespace Orvane.LoadTest;
 
 /// <summary>How many abusive clients run beside the players: "idle=N,flood=N,guess=N", and optionally
-/// "nice=N", the nice value their threads run at (Linux), so that on one machine they take only the processor
+/// "nice=N", the nice value of their process (Linux), so that on one machine they take only the processor
 /// time the players and the server leave, as clients on other machines would.</summary>
 internal sealed record AbuseOptions(int Idle, int Flood, int Guess, int Nice = 0)
 {
     public bool Any => Idle > 0 || Flood > 0 || Guess > 0;
+
+    /// <summary>The options as <see cref="Parse"/> reads them.</summary>
+    public string ToText() => string.Create(CultureInfo.InvariantCulture, $"idle={Idle},flood={Flood},guess={Guess},nice={Nice}");
 
     public static AbuseOptions Parse(string text)
     {

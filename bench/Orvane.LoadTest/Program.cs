@@ -2,6 +2,8 @@ using Orvane.LoadTest;
 
 try
 {
+    if (args.Length > 0 && args[0] == "abuse")
+        return AbuseMode.Run(args[1..]);
     var serve = args.Length > 0 && args[0] == "serve";
     var options = LoadOptions.Parse(serve ? args[1..] : args);
     if (options.Help)
