@@ -16,13 +16,15 @@ namespace Orvane.Engine.Raylib;
 /// </summary>
 public sealed class RaylibBackend : IDisposable
 {
+    private readonly RaylibAudioPlayer _audio;
+
     private RaylibBackend(RaylibWindow window, FontCache fonts, SpriteAtlas atlas, RaylibSpriteProvider sprites, SoundBank? sounds, BackendLog log)
     {
         Window = window;
         Fonts = fonts;
         Atlas = atlas;
         SpriteProvider = sprites;
-        Sounds = sounds;
+        _audio = new RaylibAudioPlayer(sounds, () => SoundBank.Open(log.Info));
         Log = log;
         Presenter = new WindowPresenter(window, new RaylibRenderer(fonts));
         Services = new EngineServices
@@ -30,7 +32,7 @@ public sealed class RaylibBackend : IDisposable
             Renderer = Presenter,
             TextMeasurer = new RaylibTextMeasurer(fonts),
             Sprites = sprites,
-            Audio = new RaylibAudioPlayer(sounds),
+            Audio = _audio,
             Input = new RaylibInputSource(() => window.Letterbox),
             FrameTimer = new SteadyFrameTimer(),
             ScreenCapture = Presenter,
@@ -50,8 +52,8 @@ public sealed class RaylibBackend : IDisposable
 
     public RaylibSpriteProvider SpriteProvider { get; }
 
-    /// <summary>Null when sound is switched off.</summary>
-    public SoundBank? Sounds { get; }
+    /// <summary>Null while sound was never switched on (started without it).</summary>
+    public SoundBank? Sounds => _audio.Bank;
 
     public BackendLog Log { get; }
 
@@ -83,7 +85,7 @@ public sealed class RaylibBackend : IDisposable
 
     public void Dispose()
     {
-        Sounds?.Dispose();
+        _audio.Dispose();
         SpriteProvider.Dispose();
         Atlas.Dispose();
         Fonts.Dispose();

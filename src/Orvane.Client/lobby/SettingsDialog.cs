@@ -19,6 +19,9 @@ public class SettingsDialog : Dialog
 
     public const string SaveFailed = "The settings could not be saved";
 
+    /// <summary>Said when sound is switched on where no sound device can be opened; sound stays off.</summary>
+    public const string NoSoundDevice = "No sound device was found: sound stays off";
+
     public Toggle? chkSound;
     public Toggle? chkFourColour;
     public Label? txtVolume;
@@ -30,7 +33,19 @@ public class SettingsDialog : Dialog
         Show(Global.Instance.Settings);
     }
 
-    public void onSound(Toggle toggle) => Change(s => s with { Sound = toggle.IsOn });
+    /// <summary>Sound on opens the sound device if the program started without it; where there is none, the switch
+    /// goes back off and the message box says why.</summary>
+    public void onSound(Toggle toggle)
+    {
+        ArgumentNullException.ThrowIfNull(toggle);
+        if (toggle.IsOn && !Node.Engine!.Audio.OpenDevice())
+        {
+            toggle.SetIsOnWithoutNotify(false);
+            LobbyText.Show(NoSoundDevice);
+            return;
+        }
+        Change(s => s with { Sound = toggle.IsOn });
+    }
 
     public void onFourColour(Toggle toggle) => Change(s => s with { FourColourDeck = toggle.IsOn });
 

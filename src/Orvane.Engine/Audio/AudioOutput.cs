@@ -25,6 +25,20 @@ public sealed class AudioOutput
         set => _volume = Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>Opens the sound device if it is not open yet; false when there is none, or opening it failed.</summary>
+    public bool OpenDevice()
+    {
+        try
+        {
+            return _player.OpenDevice();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Fault(_engine, "opening the sound device", e);
+            return false;
+        }
+    }
+
     /// <summary>Plays a clip once, on top of whatever is playing.</summary>
     public void Play(string clip, float volume = 1f)
     {

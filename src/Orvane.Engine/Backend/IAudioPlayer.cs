@@ -5,4 +5,8 @@ namespace Orvane.Engine.Backend;
 public interface IAudioPlayer
 {
     void Play(string clip, float volume);
+
+    /// <summary>Opens the sound device if it is not open yet (the program may have started without it); true when
+    /// one is open. A machine without a sound device answers false.</summary>
+    bool OpenDevice();
 }

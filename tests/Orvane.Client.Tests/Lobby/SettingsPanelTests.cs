@@ -95,6 +95,40 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Empty(_store.Saved);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Switching_sound_on_opens_the_sound_device_and_without_one_the_switch_goes_back_off_and_says_why(bool device)
+    {
+        // Started without sound: no device was opened.
+        Global.Instance.Settings = new PlayerSettings { Sound = false };
+        using var f = new LoginFixture();
+        f.Host.Audio.HasDevice = device;
+        SettingsDialog.Apply(f.Host.Engine, Global.Instance.Settings);
+        f.EnterLobby();
+        f.Click("Login/Lobby/Body/btnSettings");
+        f.Click("Login/" + Window + "chkSound");
+
+        Assert.Equal(1, f.Host.Audio.DeviceRequests);
+        Assert.Equal(device, Global.Instance.Settings.Sound);
+        Assert.Equal(device, f.Host.Engine.Audio.Enabled);
+        Assert.Equal(device, f.Get<Toggle>("Login/" + Window + "chkSound").IsOn);
+        Assert.Equal(device ? [(new PlayerSettings { Sound = false }, new PlayerSettings())] : [], _store.Saved);
+        Assert.Equal(!device, f.Shown.Contains(SettingsDialog.NoSoundDevice));
+
+        // Sound off asks nothing of the device; on again asks once more (a device may have come since).
+        if (device)
+        {
+            f.Click("Login/" + Window + "chkSound");
+            Assert.Equal(1, f.Host.Audio.DeviceRequests);
+        }
+        f.Host.Audio.HasDevice = true;
+        f.Click("Login/" + Window + "chkSound");
+        Assert.Equal(2, f.Host.Audio.DeviceRequests);
+        Assert.True(Global.Instance.Settings.Sound);
+        Assert.True(f.Host.Engine.Audio.Enabled);
+    }
+
     [Fact]
     public void A_change_the_store_cannot_keep_is_still_in_force_and_the_message_box_says_why()
     {
