@@ -36,7 +36,7 @@ internal static class AbuseMode
             foreach (var line in abuse.Report())
                 Console.Out.WriteLine(line);
             Console.Out.WriteLine($"abusers' process: {cpu.TotalSeconds / clock.Elapsed.TotalSeconds:0.00} cores, " +
-                                  $"GC pauses {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms, nice {options.Nice}");
+                                  $"GC pauses {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms, nice {options.Nice}{(options.SchedIdle ? ", idle scheduling policy" : "")}");
         }
         Console.Out.WriteLine("END");
         Console.Out.Flush();

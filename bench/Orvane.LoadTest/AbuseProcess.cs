@@ -22,19 +22,20 @@ internal sealed class AbuseProcess : IDisposable
     /// <summary>Starts the child and returns once its abusers run.</summary>
     public static AbuseProcess Start(AbuseOptions options, int gamePort, int gatewayPort, int accounts, TimeSpan duration)
     {
-        var nice = options.Nice > 0 && OperatingSystem.IsLinux() && File.Exists("/usr/bin/nice");
-        var start = new ProcessStartInfo(nice ? "/usr/bin/nice" : Environment.ProcessPath!)
+        var command = new List<string>();
+        if (options.SchedIdle)
+            command.AddRange([Tool("chrt"), "--idle", "0"]);
+        if (options.Nice > 0)
+            command.AddRange([Tool("nice"), "-n", options.Nice.ToString(CultureInfo.InvariantCulture)]);
+        command.Add(Environment.ProcessPath!);
+        var start = new ProcessStartInfo(command[0])
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        if (nice)
-        {
-            start.ArgumentList.Add("-n");
-            start.ArgumentList.Add(options.Nice.ToString(CultureInfo.InvariantCulture));
-            start.ArgumentList.Add(Environment.ProcessPath!);
-        }
+        foreach (var word in command.Skip(1))
+            start.ArgumentList.Add(word);
         // Run through "dotnet Orvane.LoadTest.dll", the process is the host: hand it the assembly again.
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
             start.ArgumentList.Add(typeof(AbuseProcess).Assembly.Location);
@@ -56,6 +57,14 @@ internal sealed class AbuseProcess : IDisposable
             throw new InvalidOperationException("the abusers' process did not start: " + ready);
         }
         return child;
+    }
+
+    private static string Tool(string name)
+    {
+        var path = "/usr/bin/" + name;
+        return OperatingSystem.IsLinux() && File.Exists(path)
+            ? path
+            : throw new ArgumentException($"--abuse: nice and sched=idle need {path} (Linux)");
     }
 
     /// <summary>The child process's id, for per-thread figures while it runs.</summary>
