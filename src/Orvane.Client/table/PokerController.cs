@@ -325,7 +325,11 @@ public class PokerController : Dialog
         _lastWinner = WinnerName();
         if (!anyWinner || mine is null)
             return;
-        ShowGameResult(mine);
+        string name;
+        int isWinner, winmoney, seatScore;
+        lock (RoomLock)
+            (name, isWinner, winmoney, seatScore) = (mine.name, mine.isWinner, mine.winmoney, mine.score);
+        ShowGameResult(name, isWinner, winmoney, seatScore);
         resultBoard?.Show(ResultRows());
     }
 
@@ -742,12 +746,42 @@ public class PokerController : Dialog
         // The drop came after the result: the table shows the game's end already.
         if (_resultSeen)
             return false;
-        TableLog.Info("back in the kept seat between games");
+        List<(int Seat, ResultRow Row)>? missed = null;
+        int mySeat = -1, myScore = 0;
+        lock (RoomLock)
+        {
+            if (ccRoom is { } room)
+            {
+                missed = MissedResult.Read(room.players, room.ccSeats);
+                mySeat = room.iMySeatNo;
+                myScore = room.getSeatData(mySeat)?.score ?? 0;
+            }
+        }
         ClearOldGame();
-        MessageBox.Instance?.ShowMessage(GameEndedWhileAway);
-        WaitRoomDialog.Instance?.Open();
+        if (missed?.Find(m => m.Seat == mySeat).Row is { } mine)
+        {
+            TableLog.Info("back in the kept seat after the game ended; its result from the seat records");
+            ShowMissedResult(missed, mine, myScore);
+        }
+        else
+        {
+            TableLog.Info("back in the kept seat between games");
+            MessageBox.Instance?.ShowMessage(GameEndedWhileAway);
+            WaitRoomDialog.Instance?.Open();
+        }
         RefreshSeats();
         return true;
+    }
+
+    /// <summary>The game that ended during the drop, as the seat records of the return tell it, on the results board
+    /// until the next deal; how long the pause still lasts is not known.</summary>
+    private void ShowMissedResult(List<(int Seat, ResultRow Row)> missed, ResultRow mine, int score)
+    {
+        _resultSeen = true;
+        _lastWinner = missed.Find(m => m.Row.Won).Row?.Name;
+        Global.Instance.GameMoney = mine.Money;
+        ShowGameResult(mine.Name, mine.Won ? 1 : 0, unchecked((int)mine.Amount), score);
+        resultBoard?.Show([.. missed.Select(m => m.Row)], secondsToNextGame: null);
     }
 
     /// <summary>The server seated the returning player afresh (its game ended, or the server started again): the
@@ -1025,17 +1059,8 @@ public class PokerController : Dialog
         roomInfo.Text = string.Format(CultureInfo.InvariantCulture, "Bid: {0}   Round: {1}", bet, round);
     }
 
-    private void ShowGameResult(PokerSeat seatData)
+    private void ShowGameResult(string name, int isWinner, int winmoney, int seatScore)
     {
-        string name;
-        int isWinner, winmoney, seatScore;
-        lock (RoomLock)
-        {
-            name = seatData.name;
-            isWinner = seatData.isWinner;
-            winmoney = seatData.winmoney;
-            seatScore = seatData.score;
-        }
         TableLog.Info(string.Format(CultureInfo.InvariantCulture, "username:{0}, iswinner:{1}, winmoney:{2}, score:{3}",
             name, isWinner, winmoney, seatScore));
         if (pnlResult is { } panel)

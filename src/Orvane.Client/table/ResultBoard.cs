@@ -13,6 +13,9 @@ public class ResultBoard : Component
 
     public const string NextGameStarting = "Next game starting…";
 
+    /// <summary>Shown for cards left that are not known.</summary>
+    public const string Unknown = "–";
+
     public Label? winner;
 
     /// <summary>One line per seat: name, cards left, won or lost, new money.</summary>
@@ -26,7 +29,9 @@ public class ResultBoard : Component
     /// <summary>The seconds left before the next game, as shown.</summary>
     public float SecondsLeft => _left;
 
-    public void Show(IReadOnlyList<ResultRow> results)
+    /// <summary>Shows the results and counts down <paramref name="secondsToNextGame"/>; null when the time left is not
+    /// known (the pause had begun before the table learned of the result).</summary>
+    public void Show(IReadOnlyList<ResultRow> results, float? secondsToNextGame = NextGameSeconds)
     {
         ArgumentNullException.ThrowIfNull(results);
         ResultRow? top = results.FirstOrDefault(r => r.Won);
@@ -40,7 +45,7 @@ public class ResultBoard : Component
                 :
                 [
                     row.Name,
-                    row.CardsLeft.ToString(CultureInfo.InvariantCulture),
+                    row.CardsLeft?.ToString(CultureInfo.InvariantCulture) ?? Unknown,
                     (row.Won ? "+" : row.Amount == 0 ? "" : "-") + row.Amount.ToString("N0", CultureInfo.InvariantCulture),
                     row.Money.ToString("N0", CultureInfo.InvariantCulture),
                 ];
@@ -52,8 +57,8 @@ public class ResultBoard : Component
                     rows[i][c].Text = cells[c];
             }
         }
-        _left = NextGameSeconds;
-        _counting = true;
+        _left = secondsToNextGame ?? 0f;
+        _counting = secondsToNextGame is not null;
         ShowCountdown();
     }
 

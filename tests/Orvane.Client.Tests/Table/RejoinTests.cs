@@ -218,6 +218,71 @@ public sealed class RejoinTests : IDisposable
     }
 
     [Fact]
+    public void A_rejoin_in_the_pause_after_a_game_that_ended_meanwhile_shows_its_result_from_the_seat_records()
+    {
+        SitAtTheTable();
+        PlayUntilTheOwnTurn();
+        PokerController table = PokerController.Instance!;
+        TableConnection connection = table.GetComponent<TableConnection>()!;
+
+        _f.Play(_game, s => s.Close());
+        _f.RunWithNetwork(() => connection.IsReconnecting, "the reconnecting state");
+        Task gateway = _f.Gateway.RunAsync(s => s
+            .Expect<Gw.ReqSelectGame>()
+            .Send(SelectAnswer("session-2"), Channel()));
+        // The computer that played the seat lost the game for it; seat 2 won. The seats come with the money and the
+        // win counts the game left, and nothing of the game follows.
+        (string Money, int Score)[] after = [("49500", 0), ("49400", 0), ("51500", 1), ("49600", 0)];
+        Task game = _game.RunAsync(s => s
+            .AcceptClient()
+            .Expect<Pk.ReqClientLogin>(m => m.sessionid == "session-2")
+            .Send([
+                new Pk.ResClientLogin { result = 0 }, Entry(),
+                .. AllSeats.Select(seat => (NetMessage)new Pk.ResPlayerData
+                {
+                    seat = seat, name = seat == MySeat ? "Alice" : "P" + seat, avatar = seat + 1,
+                    money = after[seat].Money, score = after[seat].Score, ready = 1,
+                }),
+            ])
+            .Expect<Pk.ReqRoomEnter>()
+            .Send(Entry()));
+        _f.RunWithNetwork(() => gateway.IsCompleted && game.IsCompleted, "the repeated entry");
+        ThrowIfFailed(gateway, game);
+        _f.Settle();
+
+        Node board = table.pnlResult!.Node;
+        string Cell(int row, int column) => board.Find($"Back/Row{row}/Cell{column}")!.GetComponent<Label>()!.Text;
+        Assert.True(table.pnlResult.IsOpened());
+        Assert.False(WaitRoomDialog.Instance!.Node.ActiveSelf);
+        Assert.DoesNotContain(PokerController.GameEndedWhileAway, _f.Shown);
+        Assert.Equal("Winner: P2", board.Find("Back/Winner")!.GetComponent<Label>()!.Text);
+        Assert.Equal("YOU HAVE LOST: 600", board.Find("Back/result_lost")!.GetComponent<Label>()!.Text);
+        string[][] rows =
+        [
+            ["P0", ResultBoard.Unknown, "-500", "49,500"],
+            ["Alice", ResultBoard.Unknown, "-600", "49,400"],
+            ["P2", "0", "+1,500", "51,500"],
+            ["P3", ResultBoard.Unknown, "-400", "49,600"],
+        ];
+        Assert.Equal(rows, Enumerable.Range(0, 4).Select(r => Enumerable.Range(0, 4).Select(c => Cell(r, c)).ToArray()).ToArray());
+        // How much of the pause is left is not known.
+        Assert.Equal(ResultBoard.NextGameStarting, board.Find("Back/NextGame")!.GetComponent<Label>()!.Text);
+        Assert.Equal(49_400, Global.Instance.GameMoney);
+        Assert.All(table.playerSeats, view => Assert.Empty(view.HandCards()));
+        Assert.Equal("49,400", table.playerSeats[0].lblMoney!.Text);
+        Assert.Equal(1, _game.Received.Count(f => f.MessageType == Pk.MyMessageType.GameReady));
+
+        // The next game of the room comes by itself and closes the board; the last winner leads it.
+        _f.Play(_game, s => s.Send(
+            new Pk.ResRoomReset(),
+            new Pk.ResGameStart { round = 2, seats = AllSeats, boss = 2 },
+            new Pk.ResUpdateCards { seats = AllSeats, counts = [13, 7, 13, 13], cards = [.. new byte[13], .. MyHand, .. new byte[26]] },
+            new Pk.ResRegisterTurn { seat = MySeat, timeout = 20 }));
+        _f.Await(() => table.IsOwnTurn && !table.pnlResult.Node.ActiveSelf, "the own turn in the next game");
+        Assert.Equal(MyHand.Select(v => (int)v), table.playerSeats[0].HandCards());
+    }
+
+    [Fact]
     public void A_turn_still_queued_when_the_connection_drops_starts_no_countdown()
     {
         SitAtTheTable();
