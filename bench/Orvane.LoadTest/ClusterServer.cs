@@ -45,6 +45,7 @@ internal sealed partial class ClusterServer : IDisposable
         foreach (string arg in (string[])[dll, "--role", role, "--db", db, "--gateway-port", "0", "--game-port", "0",
                      "--max-connections", "100000", "--max-connections-per-address", "100000", "--log-dir", logFolder, .. more])
             start.ArgumentList.Add(arg);
+        start.Environment.Remove(GeneratorCollector.BudgetVariable);
         var process = Process.Start(start) ?? throw new InvalidOperationException("could not start " + role);
         process.ErrorDataReceived += (_, e) =>
         {

@@ -42,6 +42,8 @@ internal static class Driver
         using var server = StartServer(options with { Gateway = withGateway, LogDirectory = logDirectory }, dbPath, out var port, out var gatewayPort);
         Console.WriteLine($"server process {server.Id} listening on 127.0.0.1:{port}" + (withGateway ? $", gateway on 127.0.0.1:{gatewayPort}" : ""));
         var (residentAtStart, liveAtStart) = await CollectedAsync(server).ConfigureAwait(false);
+        var mapAtStart = MemoryMap.Read(server.Id);
+        var gcAtStart = await AskAsync(server, "gcinfo").ConfigureAwait(false);
         var stats = new Stats();
         var players = Enumerable.Range(1, options.Players)
             .Select(id => new SimPlayer(id, sessions[id - 1], channel.RoomId, stats, options.Think)).ToArray();
@@ -71,12 +73,16 @@ internal static class Driver
 
         var (residentSeated, liveSeated) = await CollectedAsync(server).ConfigureAwait(false);
         var threadsSeated = server.Threads.Count;
+        var mapSeated = MemoryMap.Read(server.Id);
+        var gcSeated = await AskAsync(server, "gcinfo").ConfigureAwait(false);
         using var abuse = options.Abuse.Any && seated ? AbuseProcess.Start(options.Abuse, port, gatewayPort, options.Players, options.Duration) : null;
         var threadCpu = new ServerThreadCpu(server.Id);
         var allocatedBefore = await AllocatedAsync(server).ConfigureAwait(false);
         var cpuBefore = server.TotalProcessorTime;
         var ownCpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         var ownPausesBefore = GC.GetTotalPauseDuration();
+        var ownAllocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+        var ownCollectionsBefore = GC.CollectionCount(0);
         using var pauses = new PauseMeter();
         clock.Restart();
         stats.Measuring = true;
@@ -90,7 +96,10 @@ internal static class Driver
         var measured = clock.Elapsed;
         var allocated = await AllocatedAsync(server).ConfigureAwait(false) - allocatedBefore;
         var residentEnd = Resident(server);
+        var gcEnd = await AskAsync(server, "gcinfo").ConfigureAwait(false);
         var ownPauses = GC.GetTotalPauseDuration() - ownPausesBefore;
+        var ownAllocated = GC.GetTotalAllocatedBytes(precise: true) - ownAllocatedBefore;
+        var ownCollections = GC.CollectionCount(0) - ownCollectionsBefore;
         var pauseReport = pauses.Report();
         server.Refresh();
         var cpu = server.TotalProcessorTime - cpuBefore;
@@ -138,7 +147,11 @@ internal static class Driver
                           $"{(residentSeated - residentAtStart) / 1024.0 / options.Players:0.0} KB per seated player " +
                           $"(of it live managed objects {(liveSeated - liveAtStart) / 1024.0 / options.Players:0.0} KB; both after a full collection; " +
                           $"{threadsSeated} threads)");
-        Console.WriteLine($"load generator while measuring: GC pauses {ownPauses.TotalMilliseconds:0} ms; {pauseReport}");
+        Console.WriteLine($"server memory listening: {MemoryMap.Describe(mapAtStart)}; collector: {gcAtStart}");
+        Console.WriteLine($"server memory seated: {MemoryMap.Describe(mapSeated)}; collector: {gcSeated}");
+        Console.WriteLine($"server memory after the measured time: collector: {gcEnd}");
+        Console.WriteLine($"load generator while measuring: GC pauses {ownPauses.TotalMilliseconds:0} ms in {ownCollections} collections, " +
+                          $"allocated {(stats.Moves == 0 ? 0 : ownAllocated / 1024.0 / stats.Moves):0.0} KB per move; {pauseReport}");
         Console.WriteLine($"money before {moneyBefore}, after {moneyAfter}, players whose last result disagrees with the store: {mismatched}");
         Console.WriteLine($"protocol errors {stats.Errors}; drained {(drained ? "yes" : "no")}; still seated at the end {connectedAtEnd}");
         foreach (var sample in stats.ErrorSamples)
@@ -153,17 +166,20 @@ internal static class Driver
 
     private static Process StartServer(LoadOptions options, string dbPath, out int port, out int gatewayPort)
     {
-        var start = new ProcessStartInfo(Environment.ProcessPath!)
+        // The server side runs with the game server's own runtime settings (its collector above all), not
+        // the load generator's: the same assembly, started with the server's runtimeconfig.json.
+        var host = Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet" ? Environment.ProcessPath! : "dotnet";
+        var start = new ProcessStartInfo(host)
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        // Run through "dotnet Orvane.LoadTest.dll", the process is the host: hand it the assembly again.
-        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
-            start.ArgumentList.Add(typeof(Driver).Assembly.Location);
+        var assembly = typeof(Driver).Assembly.Location;
         foreach (var arg in new[]
                  {
+                     "exec", "--runtimeconfig", Path.Combine(AppContext.BaseDirectory, "Orvane.Server.runtimeconfig.json"),
+                     "--depsfile", Path.ChangeExtension(assembly, ".deps.json"), assembly,
                      "serve", "--db", dbPath, "--next-game-ms", ((int)options.NextGame.TotalMilliseconds).ToString(CultureInfo.InvariantCulture),
                      "--port", options.Port.ToString(CultureInfo.InvariantCulture),
                  })
@@ -175,6 +191,7 @@ internal static class Driver
             start.ArgumentList.Add("--log-dir");
             start.ArgumentList.Add(logDirectory);
         }
+        start.Environment.Remove(GeneratorCollector.BudgetVariable);
         if (options.ServerGc is { } serverGc)
             start.Environment["DOTNET_gcServer"] = serverGc ? "1" : "0";
         foreach (var pair in options.ServerEnvironment)
@@ -201,6 +218,16 @@ internal static class Driver
         var line = await server.StandardOutput.ReadLineAsync().ConfigureAwait(false) ?? "LIVE 0";
         var live = long.Parse(line.Split(' ')[1], CultureInfo.InvariantCulture);
         return (Resident(server), live);
+    }
+
+    /// <summary>The one line the server answers <paramref name="command"/> with, without its first word.</summary>
+    private static async Task<string> AskAsync(Process server, string command)
+    {
+        await server.StandardInput.WriteLineAsync(command).ConfigureAwait(false);
+        await server.StandardInput.FlushAsync().ConfigureAwait(false);
+        var line = await server.StandardOutput.ReadLineAsync().ConfigureAwait(false) ?? "";
+        var space = line.IndexOf(' ', StringComparison.Ordinal);
+        return space < 0 ? line : line[(space + 1)..];
     }
 
     /// <summary>The bytes the server has allocated since it started.</summary>

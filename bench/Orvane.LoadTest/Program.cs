@@ -4,6 +4,8 @@ try
 {
     if (args.Length > 0 && args[0] == "abuse")
         return AbuseMode.Run(args[1..]);
+    if (GeneratorCollector.ShouldRestart(args))
+        return GeneratorCollector.RunAgain(args);
     var serve = args.Length > 0 && args[0] == "serve";
     var options = LoadOptions.Parse(serve ? args[1..] : args);
     if (options.Help)

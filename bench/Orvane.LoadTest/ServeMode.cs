@@ -13,6 +13,29 @@ internal static class ServeMode
     public static string GcLine() =>
         $"GC pauses {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms in all; collections gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}";
 
+    /// <summary>The collector's own account of the last collection: heap, committed, fragmentation, per generation.</summary>
+    public static string CollectorInfo()
+    {
+        var info = GC.GetGCMemoryInfo(GCKind.Any);
+        static string Mb(long bytes) => (bytes / 1048576.0).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+        string[] names = ["gen0", "gen1", "gen2", "LOH", "POH"];
+        var generations = string.Join(", ", info.GenerationInfo.ToArray().Select((g, i) =>
+            $"{(i < names.Length ? names[i] : "gen" + i)} {Mb(g.SizeAfterBytes)} (free {Mb(g.FragmentationAfterBytes)})"));
+        var young = GC.GetGCMemoryInfo(GCKind.Ephemeral);
+        return $"last young collection #{young.Index} gen{young.Generation} paused {young.PauseDurations[0].TotalMilliseconds:0.0} ms, promoted {Mb(young.PromotedBytes)} MB, heap {Mb(young.HeapSizeBytes)} MB; " +
+               $"heap {Mb(info.HeapSizeBytes)} MB, committed {Mb(info.TotalCommittedBytes)} MB, fragmented {Mb(info.FragmentedBytes)} MB, " +
+               $"pinned objects {info.PinnedObjectsCount}, {(GCSettings.IsServerGC ? "server" : "workstation")} collector ({Settings()}), " +
+               $"concurrent {(info.Concurrent ? "yes" : "no")}; {generations}";
+    }
+
+    // The collector's settings in effect, as it reports them.
+    private static string Settings()
+    {
+        var all = GC.GetConfigurationVariables();
+        string[] names = ["HeapCount", "DynamicAdaptationMode", "ConcurrentGC", "ConserveMemory", "Gen0Size", "HeapHardLimit"];
+        return string.Join(" ", names.Where(all.ContainsKey).Select(n => $"{n}={all[n]}"));
+    }
+
     public static int Run(LoadOptions options)
     {
         TraceLogger.Instance().LogFilePath = (options.LogDirectory ?? Path.Combine(Path.GetTempPath(), "orvane-loadtest-log")) + Path.DirectorySeparatorChar;
@@ -51,6 +74,11 @@ internal static class ServeMode
                 GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
                 GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
                 Console.Out.WriteLine($"LIVE {GC.GetTotalMemory(forceFullCollection: false)}");
+                Console.Out.Flush();
+            }
+            else if (line == "gcinfo")
+            {
+                Console.Out.WriteLine("GCINFO " + CollectorInfo());
                 Console.Out.Flush();
             }
             else if (line == "allocated")

@@ -32,6 +32,8 @@ internal sealed class SimPlayer
     private int _seat = -1;
     private bool _leaving;
     private bool _closing;
+    private Timer? _thinkTimer;
+    private byte _turnBundle;
 
     private readonly long _tableKeyBase;
 
@@ -102,6 +104,8 @@ internal sealed class SimPlayer
             _leaving = true;
             _closing = true;
         }
+        lock (_gate)
+            _thinkTimer?.Dispose();
         try
         {
             _socket.Close();
@@ -191,7 +195,11 @@ internal sealed class SimPlayer
                 break;
             case ResDealingCards deal:
                 lock (_gate)
-                    _hand = deal.cards.Where((_, k) => k % 4 == _seat).Select(v => new Card(v)).ToList();
+                {
+                    _hand.Clear();
+                    for (var k = _seat; k >= 0 && k < deal.cards.Length; k += 4)
+                        _hand.Add(new Card(deal.cards[k]));
+                }
                 break;
             case ResUpdateCards update:
                 lock (_gate)
@@ -200,7 +208,11 @@ internal sealed class SimPlayer
                     for (var i = 0; i < update.counts.Length; i++)
                     {
                         if (update.seats[i] == _seat)
-                            _hand = update.cards.Skip(offset).Take(update.counts[i]).Select(v => new Card(v)).ToList();
+                        {
+                            _hand.Clear();
+                            for (var k = offset; k < offset + update.counts[i] && k < update.cards.Length; k++)
+                                _hand.Add(new Card(update.cards[k]));
+                        }
                         offset += update.counts[i];
                     }
                 }
@@ -211,10 +223,10 @@ internal sealed class SimPlayer
                     _stats.Error($"player {AccountId}: play refused with {play.result}");
                     break;
                 }
-                MoveSeen(() => { _lastPlayed = play.cards; _playedThisGame = true; });
+                MoveSeen(play.cards);
                 break;
             case ResPassCard:
-                MoveSeen(() => { });
+                MoveSeen(null);
                 break;
             case ResRegisterTurn turn:
                 OnTurn(turn);
@@ -243,13 +255,18 @@ internal sealed class SimPlayer
         }
     }
 
-    private void MoveSeen(Action apply)
+    /// <param name="played">the cards played, or null for a pass</param>
+    private void MoveSeen(byte[]? played)
     {
         SimTable? table;
         long index;
         lock (_gate)
         {
-            apply();
+            if (played is not null)
+            {
+                _lastPlayed = played;
+                _playedThisGame = true;
+            }
             table = _table;
             index = _movesSeen++;
         }
@@ -265,9 +282,34 @@ internal sealed class SimPlayer
         }
         var delay = _think <= TimeSpan.Zero ? TimeSpan.Zero : _think * (0.5 + _random.NextDouble());
         if (delay == TimeSpan.Zero)
+        {
             Act(turn.bundleInfo);
-        else
-            _ = Task.Delay(delay).ContinueWith(_ => Act(turn.bundleInfo), TaskScheduler.Default);
+            return;
+        }
+        lock (_gate)
+        {
+            if (_closing)
+                return;
+            _turnBundle = turn.bundleInfo;
+            // One timer per player, made once and re-armed for each turn.
+            _thinkTimer ??= new Timer(static state => ((SimPlayer)state!).ThinkDone(), this, Timeout.Infinite, Timeout.Infinite);
+            _thinkTimer.Change(delay, Timeout.InfiniteTimeSpan);
+        }
+    }
+
+    private void ThinkDone()
+    {
+        byte bundle;
+        lock (_gate)
+            bundle = _turnBundle;
+        try
+        {
+            Act(bundle);
+        }
+        catch (Exception ex)
+        {
+            _stats.Error($"player {AccountId}: {ex.GetType().Name}: {ex.Message}");
+        }
     }
 
     private void Act(byte bundleInfo)

@@ -67,14 +67,15 @@ public sealed class RaylibBackend : IDisposable
         ArgumentNullException.ThrowIfNull(log);
         var text = new CanvasText(new GlyphRasterizer(BundledFont.File));
         // The sprites are painted (or read from the cache) while the window opens.
-        Task<AtlasPicture> picture = AtlasSource.Start(text, options.SpriteCacheDirectory is { } dir ? new SpriteCache(dir) : null, log);
+        SpriteCache? cache = options.SpriteCacheDirectory is { } dir ? new SpriteCache(dir) : null;
+        Task<AtlasPicture> picture = AtlasSource.Start(text, cache, log);
         var window = RaylibWindow.Open(options);
         try
         {
             var atlas = SpriteAtlas.Upload(picture.GetAwaiter().GetResult());
             var fonts = new FontCache(BundledFont.File, log.Warning);
             SoundBank? sounds = options.Sound ? SoundBank.Open(log.Info) : null;
-            return new RaylibBackend(window, fonts, atlas, new RaylibSpriteProvider(atlas, text), sounds, log);
+            return new RaylibBackend(window, fonts, atlas, new RaylibSpriteProvider(atlas, text, new PaintedSpriteStore(cache, log.Warning)), sounds, log);
         }
         catch
         {

@@ -1,6 +1,7 @@
 using Orvane.Engine.Automation;
 using Orvane.Engine.Backend;
 using Orvane.Engine.Pacing;
+using Orvane.Engine.Raylib.Memory;
 
 namespace Orvane.Engine.Raylib;
 
@@ -59,6 +60,7 @@ public sealed class WindowHost : IFrameRunner
             {
                 // Returning the garbage to the system keeps the resident memory near what the scene needs.
                 GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                NativeHeap.Trim();
                 _compaction.Compacted(GC.GetTotalAllocatedBytes());
             }
 

@@ -22,6 +22,16 @@ public sealed class Canvas
         _pixels = new Color[width * height];
     }
 
+    /// <summary>A canvas holding a copy of RGBA pixels, row by row from the top.</summary>
+    public static Canvas FromRgba(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        var canvas = new Canvas(width, height);
+        if (rgba.Length != width * height * 4)
+            throw new ArgumentException($"{width}x{height} pixels need {width * height * 4} bytes, not {rgba.Length}.", nameof(rgba));
+        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Color>(rgba).CopyTo(canvas._pixels);
+        return canvas;
+    }
+
     public int Width { get; }
 
     public int Height { get; }

@@ -8,15 +8,19 @@ namespace Orvane.Engine.Raylib.Sprites;
 /// <summary>
 /// Finds sprites in the start-up atlas. Avatars and stake badges outside the painted range are
 /// painted on first request into a texture of their own (the engine asks for a path at most once), and so are
-/// the faces of the four-colour deck, which only a player who chose it needs.
+/// the faces of the four-colour deck, which only a player who chose it needs; <paramref name="painted"/> keeps
+/// them for later starts.
 /// </summary>
-public sealed class RaylibSpriteProvider(SpriteAtlas atlas, CanvasText text) : ISpriteProvider, IDisposable
+public sealed class RaylibSpriteProvider(SpriteAtlas atlas, CanvasText text, PaintedSpriteStore? painted = null) : ISpriteProvider, IDisposable
 {
+    private const string FourColourSet = "Cards4";
+
     private readonly SpriteAtlas _atlas = atlas ?? throw new ArgumentNullException(nameof(atlas));
+    private readonly PaintedSpriteStore _painted = painted ?? new PaintedSpriteStore(null, _ => { });
     private readonly ChipPainter _chips = new(text);
     private readonly CardPainter _cards = new(text);
     private readonly List<Texture2D> _extra = [];
-    private Dictionary<int, Canvas>? _fourColourFaces;
+    private Dictionary<string, Canvas>? _fourColourFaces;
 
     /// <summary>The sprite of a normalised path (the engine's resource store drops any leading '/').</summary>
     public Sprite? Find(string path)
@@ -30,11 +34,12 @@ public sealed class RaylibSpriteProvider(SpriteAtlas atlas, CanvasText text) : I
         }
 
         if (!standard) return null;
+        int number = spec.Number;
         Canvas? painted = spec.Kind switch
         {
-            SpriteKind.Avatar => AvatarPainter.Paint(spec.Number),
-            SpriteKind.StakeBadge => _chips.Paint(spec.Number),
-            SpriteKind.CardFaceFourColour => FourColourFace(spec.Number),
+            SpriteKind.Avatar => One(path, () => AvatarPainter.Paint(number)),
+            SpriteKind.StakeBadge => One(path, () => _chips.Paint(number)),
+            SpriteKind.CardFaceFourColour => FourColourFace(path, number),
             _ => null,
         };
         if (painted == null) return null;
@@ -43,14 +48,23 @@ public sealed class RaylibSpriteProvider(SpriteAtlas atlas, CanvasText text) : I
         return new RaylibSprite(path, spec.Width, spec.Height, texture, new Rectangle(0, 0, painted.Width, painted.Height), 0);
     }
 
-    /// <summary>The four-colour face of a card. The first one asked for paints all of them side by side, since a
-    /// table that switches decks asks for most of them in the same frame; each is let go once it is uploaded.</summary>
-    private Canvas FourColourFace(int value)
+    private Canvas One(string path, Func<Canvas> paint) =>
+        _painted.Get(path, () => new Dictionary<string, Canvas>(StringComparer.Ordinal) { [path] = paint() }).TryGetValue(path, out Canvas? picture)
+            ? picture
+            : paint();
+
+    /// <summary>The four-colour face of a card. The first one asked for paints (or reads) all of them, side by side,
+    /// since a table that switches decks asks for most of them in the same frame; each is let go once it is uploaded.</summary>
+    private Canvas FourColourFace(string path, int value)
     {
-        _fourColourFaces ??= Enumerable.Range(1, 52).Where(StandardSprites.ChangesInFourColours).AsParallel()
-            .Select(v => (Value: v, Face: _cards.PaintFace(v, fourColour: true))).ToDictionary(f => f.Value, f => f.Face);
-        return _fourColourFaces.Remove(value, out Canvas? face) ? face : _cards.PaintFace(value, fourColour: true);
+        _fourColourFaces ??= new Dictionary<string, Canvas>(_painted.Get(FourColourSet, PaintFourColourFaces), StringComparer.Ordinal);
+        return _fourColourFaces.Remove(path, out Canvas? face) ? face : _cards.PaintFace(value, fourColour: true);
     }
+
+    private Dictionary<string, Canvas> PaintFourColourFaces() =>
+        Enumerable.Range(1, 52).Where(StandardSprites.ChangesInFourColours).AsParallel()
+            .Select(v => (Path: StandardSprites.CardFace(v, fourColour: true), Face: _cards.PaintFace(v, fourColour: true)))
+            .ToDictionary(f => f.Path, f => f.Face, StringComparer.Ordinal);
 
     public void Dispose()
     {

@@ -6,10 +6,11 @@ namespace Orvane.Engine.Raylib.Sprites;
 
 /// <summary>
 /// Keeps the painted atlas in a file, so the program paints its sprites once per build rather than at every
-/// start. The file's name carries a key made from the builds of the painters and of the sprite catalogue
-/// (their module version ids), so a changed painter never meets an old picture; files of other builds are
-/// removed when a new one is written. A missing, unreadable or damaged file just means painting again.
-/// Writes go to a temporary file first and are renamed into place, so two programs starting at once at
+/// start, and beside it the sets of sprites painted later, when first asked for (each set a picture of its
+/// own, named by the set). The files' names carry a key made from the builds of the painters and of the sprite
+/// catalogue (their module version ids), so a changed painter never meets an old picture; files of other
+/// builds are removed when a new one is written. A missing, unreadable or damaged file just means painting
+/// again. Writes go to a temporary file first and are renamed into place, so two programs starting at once at
 /// worst both paint.
 /// </summary>
 public sealed class SpriteCache(string directory)
@@ -27,6 +28,18 @@ public sealed class SpriteCache(string directory)
 
     public string FilePath => Path.Combine(Directory, Prefix + Key + Suffix);
 
+    /// <summary>The file of a set of sprites painted after start-up; the set's name keeps only letters and digits
+    /// (anything else becomes '_'), so it never leaves the cache folder.</summary>
+    public string FilePathOf(string set)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(set);
+        string safe = string.Create(set.Length, set, static (chars, name) =>
+        {
+            for (int i = 0; i < name.Length; i++) chars[i] = char.IsAsciiLetterOrDigit(name[i]) ? name[i] : '_';
+        });
+        return Path.Combine(Directory, Prefix + Key + "-" + safe + Suffix);
+    }
+
     /// <summary>$XDG_CACHE_HOME/orvane, else ~/.cache/orvane (the user's local application data on Windows).</summary>
     public static string DefaultDirectory()
     {
@@ -38,36 +51,46 @@ public sealed class SpriteCache(string directory)
     }
 
     /// <summary>The cached picture of this build; null (with the reason, null when there simply is none) otherwise.</summary>
-    public AtlasPicture? TryLoad(out string? problem)
+    public AtlasPicture? TryLoad(out string? problem) => TryLoadFile(FilePath, out problem);
+
+    /// <summary>The cached picture of a set of sprites painted after start-up (see <see cref="TryLoad(out string?)"/>).</summary>
+    public AtlasPicture? TryLoad(string set, out string? problem) => TryLoadFile(FilePathOf(set), out problem);
+
+    private static AtlasPicture? TryLoadFile(string path, out string? problem)
     {
         problem = null;
         try
         {
-            if (!File.Exists(FilePath)) return null;
-            using var file = File.OpenRead(FilePath);
+            if (!File.Exists(path)) return null;
+            using var file = File.OpenRead(path);
             return Read(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or EndOfStreamException)
         {
-            problem = $"{FilePath}: {e.Message}";
+            problem = $"{path}: {e.Message}";
             return null;
         }
     }
 
     /// <summary>Writes the picture for this build and removes the files of other builds; false (with the reason) when it cannot.</summary>
-    public bool TrySave(AtlasPicture picture, out string? problem)
+    public bool TrySave(AtlasPicture picture, out string? problem) => TrySaveFile(FilePath, picture, out problem);
+
+    /// <summary>Writes the picture of a set of sprites painted after start-up (see <see cref="TrySave(AtlasPicture, out string?)"/>).</summary>
+    public bool TrySave(string set, AtlasPicture picture, out string? problem) => TrySaveFile(FilePathOf(set), picture, out problem);
+
+    private bool TrySaveFile(string path, AtlasPicture picture, out string? problem)
     {
         ArgumentNullException.ThrowIfNull(picture);
-        string temporary = FilePath + $".{Environment.ProcessId}.tmp";
+        string temporary = path + $".{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp";
         try
         {
             System.IO.Directory.CreateDirectory(Directory);
             using (var file = File.Create(temporary))
                 Write(file, picture);
-            File.Move(temporary, FilePath, overwrite: true);
+            File.Move(temporary, path, overwrite: true);
             foreach (string old in System.IO.Directory.EnumerateFiles(Directory, Prefix + "*" + Suffix))
             {
-                if (!string.Equals(Path.GetFileName(old), Prefix + Key + Suffix, StringComparison.Ordinal)) File.Delete(old);
+                if (!Path.GetFileName(old).StartsWith(Prefix + Key, StringComparison.Ordinal)) File.Delete(old);
             }
 
             problem = null;
@@ -75,7 +98,7 @@ public sealed class SpriteCache(string directory)
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            problem = $"{FilePath}: {e.Message}";
+            problem = $"{path}: {e.Message}";
             try
             {
                 File.Delete(temporary);

@@ -1,3 +1,4 @@
+using Orvane.Engine.Raylib.Painting;
 using Orvane.Engine.Raylib.Sprites;
 
 namespace Orvane.EndToEnd.Tests.Backend;
@@ -94,6 +95,70 @@ public sealed class SpriteCacheTests : IDisposable
         Assert.Equal([50, 50, 50, 50], chain[row.Length..]);
         Assert.Equal(12, Mipmaps.Count(2048, 1024));
         Assert.Equal(Mipmaps.ChainLength(2048, 1024, 12), Mipmaps.Chain(new byte[2048 * 1024 * 4], 2048, 1024).Length);
+    }
+
+    // Two small pictures of different sizes, every byte different, as a set painted after start-up.
+    private static Dictionary<string, Canvas> PaintedSet()
+    {
+        static Canvas Picture(int width, int height, int seed) =>
+            Canvas.FromRgba(width, height, Enumerable.Range(0, width * height * 4).Select(i => (byte)((i * 13) + seed)).ToArray());
+        return new(StringComparer.Ordinal) { ["Cards4/1"] = Picture(3, 2, 1), ["Cards4/27"] = Picture(2, 3, 100) };
+    }
+
+    [Fact]
+    public async Task A_set_painted_after_start_up_is_read_back_pixel_for_pixel_by_a_later_start_without_painting()
+    {
+        string otherBuild = Path.Combine(_dir, "sprites-0000000000000000-Cards4.bin");
+        File.WriteAllText(otherBuild, "an older build");
+        int paintings = 0;
+        var warnings = new List<string>();
+        IReadOnlyDictionary<string, Canvas> Paint()
+        {
+            paintings++;
+            return PaintedSet();
+        }
+
+        var first = new PaintedSpriteStore(new SpriteCache(_dir), warnings.Add);
+        IReadOnlyDictionary<string, Canvas> painted = first.Get("Cards4", Paint);
+        await first.LastWrite.WaitAsync(TimeSpan.FromSeconds(30));
+        IReadOnlyDictionary<string, Canvas> read = new PaintedSpriteStore(new SpriteCache(_dir), warnings.Add).Get("Cards4", Paint);
+
+        Assert.Equal(1, paintings);
+        Assert.Empty(warnings);
+        Assert.Equal(painted.Keys.Order(StringComparer.Ordinal), read.Keys.Order(StringComparer.Ordinal));
+        foreach (var (name, picture) in painted)
+        {
+            Assert.Equal((picture.Width, picture.Height), (read[name].Width, read[name].Height));
+            Assert.Equal(picture.Pixels.ToArray(), read[name].Pixels.ToArray());
+        }
+
+        Assert.False(File.Exists(otherBuild));
+        Assert.True(File.Exists(new SpriteCache(_dir).FilePathOf("Cards4")));
+    }
+
+    [Fact]
+    public void A_damaged_set_file_is_reported_and_the_set_painted_again()
+    {
+        var cache = new SpriteCache(_dir);
+        File.WriteAllText(cache.FilePathOf("Sprites/bid_7"), "not a picture");
+        var warnings = new List<string>();
+
+        IReadOnlyDictionary<string, Canvas> got = new PaintedSpriteStore(cache, warnings.Add).Get("Sprites/bid_7", PaintedSet);
+
+        Assert.Equal(2, got.Count);
+        Assert.Contains(warnings, w => w.Contains(cache.FilePathOf("Sprites/bid_7"), StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("Sprites/bid_7", "Sprites_bid_7")]
+    [InlineData("../../etc/passwd", "______etc_passwd")]
+    [InlineData("/abs\\olute", "_abs_olute")]
+    public void A_set_file_stays_in_the_cache_folder_whatever_the_set_is_called(string set, string part)
+    {
+        var cache = new SpriteCache(_dir);
+        string path = cache.FilePathOf(set);
+        Assert.Equal(_dir, Path.GetDirectoryName(path));
+        Assert.Equal($"sprites-{SpriteCache.Key}-{part}.bin", Path.GetFileName(path));
     }
 
     private static byte[] Patch(byte[] file, int offset, int value)
