@@ -19,7 +19,8 @@ public class GatewayClient : NetClient
     private static GatewayClient? ms_instance;
     private volatile bool m_closeRequested;
     // Set by a refused login until the next connect: the gateway closes such a connection at its login
-    // time-out, and the player has already been told why the login failed.
+    // time-out, and the player has already been told why the login failed. Set by a registration's answer too:
+    // the client closes that connection itself, and the answer has told the player how the registration went.
     private volatile bool m_quietClose;
 
     /// <summary>The disconnect event's entry, present and 1 when the close is no news to the player (see
@@ -70,7 +71,8 @@ public class GatewayClient : NetClient
     }
 
     /// <summary>Whether a disconnect event reports a close that follows a refused login (the gateway's login
-    /// time-out, or <see cref="ConnectAfresh"/>): the refusal already told the player, so it is no news.</summary>
+    /// time-out, or <see cref="ConnectAfresh"/>) or a registration's answer: the answer already told the player, so
+    /// it is no news.</summary>
     public static bool IsQuietClose(ServerEvent evt) =>
         evt is not null && evt.DataArr.TryGetValue(QuietCloseKey, out EventValue value) && value.Kind == EventValueKind.UInt8 && value.AsByte() == 1;
 
@@ -162,8 +164,11 @@ public class GatewayClient : NetClient
         Raise(ServerEvent.ON_GATEWAYSERVER_LOGINID, ("ret", msg.result));
     }
 
-    public void OnReceiveMessage(ResMemberRegister msg) =>
+    public void OnReceiveMessage(ResMemberRegister msg)
+    {
+        m_quietClose = true;
         Raise(ServerEvent.ON_GATEWAYSERVER_REGISTER, ("ret", msg.result));
+    }
 
     public void OnReceiveMessage(ResUpdateUserData msg)
     {

@@ -7,7 +7,7 @@ namespace Orvane.Module.Poker13;
 
 /// <summary>
 /// Lights up what a click would press: a card of the own hand under the mouse gets a golden glow on its face, a
-/// button that can be pressed a light veil. The pointer is looked up when it moves, when the lit control goes away
+/// button or a toggle (a tab, a check box) that can be pressed a light veil. The pointer is looked up when it moves, when the lit control goes away
 /// or can no longer be pressed, and a few times a second, so a still window stays at rest.
 /// </summary>
 public class HoverHighlight : Component
@@ -21,30 +21,33 @@ public class HoverHighlight : Component
     private Node? _buttonGlow;
     private Vector2? _lastPointer;
     private Card? _card;
-    private Button? _button;
+    private Component? _control;
     private int _framesSinceLookUp;
 
     /// <summary>The own card lit now, if any.</summary>
     public Card? LitCard => _card;
 
     /// <summary>The button lit now, if any.</summary>
-    public Button? LitButton => _button;
+    public Button? LitButton => _control as Button;
+
+    /// <summary>The toggle lit now, if any.</summary>
+    public Toggle? LitToggle => _control as Toggle;
 
     protected override void Update()
     {
         Vector2 pointer = Engine.Input.PointerPosition;
         _framesSinceLookUp++;
         bool stale = _card is { } card && (card.IsDestroyed || !card.IsTouchable || !card.Node.ActiveInHierarchy)
-            || _button is { } button && (button.IsDestroyed || !button.Interactable || !button.IsActiveAndEnabled);
+            || _control is { } control && !Pressable(control);
         if (!stale && _lastPointer == pointer && _framesSinceLookUp < RecheckFrames)
             return;
         _lastPointer = pointer;
         _framesSinceLookUp = 0;
-        (Card? overCard, Button? overButton) = Under(pointer);
+        (Card? overCard, Component? overControl) = Under(pointer);
         _card = overCard;
-        _button = overButton;
+        _control = overControl;
         _cardGlow = Light(_cardGlow, overCard?.face is { IsDestroyed: false } face ? face.Node : null, MakeCardGlow);
-        _buttonGlow = Light(_buttonGlow, overButton?.Node, MakeButtonGlow);
+        _buttonGlow = Light(_buttonGlow, overControl?.Node, MakeButtonGlow);
     }
 
     protected override void OnDisable()
@@ -52,21 +55,28 @@ public class HoverHighlight : Component
         Hide(_cardGlow);
         Hide(_buttonGlow);
         _card = null;
-        _button = null;
+        _control = null;
         _lastPointer = null;
     }
 
-    private (Card?, Button?) Under(Vector2 pointer)
+    private (Card?, Component?) Under(Vector2 pointer)
     {
         for (Node? n = Engine.Input.HitTest(pointer); n is not null; n = n.Parent)
         {
             if (n.GetComponent<Card>() is { } card)
                 return (card.IsTouchable ? card : null, null);
-            if (n.GetComponent<Button>() is { } button)
-                return (null, button.Interactable && button.IsActiveAndEnabled ? button : null);
+            if (((Component?)n.GetComponent<Button>() ?? n.GetComponent<Toggle>()) is { } control)
+                return (null, Pressable(control) ? control : null);
         }
         return (null, null);
     }
+
+    private static bool Pressable(Component control) => !control.IsDestroyed && control.IsActiveAndEnabled && control switch
+    {
+        Button button => button.Interactable,
+        Toggle toggle => toggle.Interactable,
+        _ => false,
+    };
 
     /// <summary>Shows <paramref name="glow"/> over <paramref name="target"/> (made anew if it went with its last
     /// target), or hides it when there is none.</summary>

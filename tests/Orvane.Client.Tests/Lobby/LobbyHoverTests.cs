@@ -47,6 +47,15 @@ public sealed class LobbyHoverTests
         Node close = f.Node("Login/SettingsPanel/Body/Window/btnClose");
         PointAt(close.WorldRect.Center);
         Assert.Same(close, hover.LitButton?.Node);
+        // A toggle (a check box, a tab) is lit as a button is.
+        foreach (string toggle in new[] { "chkSound", "WindowSizes/tabWindow960x540" })
+        {
+            Node node = f.Node("Login/SettingsPanel/Body/Window/" + toggle);
+            PointAt(node.WorldRect.Center);
+            Assert.Same(node, hover.LitToggle?.Node);
+            Assert.Null(hover.LitButton);
+            Assert.Equal(node.WorldRect, Glow(node)!.WorldRect);
+        }
     }
 
     [Fact]

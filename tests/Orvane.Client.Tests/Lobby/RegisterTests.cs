@@ -80,15 +80,23 @@ public sealed class RegisterTests : IDisposable
         Assert.Equal([message], _f.Shown);
         Assert.True(_f.IsOpen("Login/RegisterPanel"));
         Assert.Equal("newbie", _f.Get<InputField>(Form + "txtUserName").Text);
+
+        // The connection the form closed after the answer is no news on the login form either.
+        _f.Click(Form + "btnBack");
+        _f.Frames(LoginFixture.PanelFrames);
+        Assert.True(_f.IsOpen("Login/LoginPanel"));
+        Assert.Equal([message], _f.Shown);
     }
 
     [Fact]
-    public void An_accepted_registration_hands_the_name_to_the_login_form_and_reports_the_closed_connection()
+    public void An_accepted_registration_hands_the_name_to_the_login_form_and_leaves_its_success_on_show()
     {
         _f.Get<InputField>("Login/LoginPanel/Body/txtPassword").Text = "typed before";
         Register(0);
+        _f.Frames(LoginFixture.PanelFrames);
 
-        Assert.Equal(["Success for Register", "Disconnected from Server"], _f.Shown);
+        // The form closes the registration's connection itself: that is no lost connection to report.
+        Assert.Equal(["Success for Register"], _f.Shown);
         Assert.False(_f.IsOpen("Login/RegisterPanel"));
         Assert.True(_f.IsOpen("Login/LoginPanel"));
         Assert.Equal("newbie", _f.Get<InputField>("Login/LoginPanel/Body/txtUserName").Text);

@@ -46,5 +46,27 @@ public sealed class SoundTests
     }
 
     [Fact]
+    public void A_player_started_without_sound_opens_the_device_when_asked_and_asks_again_while_there_is_none()
+    {
+        int opened = 0;
+        using var player = new RaylibAudioPlayer(null, () =>
+        {
+            opened++;
+            return SoundBank.Open(_ => { });
+        });
+        player.Play("deal", 1f);
+        Assert.Equal(0, opened);
+
+        bool first = player.OpenDevice();
+        Assert.Equal(1, opened);
+        Assert.Equal(first, player.Bank!.HasDevice);
+        player.Play("deal", 1f);
+
+        // An open device is kept; a missing one is looked for again.
+        Assert.Equal(first, player.OpenDevice());
+        Assert.Equal(first ? 1 : 2, opened);
+    }
+
+    [Fact]
     public void An_unknown_clip_name_is_refused() => Assert.Throws<ArgumentException>(() => ClipSynth.Create("boom"));
 }

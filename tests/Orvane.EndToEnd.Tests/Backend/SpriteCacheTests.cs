@@ -137,13 +137,16 @@ public sealed class SpriteCacheTests : IDisposable
     }
 
     [Fact]
-    public void A_damaged_set_file_is_reported_and_the_set_painted_again()
+    public async Task A_damaged_set_file_is_reported_and_the_set_painted_again()
     {
         var cache = new SpriteCache(_dir);
         File.WriteAllText(cache.FilePathOf("Sprites/bid_7"), "not a picture");
         var warnings = new List<string>();
+        var store = new PaintedSpriteStore(cache, warnings.Add);
 
-        IReadOnlyDictionary<string, Canvas> got = new PaintedSpriteStore(cache, warnings.Add).Get("Sprites/bid_7", PaintedSet);
+        IReadOnlyDictionary<string, Canvas> got = store.Get("Sprites/bid_7", PaintedSet);
+        // The painted set is written again in the background; the folder goes when the test ends.
+        await store.LastWrite.WaitAsync(TimeSpan.FromSeconds(30));
 
         Assert.Equal(2, got.Count);
         Assert.Contains(warnings, w => w.Contains(cache.FilePathOf("Sprites/bid_7"), StringComparison.Ordinal));
