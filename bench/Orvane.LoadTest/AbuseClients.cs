@@ -10,8 +10,8 @@ using Quillon.Net.Message;
 namespace Orvane.LoadTest;
 
 /// <summary>
-/// Abusive clients in the load test's own process, each on a thread of its own with blocking sockets so that
-/// they do not share the simulated players' thread pool: idle sockets that never log in (half of them holding
+/// Abusive clients, run in a child process of their own (<see cref="AbuseProcess"/>), each on a thread of its
+/// own with blocking sockets: idle sockets that never log in (half of them holding
 /// an unfinished frame), floods of undecodable frames at the game server, and wrong-password logins at the
 /// gateway (ids that no account has, which the gateway checks at the full hashing cost). They connect from other loopback addresses (127.0.1.x to 127.0.3.x) to 127.0.0.1 only, so the
 /// servers' per-address limits see them apart from the players. Every loop ends at the deadline or after a
@@ -77,11 +77,16 @@ internal sealed class AbuseClients : IDisposable
     }
 
     /// <summary>Ends every loop and closes every socket; returns when all threads are done.</summary>
-    public void Dispose()
+    public void Stop()
     {
         _stop.Cancel();
         foreach (var thread in _threads)
             thread.Join();
+    }
+
+    public void Dispose()
+    {
+        Stop();
         _stop.Dispose();
     }
 

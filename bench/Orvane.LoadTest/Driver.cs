@@ -78,6 +78,8 @@ internal static class Driver
         if (Environment.GetEnvironmentVariable("LT_YOUNG") is not null)
             for (var y = 0; y < 3; y++)
                 Console.WriteLine("young collection seated: " + await AskAsync(server, "young").ConfigureAwait(false));
+        using var abuse = options.Abuse.Any && seated ? AbuseProcess.Start(options.Abuse, port, gatewayPort, options.Players, options.Duration) : null;
+        var threadCpu = new ServerThreadCpu(server.Id);
         var allocatedBefore = await AllocatedAsync(server).ConfigureAwait(false);
         var cpuBefore = server.TotalProcessorTime;
         var ownCpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
@@ -87,8 +89,6 @@ internal static class Driver
         using var pauses = new PauseMeter();
         clock.Restart();
         stats.Measuring = true;
-        var abuse = options.Abuse.Any && seated ? new AbuseClients(options.Abuse, port, gatewayPort, options.Players) : null;
-        abuse?.Start(options.Duration);
         if (seated)
         {
             var end = DateTime.UtcNow + options.Duration;
@@ -110,7 +110,8 @@ internal static class Driver
         server.Refresh();
         var cpu = server.TotalProcessorTime - cpuBefore;
         var ownCpu = Process.GetCurrentProcess().TotalProcessorTime - ownCpuBefore;
-        abuse?.Dispose();
+        var threadCpuReport = threadCpu.Report(measured);
+        var abuseReport = abuse?.Stop();
 
         foreach (var p in players)
             p.Leave();
@@ -138,9 +139,10 @@ internal static class Driver
         Console.WriteLine($"server: {serverGc}; simulated players: {ServeMode.GcLine()}");
         Console.WriteLine($"server allocated {allocated / 1048576.0:0.0} MB while measuring, " +
                           $"{(stats.Moves == 0 ? 0 : allocated / 1024.0 / stats.Moves):0.0} KB per move (everything the server did, over the moves)");
-        if (abuse is not null)
+        Console.WriteLine(threadCpuReport);
+        if (abuseReport is not null)
         {
-            foreach (var line in abuse.Report())
+            foreach (var line in abuseReport)
                 Console.WriteLine(line);
             foreach (var line in ServerLogCounts.Read(logDirectory!))
                 Console.WriteLine(line);

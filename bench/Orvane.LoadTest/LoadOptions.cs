@@ -93,18 +93,18 @@ internal sealed record LoadOptions
         Orvane.LoadTest [--players 4000] [--duration-s 60] [--think-ms 400] [--next-game-ms 500]
                         [--drain-s 60] [--join-timeout-s 120] [--connect-concurrency 100]
                         [--inline-completions] [--server-gc on|off] [--server-env NAME=VALUE]... [--db PATH]
-                        [--port 0] [--gateway] [--abuse idle=N,flood=N,guess=N[,nice=N]] [--help]
+                        [--port 0] [--gateway] [--abuse idle=N,flood=N,guess=N[,nice=N][,sched=idle]] [--help]
         Starts the game server in a child process on a fresh store, connects the players over loopback,
         plays complete games for the duration, lets every game finish, and checks the money.
         --server-gc sets the garbage collector of the server process alone (default: the game server's own settings).
         --port is the server's TCP port on 127.0.0.1 (default 0: a free port the system chooses).
         --gateway also runs a gateway on the same store in the server process (players still go straight to
-        the game server). --abuse runs, through the measured time and in this process, N idle sockets that
+        the game server). --abuse runs, through the measured time and in a child process, N idle sockets that
         never log in, N clients flooding the game server with undecodable frames and N clients guessing
         passwords at the gateway, all from other loopback addresses; it implies --gateway and reports what
-        the abusers saw and what the server's log says it did with them. nice=N runs the abusers' threads at
-        that nice value (Linux), so that they take only the processor time the players and the server leave,
-        as abusers on other machines would.
+        the abusers saw and what the server's log says it did with them. nice=N starts the abusers' process at
+        that nice value and sched=idle under the idle scheduling policy (Linux), so that they take only the
+        processor time the players and the server leave, as abusers on other machines would.
 
         Orvane.LoadTest --db postgresql://USER@HOST:PORT/DATABASE --gateways N --game-servers N [--kill-at-s S] [--db-pid PID] ...
         Starts N gateway and N game server processes on the (empty) database instead; every player visits a

@@ -2,6 +2,8 @@ using Orvane.LoadTest;
 
 try
 {
+    if (args.Length > 0 && args[0] == "abuse")
+        return AbuseMode.Run(args[1..]);
     if (GeneratorCollector.ShouldRestart(args))
         return GeneratorCollector.RunAgain(args);
     var serve = args.Length > 0 && args[0] == "serve";

@@ -4,13 +4,18 @@ in an order that rotates from round to round, each on a virtual display of its o
 and prints its figures and the ratios of processor time per frame to the render-texture floor of the same
 round. Build first: dotnet build Orvane.slnx -c Release.
 
+Every program runs with a cache folder of this run's own (XDG_CACHE_HOME: the sprite cache, the start-up profiles
+and Mesa's shader cache), filled by one unmeasured start of each program before the first round, so the first
+frames are those of a later start of the same build: on a shared machine the runs of other builds would
+otherwise replace the one sprite cache of the user in between.
+
     bench/window/frames.py [--rounds 5] [--frames 300] [--only demo,table,...]
 
 Programs: floor-texture and floor-direct (bench/Orvane.FrameFloor), login (the login form), demo (--demo),
 table (a table just dealt, reached by bench/window/table.txt against a server of its own); demo-whole and
 table-whole paint every frame whole (--benchmark-whole) instead of only where it changed. Each run also checks
 that painting only what changed left the same pixels as painting everything, and stops on any difference."""
-import argparse, os, random, re, socket, statistics, subprocess, sys, tempfile, time
+import argparse, os, random, re, shutil, socket, statistics, subprocess, sys, tempfile, time
 
 HERE = os.path.dirname(os.path.abspath(__file__))
 ROOT = os.path.dirname(os.path.dirname(HERE))
@@ -106,6 +111,11 @@ def main():
     ap.add_argument('--only', default=','.join(PROGRAMS))
     a = ap.parse_args()
     names = a.only.split(',')
+    cache = tempfile.mkdtemp(prefix='frames-cache-')
+    os.environ['XDG_CACHE_HOME'] = cache
+    for name in names:
+        with tempfile.TemporaryDirectory() as work:
+            PROGRAMS[name](30, work)
     results = {n: [] for n in names}
     ratios = {n: [] for n in names}
     for r in range(a.rounds):
@@ -143,6 +153,7 @@ def main():
             line += ', cpu ratio to texture floor %s' % (
                 '%.2f (%.2f-%.2f)' % (statistics.median(ratios[name]), min(ratios[name]), max(ratios[name])))
         print(line)
+    shutil.rmtree(cache, ignore_errors=True)
 
 if __name__ == '__main__':
     main()

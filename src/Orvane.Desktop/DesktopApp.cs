@@ -1,6 +1,7 @@
 using Orvane.Desktop.Automation;
 using Orvane.Desktop.Configuration;
 using Orvane.Desktop.Hosting;
+using Orvane.Desktop.Startup;
 using Orvane.Engine.Raylib;
 using Orvane.Engine.Raylib.Sprites;
 using Orvane.Engine.Raylib.Window;
@@ -98,6 +99,7 @@ public static class DesktopApp
             host.Engine.Screens.Load(first);
             host.RunFrame();
             DebugLog.Info($"window open on the screen \"{first}\"; first frame shown {FrameBenchmark.SinceStart().TotalMilliseconds:0} ms after the start");
+            JitProfile.Stop();
 
             if (options.DumpTree)
             {

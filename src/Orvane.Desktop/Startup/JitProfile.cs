@@ -6,8 +6,10 @@ namespace Orvane.Desktop.Startup;
 /// Records which methods a start compiles, in the user's cache folder, so that the next start compiles them on
 /// other cores while the main thread opens the window, instead of one by one as the first screen needs them.
 /// The runtime checks the recorded modules against the ones loaded, so a new build only records afresh.
-/// The demo and the client start differently, so each keeps a profile of its own. A cache folder that cannot
-/// be made only means compiling as usual.
+/// The demo and the client start differently, so each keeps a profile of its own. The recording stops once the
+/// first frame is shown, so the profile holds the start alone, whatever the player did afterwards (a profile that
+/// also held a later table made a start that stays on the login form slower, not faster). A cache folder that
+/// cannot be made only means compiling as usual.
 /// </summary>
 public static class JitProfile
 {
@@ -37,4 +39,7 @@ public static class JitProfile
         ProfileOptimization.StartProfile(fileName);
         return true;
     }
+
+    /// <summary>Stops recording and writes the profile (the start is over).</summary>
+    public static void Stop() => ProfileOptimization.StartProfile(null);
 }

@@ -245,6 +245,9 @@ public abstract class ServerSocket
             CloseWithReset(accepted);
             return;
         }
+        // Counted from here, not once admitted: the descriptors of connections still queued for the
+        // admission thread are in use too.
+        DescriptorBudget.Opened();
         handovers.Add(new Handover(accepted, LOG_EVENT.LOG_INFO, null, null));
     }
 
@@ -280,19 +283,19 @@ public abstract class ServerSocket
                     TraceLogger.Instance().PrintLog(handover.Level, handover.Line ?? string.Empty);
                 continue;
             }
-            if (!m_bIsOpen)
-            {
-                accepted.Dispose();
-                continue;
-            }
+            var admitted = false;
             try
             {
-                Admit(accepted);
+                admitted = m_bIsOpen && Admit(accepted);
             }
             catch (Exception ex)
             {
                 TraceLogger.Instance().PrintExceptionLog("ServerSocket::OnConnectRequest", ex);
+            }
+            if (!admitted)
+            {
                 accepted.Dispose();
+                DescriptorFreed();
             }
         }
     }
@@ -300,8 +303,9 @@ public abstract class ServerSocket
     /// <summary>The addresses held for repeated bad frames.</summary>
     internal AddressHolds Holds => m_holds;
 
-    /// <summary>Counts an accepted socket against the limits and hands it on, or closes it at once.</summary>
-    private void Admit(Socket accepted)
+    /// <summary>Counts an accepted socket against the limits and hands it to its client; false when a limit
+    /// refuses it (the caller closes it).</summary>
+    private bool Admit(Socket accepted)
     {
         IPAddress address = AddressOf(accepted);
         string? refusal = null;
@@ -323,19 +327,18 @@ public abstract class ServerSocket
             if (m_refusals.ShouldLog(refusal, LOG_EVENT.LOG_INFO))
                 TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_INFO, string.Format(CultureInfo.InvariantCulture,
                     "ServerSocket::OnConnectRequest: a connection from {0} refused: {1}", address, refusal));
-            accepted.Dispose();
-            return;
+            return false;
         }
-        DescriptorBudget.Opened();
         try
         {
             OnSocketConnect(accepted, admitted: true);
         }
         catch
         {
-            Release(address);
+            ReleaseSlot(address);
             throw;
         }
+        return true;
     }
 
     private const string HeldRefusal = "the address is held after repeated bad frames";
@@ -353,7 +356,14 @@ public abstract class ServerSocket
                 address, length.TotalSeconds, m_limits.MaxBadClosesPerAddress, m_limits.BadCloseWindow.TotalSeconds));
     }
 
+    /// <summary>An admitted connection closed: its place under the limits and its descriptor are free.</summary>
     private void Release(IPAddress address)
+    {
+        ReleaseSlot(address);
+        DescriptorFreed();
+    }
+
+    private void ReleaseSlot(IPAddress address)
     {
         lock (m_admitLock)
         {
@@ -364,6 +374,10 @@ public abstract class ServerSocket
             else
                 m_perAddress.Remove(address);
         }
+    }
+
+    private void DescriptorFreed()
+    {
         DescriptorBudget.Closed();
         if (m_paused)
             m_roomFreed.Release();
