@@ -484,7 +484,8 @@ public sealed class GatewayConnection : ClientSocket
     }
 
     /// <summary>Called by the money poll: pushes the money when it differs from what the player was last
-    /// shown, or when an operator decided one of the player's requests since the last look.</summary>
+    /// shown, or when an operator decided one of the player's requests since the last look. A game settled
+    /// meanwhile changed the games played and won as well, so the profile follows the money.</summary>
     internal void ShowBalance(AccountBalance balance)
     {
         lock (_moneyLock)
@@ -496,8 +497,25 @@ public sealed class GatewayConnection : ClientSocket
             var decided = _decisionKnown && balance.LastDecisionAt != _seenDecision;
             _seenDecision = balance.LastDecisionAt;
             _decisionKnown = true;
-            if ((decided || _shownMoney != balance.Money) && AccountId == balance.AccountId && !IsClosed)
-                SendMoney(balance.Money, active: true);
+            if (!(decided || _shownMoney != balance.Money) || AccountId != balance.AccountId || IsClosed)
+                return;
+            SendMoney(balance.Money, active: true);
+        }
+
+        SendFreshProfile();
+    }
+
+    private void SendFreshProfile()
+    {
+        try
+        {
+            if (Store.GetAccount(AccountId) is { } account && !IsClosed)
+                SendProfile(account);
+        }
+        catch (Exception ex)
+        {
+            // The next change of money sends it again.
+            LogRepeatableException("GatewayConnection::Profile", ex);
         }
     }
 

@@ -91,6 +91,19 @@ public sealed class GatewayLiveMoneyTests : IDisposable
     }
 
     [Fact]
+    public async Task A_settled_game_pushes_the_games_played_and_won_after_the_money()
+    {
+        var (peer, account) = await _fx.Player("alice");
+
+        _fx.Store.SettleGame(new GameSettlement("room", 1000, 0, [new SeatSettlement(account.Id, 2_500, 0, true)], _clock.GetUtcNow()));
+        _clock.Advance(Poll);
+
+        Assert.Equal("102500", (await peer.ReadAsync<ResUpdateUserMoney>()).gamemoney);
+        var profile = await peer.ReadAsync<ResUpdateUserData>();
+        Assert.Equal(("alice", 1, 1), (profile.name, profile.playCnt, profile.winCnt));
+    }
+
+    [Fact]
     public async Task Looks_one_after_another_push_one_change_once()
     {
         var (peer, account) = await _fx.Player("alice");
