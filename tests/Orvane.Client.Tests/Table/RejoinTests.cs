@@ -113,11 +113,7 @@ public sealed class RejoinTests : IDisposable
         if (resultShown)
             ShowResult(table);
 
-        _f.Play(_game, s => s.Close());
-        _f.RunWithNetwork(() => connection.IsReconnecting, "the reconnecting state");
-        Task gateway = _f.Gateway.RunAsync(s => s
-            .Expect<Gw.ReqSelectGame>()
-            .Send(SelectAnswer("session-2"), Channel()));
+        Task gateway = DropAndReselect(connection);
         // A server that holds no seat for the player answers the login alone and seats it on its request.
         Task game = _game.RunAsync(s => s
             .AcceptClient()
@@ -183,11 +179,7 @@ public sealed class RejoinTests : IDisposable
         if (resultSeen)
             ShowResult(table);
 
-        _f.Play(_game, s => s.Close());
-        _f.RunWithNetwork(() => connection.IsReconnecting, "the reconnecting state");
-        Task gateway = _f.Gateway.RunAsync(s => s
-            .Expect<Gw.ReqSelectGame>()
-            .Send(SelectAnswer("session-2"), Channel()));
+        Task gateway = DropAndReselect(connection);
         // Seated back during the pause after the result: the entry and the seats only, then the repeated entry.
         Task game = _game.RunAsync(s => s
             .AcceptClient()
@@ -225,11 +217,7 @@ public sealed class RejoinTests : IDisposable
         PokerController table = PokerController.Instance!;
         TableConnection connection = table.GetComponent<TableConnection>()!;
 
-        _f.Play(_game, s => s.Close());
-        _f.RunWithNetwork(() => connection.IsReconnecting, "the reconnecting state");
-        Task gateway = _f.Gateway.RunAsync(s => s
-            .Expect<Gw.ReqSelectGame>()
-            .Send(SelectAnswer("session-2"), Channel()));
+        Task gateway = DropAndReselect(connection);
         // The computer that played the seat lost the game for it; seat 2 won. The seats come with the money and the
         // win counts the game left, and nothing of the game follows.
         (string Money, int Score)[] after = [("49500", 0), ("49400", 0), ("51500", 1), ("49600", 0)];
@@ -359,6 +347,17 @@ public sealed class RejoinTests : IDisposable
             new Pk.ResRegisterTurn { seat = MySeat, timeout = 20 },
         ]));
         _f.Await(() => PokerController.Instance!.IsOwnTurn, "the own turn");
+    }
+
+    /// <summary>Cuts the game connection, waits for the reconnecting state and lets the gateway answer the
+    /// game selection that follows with a new session.</summary>
+    private Task DropAndReselect(TableConnection connection)
+    {
+        _f.Play(_game, s => s.Close());
+        _f.RunWithNetwork(() => connection.IsReconnecting, "the reconnecting state");
+        return _f.Gateway.RunAsync(s => s
+            .Expect<Gw.ReqSelectGame>()
+            .Send(SelectAnswer("session-2"), Channel()));
     }
 
     private void ShowResult(PokerController table)
