@@ -42,6 +42,7 @@ public static class ServerCommandLine
         var badCloseWindow = new Option<double>("--bad-close-window") { Description = "Seconds over which an address's connections closed for bad frames are counted", DefaultValueFactory = _ => limits.BadCloseWindow.TotalSeconds };
         var badCloseHold = new Option<double>("--bad-close-hold") { Description = "Seconds an address over --max-bad-closes-per-address is first refused; each further hold doubles", DefaultValueFactory = _ => limits.BadCloseHold.TotalSeconds };
         var badCloseHoldMax = new Option<double>("--bad-close-hold-max") { Description = "Seconds the longest hold of an address lasts", DefaultValueFactory = _ => limits.BadCloseHoldMax.TotalSeconds };
+        var heldFilterSize = new Option<int>("--held-filter-size") { Description = $"Held addresses whose new connections the listener drops before accepting them (Linux; their connects go unanswered); past this many, and at 0, held addresses are reset at accept. At most {Quillon.Net.Server.ConnectionLimits.MaxHeldAddressFilterSize}", DefaultValueFactory = _ => limits.HeldAddressFilterSize };
         var fdReserve = new Option<int>("--fd-reserve") { Description = "File descriptors kept free; accepting pauses while fewer are left", DefaultValueFactory = _ => limits.DescriptorReserve };
         var tlsCert = new Option<string?>("--tls-cert") { Description = "PEM certificate file: both servers then speak TLS on their ports (with --tls-key)" };
         var tlsKey = new Option<string?>("--tls-key") { Description = "PEM private key file of --tls-cert" };
@@ -53,7 +54,7 @@ public static class ServerCommandLine
         {
             bind, gatewayPort, gamePort, gameAddress, db, role, silence, money, botDelay, turnTimeout, sessionLifetime,
             nextGameDelay,
-            maxConnections, maxPerAddress, loginTimeout, frameTimeout, maxBadFrames, maxBadCloses, badCloseWindow, badCloseHold, badCloseHoldMax, fdReserve, logDir, logFileSize, logFiles, tlsCert, tlsKey,
+            maxConnections, maxPerAddress, loginTimeout, frameTimeout, maxBadFrames, maxBadCloses, badCloseWindow, badCloseHold, badCloseHoldMax, heldFilterSize, fdReserve, logDir, logFileSize, logFiles, tlsCert, tlsKey,
         };
         store.AddTo(root);
         gatewayLimits.AddTo(root);
@@ -72,6 +73,8 @@ public static class ServerCommandLine
                 if (parse.GetValue(count) < 1)
                     errors.Add($"{count.Name}: {parse.GetValue(count)} must be at least 1.");
             }
+            if (parse.GetValue(heldFilterSize) is < 0 or > Quillon.Net.Server.ConnectionLimits.MaxHeldAddressFilterSize)
+                errors.Add($"{heldFilterSize.Name}: {parse.GetValue(heldFilterSize)} must be from 0 to {Quillon.Net.Server.ConnectionLimits.MaxHeldAddressFilterSize}.");
             if (parse.GetValue(fdReserve) < Quillon.Net.Server.ConnectionLimits.MinDescriptorReserve)
                 errors.Add($"{fdReserve.Name}: at least {Quillon.Net.Server.ConnectionLimits.MinDescriptorReserve}, since the runtime aborts when it can't open a descriptor for a new thread.");
             if (parse.GetValue(logFileSize) < 1024)
@@ -139,6 +142,7 @@ public static class ServerCommandLine
                     BadCloseWindow = TimeSpan.FromSeconds(parse.GetValue(badCloseWindow)),
                     BadCloseHold = TimeSpan.FromSeconds(parse.GetValue(badCloseHold)),
                     BadCloseHoldMax = TimeSpan.FromSeconds(parse.GetValue(badCloseHoldMax)),
+                    HeldAddressFilterSize = parse.GetValue(heldFilterSize),
                     DescriptorReserve = parse.GetValue(fdReserve),
                 },
                 LogDirectory = parse.GetValue(logDir),

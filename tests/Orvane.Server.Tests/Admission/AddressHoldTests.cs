@@ -69,6 +69,22 @@ public sealed class AddressHoldTests : IDisposable
         Assert.Equal(TimeSpan.FromSeconds(1), Flood(holds, Abuser, now, 4));
     }
 
+    [Theory]
+    [InlineData("10.0.0.1", "10.0.0.1", true)]
+    [InlineData("10.0.0.1", "::ffff:10.0.0.1", true)]
+    [InlineData("::ffff:10.0.0.1", "10.0.0.1", true)]
+    [InlineData("2001:db8::1", "2001:db8::1", true)]
+    [InlineData("10.0.0.1", "10.0.0.2", false)]
+    [InlineData("2001:db8::1", "2001:db8::1:0", false)]
+    [InlineData("::1", "127.0.0.1", false)]
+    [InlineData("::a00:1", "10.0.0.1", false)]
+    public void A_hold_covers_its_address_in_either_form_and_no_other(string closed, string connecting, bool held)
+    {
+        var holds = new AddressHolds(Budget);
+        Flood(holds, IPAddress.Parse(closed), Start, 4);
+        Assert.Equal(held, holds.IsHeld(IPAddress.Parse(connecting), Start + TimeSpan.FromMilliseconds(500)));
+    }
+
     [Fact]
     public void Closes_counted_while_held_do_not_lengthen_the_hold()
     {
@@ -112,11 +128,24 @@ public sealed class AddressHoldTests : IDisposable
         }
     }
 
-    /// <summary>A new connection is reset at accept: the server makes no connection object for it.</summary>
-    private static async Task AssertRefusedAtAccept(AdmissionServer server)
+    /// <summary>A new connection is refused before it becomes a connection object: reset at accept, or, with the
+    /// listener's filter, dropped before accept (its connect goes unanswered).</summary>
+    private static async Task AssertRefusedAtAccept(AdmissionServer server, bool filtered)
     {
         int made = server.Accepted.Count;
-        Assert.Equal(SocketError.ConnectionReset, await HowANewConnectionEnds(server.ListenPort));
+        if (filtered)
+        {
+            long before = server.ListenerDrops;
+            using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            using var stop = new CancellationTokenSource(RawPeer.Timeout);
+            Task connect = socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, server.ListenPort), stop.Token).AsTask();
+            Eventually.True(() => server.ListenerDrops > before, "a connection attempt dropped by the listener");
+            Assert.False(connect.IsCompletedSuccessfully);
+            await stop.CancelAsync();
+            await Assert.ThrowsAnyAsync<OperationCanceledException>(() => connect);
+        }
+        else
+            Assert.Equal(SocketError.ConnectionReset, await HowANewConnectionEnds(server.ListenPort));
         Assert.Equal(made, server.Accepted.Count);
     }
 
@@ -142,18 +171,21 @@ public sealed class AddressHoldTests : IDisposable
         }
     }
 
-    [Fact]
-    public async Task An_address_flooding_bad_frames_is_held_at_accept_released_after_the_hold_and_its_player_stays()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(8)]
+    public async Task An_address_flooding_bad_frames_is_held_at_accept_released_after_the_hold_and_its_player_stays(int filterSize)
     {
-        using var server = new AdmissionServer(Budget with { Clock = m_clock });
+        bool filtered = filterSize > 0 && OperatingSystem.IsLinux();
+        using var server = new AdmissionServer(Budget with { Clock = m_clock, HeldAddressFilterSize = filterSize });
         server.Faults.Allow("ClientSocket::OnRecievedData");
         RawPeer player = await server.Connect();
         await player.SendAsync(new Hello());
         Assert.Equal("hello", (await player.ReadAsync<Pong>()).text);
 
         await FloodAsync(server, 4);
-        await AssertRefusedAtAccept(server);
-        await AssertRefusedAtAccept(server);
+        await AssertRefusedAtAccept(server, filtered);
+        await AssertRefusedAtAccept(server, filtered);
         Assert.True(await PeerSet.Answers(player, "held beside me"));
 
         m_clock.Advance(TimeSpan.FromSeconds(1));
@@ -161,9 +193,9 @@ public sealed class AddressHoldTests : IDisposable
         Assert.True(await PeerSet.Answers(again, "released"));
 
         await FloodAsync(server, 4);
-        await AssertRefusedAtAccept(server);
+        await AssertRefusedAtAccept(server, filtered);
         m_clock.Advance(TimeSpan.FromSeconds(1));
-        await AssertRefusedAtAccept(server);
+        await AssertRefusedAtAccept(server, filtered);
         m_clock.Advance(TimeSpan.FromSeconds(1));
         Assert.True(await PeerSet.Answers(await server.Connect(), "released again"));
 
@@ -174,8 +206,14 @@ public sealed class AddressHoldTests : IDisposable
         Assert.Equal(1, m_log.Count("127.0.0.1 held for 2 s"));
         Assert.DoesNotContain("refused", log, StringComparison.Ordinal);
 
-        // The minute's summary counts every connection refused for the hold.
+        // The minute's summary counts every connection refused for the hold: at accept, or before it by the filter.
         m_clock.Advance(ServerSocket.SweepPeriod * (ServerSocket.SummaryEverySweeps - 3));
-        Assert.Equal(1, m_log.Count("refused, the address is held after repeated bad frames \u2026 and 4 more like it"));
+        if (filtered)
+        {
+            Assert.Equal(1, m_log.Count("connection attempts dropped by the listener on port " + server.ListenPort + " before accept (held addresses, or a full backlog)"));
+            Assert.Equal(0, m_log.Count("refused, the address is held"));
+        }
+        else
+            Assert.Equal(1, m_log.Count("refused, the address is held after repeated bad frames \u2026 and 4 more like it"));
     }
 }

@@ -24,8 +24,12 @@ public sealed class AdmissionServer : ServerSocket, IDisposable
     private int m_failAccepts;
 
     /// <param name="failAccepts">How many accepts fail, as they do when no descriptors are left.</param>
-    public AdmissionServer(ConnectionLimits limits, int failAccepts = 0) : base(0, IPAddress.Loopback)
+    /// <param name="bindAddress">Where it listens: 127.0.0.1 unless given.</param>
+    /// <param name="acceptsHeld">Starts with <see cref="AcceptGate"/> shut: connections wait in the backlog until it opens.</param>
+    public AdmissionServer(ConnectionLimits limits, int failAccepts = 0, IPAddress? bindAddress = null, bool acceptsHeld = false) : base(0, bindAddress ?? IPAddress.Loopback)
     {
+        if (acceptsHeld)
+            AcceptGate.Reset();
         Limits = limits;
         m_failAccepts = failAccepts;
         // A failed accept pauses accepting with an error line: expected when the test asks for failures.
@@ -45,13 +49,16 @@ public sealed class AdmissionServer : ServerSocket, IDisposable
     public PeerSet Peers { get; } = new();
 
     /// <summary>Opens a raw peer to this server.</summary>
-    public Task<RawPeer> Connect() => Peers.Connect(ListenPort);
+    public Task<RawPeer> Connect() => Peers.Connect(ListenPort, BindAddress);
 
-    internal override Socket AcceptSocket(Socket listener)
+    /// <summary>While shut, the accept thread takes no connection: new ones wait in the listen backlog.</summary>
+    public ManualResetEventSlim AcceptGate { get; } = new(true);
+
+    internal override void BeforeAccept()
     {
+        AcceptGate.Wait(RawPeer.Timeout);
         if (Interlocked.Decrement(ref m_failAccepts) >= 0)
             throw new SocketException((int)SocketError.TooManyOpenSockets);
-        return base.AcceptSocket(listener);
     }
 
     protected override ClientSocket CreateClient(Socket socket)
@@ -67,6 +74,7 @@ public sealed class AdmissionServer : ServerSocket, IDisposable
 
     public void Dispose()
     {
+        AcceptGate.Set();
         Close();
         foreach (AdmissionConnection connection in Accepted)
             connection.Close();

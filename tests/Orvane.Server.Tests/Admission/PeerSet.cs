@@ -1,3 +1,4 @@
+using System.Net;
 using Orvane.Server.Tests.Net;
 using Xunit;
 
@@ -18,9 +19,9 @@ public sealed class PeerSet : IDisposable
         }
     }
 
-    public async Task<RawPeer> Connect(int port)
+    public async Task<RawPeer> Connect(int port, IPAddress? to = null)
     {
-        RawPeer peer = await RawPeer.ConnectAsync(port);
+        RawPeer peer = await RawPeer.ConnectAsync(port, to: to);
         lock (m_peers)
             m_peers.Add(peer);
         return peer;

@@ -127,6 +127,8 @@ public sealed class ServerCommandLineTests : IDisposable
     [InlineData("--bad-close-window", "0")]
     [InlineData("--bad-close-hold-max", "0.5")]
     [InlineData("--fd-reserve", "15")]
+    [InlineData("--held-filter-size", "-1")]
+    [InlineData("--held-filter-size", "401")]
     [InlineData("--log-file-size", "100")]
     [InlineData("--log-files", "0")]
     [InlineData("--password-iterations", "599999")]
@@ -134,6 +136,7 @@ public sealed class ServerCommandLineTests : IDisposable
     [InlineData("--max-pending-requests", "0")]
     [InlineData("--max-live-sessions", "0")]
     [InlineData("--login-workers", "0")]
+    [InlineData("--login-retry-checks", "0")]
     [InlineData("--select-game-rate", "0")]
     [InlineData("--login-backoff", "-1")]
     [InlineData("--money-poll", "90000")]
@@ -152,7 +155,7 @@ public sealed class ServerCommandLineTests : IDisposable
         foreach (string expected in new[]
         {
             "--max-connections", "5000", "--max-connections-per-address", "64", "--login-timeout", "15", "--frame-timeout", "10",
-            "--max-bad-frames", "3", "--max-bad-closes-per-address", "20", "--bad-close-window", "--bad-close-hold", "--bad-close-hold-max", "60", "--fd-reserve", "--log-dir", "--log-file-size", "204800", "--log-files", "50",
+            "--max-bad-frames", "3", "--max-bad-closes-per-address", "20", "--bad-close-window", "--bad-close-hold", "--bad-close-hold-max", "60", "--held-filter-size", "256", "--fd-reserve", "--log-dir", "--log-file-size", "204800", "--log-files", "50",
         })
             Assert.Contains(expected, help, StringComparison.Ordinal);
     }

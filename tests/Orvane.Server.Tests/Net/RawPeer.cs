@@ -30,13 +30,15 @@ public sealed class RawPeer : IDisposable
         m_reader = new FrameStreamReader(m_stream);
     }
 
-    public static async Task<RawPeer> ConnectAsync(int port, int receiveBufferSize = 0)
+    /// <summary>Connects to <paramref name="port"/> on 127.0.0.1, or on <paramref name="to"/>.</summary>
+    public static async Task<RawPeer> ConnectAsync(int port, int receiveBufferSize = 0, IPAddress? to = null)
     {
-        var tcp = new TcpClient(AddressFamily.InterNetwork) { NoDelay = true };
+        to ??= IPAddress.Loopback;
+        var tcp = new TcpClient(to.AddressFamily) { NoDelay = true };
         if (receiveBufferSize > 0)
             tcp.ReceiveBufferSize = receiveBufferSize;
         using var cts = new CancellationTokenSource(Timeout);
-        await tcp.ConnectAsync(IPAddress.Loopback, port, cts.Token);
+        await tcp.ConnectAsync(to, port, cts.Token);
         return new RawPeer(tcp);
     }
 

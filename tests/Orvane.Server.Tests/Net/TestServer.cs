@@ -52,11 +52,10 @@ public sealed class TestServer : ServerSocket, IDisposable
     /// <summary>The next <paramref name="count"/> accepted sockets fail while their connection object is made.</summary>
     public void FailCreates(int count) => m_failCreates = count;
 
-    internal override Socket AcceptSocket(Socket listener)
+    internal override void BeforeAccept()
     {
         if (Interlocked.Decrement(ref m_failAccepts) >= 0)
             throw new SocketException((int)SocketError.TooManyOpenSockets);
-        return base.AcceptSocket(listener);
     }
 
     protected override ClientSocket CreateClient(Socket socket)

@@ -15,7 +15,7 @@ public sealed class AddressHolds
     private readonly TimeSpan _window;
     private readonly TimeSpan _firstHold;
     private readonly TimeSpan _maxHold;
-    private readonly Dictionary<IPAddress, LinkedListNode<Entry>> _entries = [];
+    private readonly Dictionary<AddressKey, LinkedListNode<Entry>> _entries = [];
     // Least recently touched first.
     private readonly LinkedList<Entry> _byAge = new();
 
@@ -45,10 +45,29 @@ public sealed class AddressHolds
     }
 
     /// <summary>True while <paramref name="address"/> is held.</summary>
-    public bool IsHeld(IPAddress address, DateTimeOffset now)
+    public bool IsHeld(IPAddress address, DateTimeOffset now) => IsHeld(AddressKey.From(address), now);
+
+    /// <summary>True while the address of <paramref name="key"/> is held; makes no objects.</summary>
+    internal bool IsHeld(AddressKey key, DateTimeOffset now)
     {
         lock (_entries)
-            return _entries.TryGetValue(address, out LinkedListNode<Entry>? node) && node.Value.HeldUntil > now;
+            return _entries.TryGetValue(key, out LinkedListNode<Entry>? node) && node.Value.HeldUntil > now;
+    }
+
+    /// <summary>The addresses held at <paramref name="now"/>, those whose hold ends last first.</summary>
+    internal List<AddressKey> HeldAt(DateTimeOffset now)
+    {
+        var held = new List<(DateTimeOffset Until, AddressKey Key)>();
+        lock (_entries)
+        {
+            foreach (Entry entry in _byAge)
+            {
+                if (entry.HeldUntil > now)
+                    held.Add((entry.HeldUntil, entry.Key));
+            }
+        }
+        held.Sort(static (a, b) => b.Until.CompareTo(a.Until));
+        return held.ConvertAll(static h => h.Key);
     }
 
     /// <summary>Counts one connection of <paramref name="address"/> closed for bad frames; returns how long the
@@ -58,7 +77,7 @@ public sealed class AddressHolds
         ArgumentNullException.ThrowIfNull(address);
         lock (_entries)
         {
-            Entry entry = Touch(address, now);
+            Entry entry = Touch(AddressKey.From(address), now);
             if (entry.HeldUntil > now)
                 return null; // accepted just before the hold began
             // A quiet spell as long as the longest hold forgives the earlier holds.
@@ -90,9 +109,9 @@ public sealed class AddressHolds
         return hold < _maxHold ? hold : _maxHold;
     }
 
-    private Entry Touch(IPAddress address, DateTimeOffset now)
+    private Entry Touch(AddressKey key, DateTimeOffset now)
     {
-        if (_entries.TryGetValue(address, out LinkedListNode<Entry>? node))
+        if (_entries.TryGetValue(key, out LinkedListNode<Entry>? node))
         {
             _byAge.Remove(node);
             _byAge.AddLast(node);
@@ -102,16 +121,16 @@ public sealed class AddressHolds
         {
             LinkedListNode<Entry> oldest = _byAge.First!;
             _byAge.RemoveFirst();
-            _entries.Remove(oldest.Value.Address);
+            _entries.Remove(oldest.Value.Key);
         }
-        node = _byAge.AddLast(new Entry(address) { WindowStart = now });
-        _entries[address] = node;
+        node = _byAge.AddLast(new Entry(key) { WindowStart = now });
+        _entries[key] = node;
         return node.Value;
     }
 
-    private sealed class Entry(IPAddress address)
+    private sealed class Entry(AddressKey key)
     {
-        public IPAddress Address { get; } = address;
+        public AddressKey Key { get; } = key;
         public DateTimeOffset WindowStart { get; set; }
         public int Closes { get; set; }
         public int Holds { get; set; }

@@ -34,6 +34,15 @@ public sealed record ConnectionLimits
 
     public TimeSpan BadCloseHoldMax { get; init; } = TimeSpan.FromSeconds(60);
 
+    /// <summary>Held addresses whose new connections the listener drops before accepting them (Linux: a socket
+    /// filter; their peers' connects go unanswered and time out); held addresses past this many, and all of
+    /// them at 0 or elsewhere, are reset as soon as accepted.</summary>
+    public int HeldAddressFilterSize { get; init; } = 256;
+
+    /// <summary>The largest <see cref="HeldAddressFilterSize"/>: the filter must stay within the kernel's
+    /// 4,096 instructions with every address an IPv6 one.</summary>
+    public const int MaxHeldAddressFilterSize = 400;
+
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     /// <summary>The runtime needs descriptors of its own to start a thread or load a library; with none left
@@ -60,6 +69,8 @@ public sealed record ConnectionLimits
             return "the per-address bad-close budget must be at least 1";
         if (BadCloseWindow <= TimeSpan.Zero || BadCloseHold <= TimeSpan.Zero || BadCloseHoldMax < BadCloseHold)
             return "the bad-close window and hold must be longer than 0, the longest hold at least the first";
+        if (HeldAddressFilterSize is < 0 or > MaxHeldAddressFilterSize)
+            return "the held-address filter takes from 0 to " + MaxHeldAddressFilterSize + " addresses";
         if (DescriptorReserve < MinDescriptorReserve)
             return "the descriptor reserve must be at least " + MinDescriptorReserve;
         return null;

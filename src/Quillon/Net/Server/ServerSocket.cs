@@ -16,9 +16,11 @@ namespace Quillon.Net.Server;
 /// </summary>
 /// <remarks>
 /// Accepting runs on a thread of its own at a raised nice value, apart from the thread pool and the socket
-/// engine that carry the clients' reads: a flood of connections from a held address is taken and reset there,
-/// and under load the kernel's listen backlog, not the game, waits. It hands every other connection, and every
-/// line it has to log, to a second thread at normal priority that admits it, so that no thread the clients
+/// engine that carry the clients' reads: a flood of connections from a held address is taken and reset there
+/// (on Linux by descriptor, making no object, and mostly not even that: the listener's filter drops their
+/// connection attempts before accept), and under load the kernel's listen backlog, not the game, waits. It
+/// hands every other connection, and every line it has to log, to a second thread at normal priority that
+/// admits it, so that no thread the clients
 /// need is ever started from the lowered one (a thread inherits its creator's nice value).
 /// </remarks>
 public abstract class ServerSocket
@@ -56,6 +58,9 @@ public abstract class ServerSocket
     private readonly RepeatedEntryFilter m_refusals = new();
     private ITimer? m_sweepTimer;
     private AddressHolds m_holds = new(ConnectionLimits.Default);
+    private HeldAddressFilter m_heldFilter = new(0);
+    private readonly object m_filterLock = new();
+    private long m_filterDropsSeen;
     private long m_sweeps;
 
     /// <summary>How often connections are checked against their time-outs.</summary>
@@ -104,6 +109,7 @@ public abstract class ServerSocket
                 throw new ArgumentException(problem, nameof(value));
             m_limits = value;
             m_holds = new AddressHolds(value);
+            m_heldFilter = new HeldAddressFilter(LinuxSockets.IsSupported ? value.HeldAddressFilterSize : 0);
         }
     }
 
@@ -132,7 +138,7 @@ public abstract class ServerSocket
         try
         {
             TraceLogger.PrepareErrorFormatting();
-            sock = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            sock = new Socket(m_bindAddress.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
             TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_INFO,
                 string.Format(CultureInfo.InvariantCulture, "서버소켓 포트[{0}]를 오픈합니다.", m_iListenPort));
             sock.Bind(new IPEndPoint(m_bindAddress, m_iListenPort));
@@ -158,11 +164,12 @@ public abstract class ServerSocket
     /// <summary>Makes the connection object for an accepted socket.</summary>
     protected abstract ClientSocket CreateClient(Socket socket);
 
-    /// <summary>Waits for the next connection (blocking); a seam for tests that need an accept to fail.</summary>
-    internal virtual Socket AcceptSocket(Socket listener) => listener.Accept();
+    /// <summary>Runs before each accept; a seam for tests that need an accept to fail (by throwing).</summary>
+    internal virtual void BeforeAccept() { }
 
-    /// <summary>What the accept thread hands to the admission thread: a connection to admit, or a line to log.</summary>
-    private readonly record struct Handover(Socket? Accepted, LOG_EVENT Level, string? Line, Exception? Error);
+    /// <summary>What the accept thread hands to the admission thread: a connection to admit (a socket, or on Linux
+    /// the bare descriptor, made a socket there), or a line to log.</summary>
+    private readonly record struct Handover(Socket? Accepted, LOG_EVENT Level, string? Line, Exception? Error, int Descriptor = -1);
 
     private void StartAccepting(Socket listener)
     {
@@ -212,10 +219,27 @@ public abstract class ServerSocket
             return;
         }
 
-        Socket accepted;
+        Socket? accepted = null;
+        int descriptor = -1;
+        AddressKey peer;
         try
         {
-            accepted = AcceptSocket(listener);
+            BeforeAccept();
+            if (LinuxSockets.IsSupported)
+            {
+                if (!LinuxSockets.TryAccept(listener.SafeHandle, out descriptor, out peer))
+                    return; // the peer reset before it was taken
+            }
+            else
+            {
+                accepted = listener.Accept();
+                peer = AddressKey.From(AddressOf(accepted));
+            }
+        }
+        catch (SocketException ex) when (m_bIsOpen && ex.SocketErrorCode is SocketError.ConnectionAborted or SocketError.ConnectionReset)
+        {
+            // The peer reset before it was taken: nothing to admit, nothing gone wrong here.
+            return;
         }
         catch (SocketException ex) when (m_bIsOpen && ex.SocketErrorCode is SocketError.TooManyOpenSockets)
         {
@@ -235,20 +259,26 @@ public abstract class ServerSocket
 
         if (!m_bIsOpen)
         {
-            accepted.Dispose();
+            if (accepted is not null)
+                accepted.Dispose();
+            else
+                LinuxSockets.Close(descriptor);
             return;
         }
-        if (m_holds.IsHeld(AddressOf(accepted), m_limits.Clock.GetUtcNow()))
+        if (m_holds.IsHeld(peer, m_limits.Clock.GetUtcNow()))
         {
             // Counted for the once-a-minute summary only: the hold itself wrote its line.
             m_refusals.Count(HeldRefusal);
-            CloseWithReset(accepted);
+            if (accepted is not null)
+                CloseWithReset(accepted);
+            else
+                LinuxSockets.ResetAndClose(descriptor);
             return;
         }
         // Counted from here, not once admitted: the descriptors of connections still queued for the
         // admission thread are in use too.
         DescriptorBudget.Opened();
-        handovers.Add(new Handover(accepted, LOG_EVENT.LOG_INFO, null, null));
+        handovers.Add(new Handover(accepted, LOG_EVENT.LOG_INFO, null, null, descriptor));
     }
 
     private void WaitForRoom(TimeSpan atMost)
@@ -275,8 +305,16 @@ public abstract class ServerSocket
     {
         foreach (Handover handover in handovers.GetConsumingEnumerable())
         {
-            if (handover.Accepted is not { } accepted)
+            Socket? accepted = handover.Accepted;
+            if (accepted is null && handover.Descriptor >= 0)
+                accepted = SocketOf(handover.Descriptor);
+            if (accepted is null)
             {
+                if (handover.Descriptor >= 0)
+                {
+                    DescriptorFreed();
+                    continue;
+                }
                 if (handover.Error is { } error)
                     TraceLogger.Instance().PrintExceptionLog(handover.Line ?? string.Empty, error);
                 else
@@ -302,6 +340,34 @@ public abstract class ServerSocket
 
     /// <summary>The addresses held for repeated bad frames.</summary>
     internal AddressHolds Holds => m_holds;
+
+    /// <summary>Makes a socket of a descriptor the accept thread took; null (and closed) when that fails.</summary>
+    private Socket? SocketOf(int descriptor)
+    {
+        try
+        {
+            // A connection accepted while the listener had a filter carries a copy of it: its segments must pass.
+            if (m_heldFilter.EverAttached)
+                LinuxSockets.DetachFilter(descriptor);
+        }
+        catch (Exception ex)
+        {
+            LinuxSockets.Close(descriptor);
+            TraceLogger.Instance().PrintExceptionLog("ServerSocket::OnConnectRequest", ex);
+            return null;
+        }
+        var handle = new SafeSocketHandle(descriptor, ownsHandle: true);
+        try
+        {
+            return new Socket(handle);
+        }
+        catch (Exception ex)
+        {
+            handle.Dispose();
+            TraceLogger.Instance().PrintExceptionLog("ServerSocket::OnConnectRequest", ex);
+            return null;
+        }
+    }
 
     /// <summary>Counts an accepted socket against the limits and hands it to its client; false when a limit
     /// refuses it (the caller closes it).</summary>
@@ -351,9 +417,63 @@ public abstract class ServerSocket
             return;
         TimeSpan? hold = m_holds.NoteBadClose(address, m_limits.Clock.GetUtcNow());
         if (hold is { } length)
+        {
             TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_INFO, string.Format(CultureInfo.InvariantCulture,
                 "ServerSocket::OnConnectRequest: {0} held for {1:0.#} s: more than {2} of its connections closed for bad frames within {3:0.#} s",
                 address, length.TotalSeconds, m_limits.MaxBadClosesPerAddress, m_limits.BadCloseWindow.TotalSeconds));
+            UpdateHeldFilter(m_limits.Clock.GetUtcNow());
+        }
+    }
+
+    /// <summary>Lets the listener's filter drop the held addresses' new connections before they are accepted
+    /// (Linux): rebuilt when a hold starts and on the sweep after one ends.</summary>
+    private void UpdateHeldFilter(DateTimeOffset now)
+    {
+        if (m_heldFilter.Capacity == 0 || m_heldFilter.Failed)
+            return;
+        lock (m_filterLock)
+        {
+            if (m_sock is not { } listener)
+                return;
+            List<AddressKey> held = m_holds.HeldAt(now);
+            int error;
+            bool shrank;
+            try
+            {
+                error = m_heldFilter.Update(listener.SafeHandle, held, out shrank);
+            }
+            catch (ObjectDisposedException)
+            {
+                return; // closing
+            }
+            if (error != 0)
+                TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_ERROR, string.Format(CultureInfo.InvariantCulture,
+                    "ServerSocket::OnConnectRequest: the listener on port {0} refused its filter of held addresses (errno {1}): held addresses are reset at accept",
+                    m_iListenPort, error));
+            if (shrank)
+                TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_INFO, string.Format(CultureInfo.InvariantCulture,
+                    "ServerSocket::OnConnectRequest: the listener on port {0} takes a filter of {1} held addresses at most (the kernel's net.core.optmem_max): the others are reset at accept",
+                    m_iListenPort, m_heldFilter.Capacity));
+            else if (error == 0 && held.Count > m_heldFilter.Capacity && m_refusals.ShouldLog(FilterFullRefusal, LOG_EVENT.LOG_INFO))
+                TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_INFO, string.Format(CultureInfo.InvariantCulture,
+                    "ServerSocket::OnConnectRequest: {0} addresses held, more than the listener's filter takes ({1}): the others are reset at accept",
+                    held.Count, m_heldFilter.Capacity));
+        }
+    }
+
+    /// <summary>Connection attempts the listener dropped before accept since it started (Linux), else 0.</summary>
+    internal long ListenerDrops => m_sock is { } listener && LinuxSockets.IsSupported ? LinuxSockets.Drops(listener.SafeHandle) ?? 0 : 0;
+
+    private const string FilterFullRefusal = "more addresses held than the listener's filter takes";
+
+    /// <summary>Connection attempts the listener dropped since the last call: its filter's (held addresses) and
+    /// a full backlog's.</summary>
+    private long TakeListenerDrops()
+    {
+        if (!m_heldFilter.EverAttached || m_sock is not { } listener || LinuxSockets.Drops(listener.SafeHandle) is not { } drops)
+            return 0;
+        long seen = Interlocked.Exchange(ref m_filterDropsSeen, drops);
+        return drops - seen;
     }
 
     /// <summary>An admitted connection closed: its place under the limits and its descriptor are free.</summary>
@@ -426,6 +546,7 @@ public abstract class ServerSocket
         {
             DateTimeOffset now = m_limits.Clock.GetUtcNow();
             bool summarise = Interlocked.Increment(ref m_sweeps) % SummaryEverySweeps == 0;
+            UpdateHeldFilter(now);
             foreach (ClientSocket client in m_hashClients.Values)
             {
                 if (!client.CloseIfOverdue(now) && summarise)
@@ -436,6 +557,10 @@ public abstract class ServerSocket
                 foreach ((string kind, long repeats, LOG_EVENT level) in m_refusals.TakeSummaries())
                     TraceLogger.Instance().PrintLog(level, string.Format(CultureInfo.InvariantCulture,
                         "ServerSocket::OnConnectRequest: refused, {0} \u2026 and {1:N0} more like it", kind, repeats));
+                if (TakeListenerDrops() is > 0 and var dropped)
+                    TraceLogger.Instance().PrintLog(LOG_EVENT.LOG_INFO, string.Format(CultureInfo.InvariantCulture,
+                        "ServerSocket::OnConnectRequest: refused, {0:N0} connection attempts dropped by the listener on port {1} before accept (held addresses, or a full backlog)",
+                        dropped, m_iListenPort));
             }
         }
         catch (Exception ex)
