@@ -73,11 +73,19 @@ public sealed class GatewayConnection : ClientSocket
         if (held > TimeSpan.Zero)
         {
             // The same answer as a wrong password, and no check at all until the hold ends.
-            LogFailedLogin(loginId, "too many failed logins, held back");
+            LogFailedLogin(loginId, "too many failed logins, held back", heldBack: true);
             AnswerHeldBack(held < Options.GatewayLimits.HeldLoginAnswerDelay ? held : Options.GatewayLimits.HeldLoginAnswerDelay);
             return;
         }
-        if (!_gateway.Workers.TryQueue(() => FinishLogin(loginId, digest)))
+        // Decided by the address's and the id's failures alone, never by whether the id exists.
+        var retry = _gateway.Throttle.HasRecentFailures(RemoteIp, loginId);
+        if (retry && !_gateway.RetryChecks.TryTake())
+        {
+            LogFailedLogin(loginId, _gateway.RetryHeldBack, heldBack: true);
+            AnswerHeldBack(Options.GatewayLimits.HeldLoginAnswerDelay);
+            return;
+        }
+        if (!_gateway.Workers.TryQueue(() => FinishLogin(loginId, digest), retry))
         {
             LogFailedLogin(loginId, "the login workers are busy");
             EndLoginWork();
@@ -203,9 +211,10 @@ public sealed class GatewayConnection : ClientSocket
     /// <summary>One line per failed login: the id as sent (made safe), never the password digest. Repeats on
     /// one connection are summarised.</summary>
     /// <remarks>A guessing peer is answered tens of thousands of times a second while it is held back, so the
-    /// line is only built when it is written.</remarks>
-    private void LogFailedLogin(string? loginId, string why) =>
-        LogRepeatable(LOG_EVENT.LOG_INFO, "login failed", (loginId, why), static failure => string.Format(CultureInfo.InvariantCulture,
+    /// line is only built when it is written. Held-back logins are summarised on their own, so that the summaries
+    /// tell how many were checked.</remarks>
+    private void LogFailedLogin(string? loginId, string why, bool heldBack = false) =>
+        LogRepeatable(LOG_EVENT.LOG_INFO, heldBack ? "login failed, held back" : "login failed", (loginId, why), static failure => string.Format(CultureInfo.InvariantCulture,
             "login failed for '{0}': {1}", LogText.Clean(failure.loginId), failure.why));
 
     public void OnReceiveMessage(ReqMemberRegister msg)

@@ -5,8 +5,7 @@ namespace Orvane.Server.Gateway;
 public sealed record GatewayLimits
 {
     /// <summary>Threads that hash passwords for logins and registrations, away from the network threads. A
-    /// quarter of the cores: a stream of password guesses keeps every worker busy, and the rest of the cores
-    /// stay with the games.</summary>
+    /// quarter of the cores, so that the rest stay with the games whatever the logins cost.</summary>
     public int LoginWorkers { get; init; } = DefaultLoginWorkers(Environment.ProcessorCount);
 
     /// <summary>Logins and registrations waiting for a worker; past this they are refused as failed.</summary>
@@ -27,6 +26,11 @@ public sealed record GatewayLimits
     /// guessing connection gets about one answer a second instead of as many as it can send; zero answers at
     /// once.</summary>
     public TimeSpan HeldLoginAnswerDelay { get; init; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>Logins checked per minute, in all, while their address or login id has failed logins not yet
+    /// forgotten; further ones are held back (answered as a wrong password after <see cref="HeldLoginAnswerDelay"/>,
+    /// without a check). Such logins also wait behind every other login for a worker.</summary>
+    public int RetryChecksPerMinute { get; init; } = 20;
 
     /// <summary>How long failed logins are remembered after the last one.</summary>
     public TimeSpan LoginFailureMemory { get; init; } = TimeSpan.FromMinutes(15);

@@ -21,12 +21,20 @@ public sealed class GatewayServer : ServerSocket
         Options = options;
         Limits = options.Limits;
         Throttle = new LoginThrottle(options.GatewayLimits, options.Clock);
+        RetryChecks = new RetryCheckBudget(options.GatewayLimits.RetryChecksPerMinute, options.Clock);
+        RetryHeldBack = string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "held back: after failed logins from its address or of its id, at most {0} a minute are checked", Math.Max(1, options.GatewayLimits.RetryChecksPerMinute));
         Workers = new LoginWorkers(options.GatewayLimits.LoginWorkers, options.GatewayLimits.LoginQueueLength);
         _money = new MoneyWatcher(store, () => [.. _loggedIn.Values], options.GatewayLimits.MoneyPollInterval, options.Clock);
         TlsCertificate = options.TlsCertificate;
     }
 
     internal LoginThrottle Throttle { get; }
+
+    internal RetryCheckBudget RetryChecks { get; }
+
+    /// <summary>Why a login over <see cref="RetryChecks"/> is held back, as its log line says.</summary>
+    internal string RetryHeldBack { get; }
 
     internal LoginWorkers Workers { get; }
 

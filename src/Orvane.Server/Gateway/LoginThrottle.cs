@@ -32,6 +32,14 @@ internal sealed class LoginThrottle
             return Max(HeldFor(_addresses, address, now), HeldFor(_accounts, loginId, now));
     }
 
+    /// <summary>Whether the address or the login id has failed logins not yet forgotten, held back or not.</summary>
+    public bool HasRecentFailures(string address, string loginId)
+    {
+        var now = _clock.GetUtcNow();
+        lock (_lock)
+            return IsRemembered(_addresses, address, now) || IsRemembered(_accounts, loginId, now);
+    }
+
     public void RecordFailure(string address, string loginId)
     {
         var now = _clock.GetUtcNow();
@@ -56,6 +64,9 @@ internal sealed class LoginThrottle
 
     private TimeSpan HeldFor(Dictionary<string, Entry> entries, string key, DateTimeOffset now) =>
         entries.TryGetValue(key, out var entry) && !IsForgotten(entry, now) && now < entry.HeldUntil ? entry.HeldUntil - now : TimeSpan.Zero;
+
+    private bool IsRemembered(Dictionary<string, Entry> entries, string key, DateTimeOffset now) =>
+        entries.TryGetValue(key, out var entry) && !IsForgotten(entry, now);
 
     private static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
 

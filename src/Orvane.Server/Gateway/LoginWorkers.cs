@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Quillon.Log;
 using Quillon.Net.Server;
 
@@ -7,7 +6,8 @@ namespace Orvane.Server.Gateway;
 /// <summary>
 /// A fixed number of threads of their own, below normal priority, that run the password hashing of
 /// logins and registrations, so that the network threads (and the game's moves) never wait for it. The
-/// queue is bounded: past it, work is refused at once instead of piling up.
+/// queue is bounded: past it, work is refused at once instead of piling up. Work queued as a retry (a login
+/// whose address or id failed before) waits until no other work does.
 /// </summary>
 /// <remarks>On Linux the threads raise their nice value (<see cref="ThreadNice"/>), since the thread
 /// priority alone changes nothing there.</remarks>
@@ -16,12 +16,16 @@ internal sealed class LoginWorkers : IDisposable
     /// <summary>The nice value of the workers' threads.</summary>
     public const int Nice = ThreadNice.Background;
 
-    private readonly BlockingCollection<Action> _queue;
+    private readonly object _lock = new();
+    private readonly Queue<Action> _first = new();
+    private readonly Queue<Action> _retries = new();
+    private readonly int _queueLength;
     private readonly Thread[] _threads;
+    private bool _stopping;
 
     public LoginWorkers(int workers, int queueLength)
     {
-        _queue = new BlockingCollection<Action>(new ConcurrentQueue<Action>(), Math.Max(1, queueLength));
+        _queueLength = Math.Max(1, queueLength);
         _threads = new Thread[Math.Max(1, workers)];
         for (var i = 0; i < _threads.Length; i++)
         {
@@ -36,33 +40,61 @@ internal sealed class LoginWorkers : IDisposable
     }
 
     /// <summary>Work waiting for a thread.</summary>
-    public int Queued => _queue.Count;
-
-    /// <summary>Queues work; false when the queue is full or the workers have stopped.</summary>
-    public bool TryQueue(Action work)
+    public int Queued
     {
-        try
+        get
         {
-            return _queue.TryAdd(work);
+            lock (_lock)
+                return _first.Count + _retries.Count;
         }
-        catch (InvalidOperationException)
+    }
+
+    /// <summary>Queues work, behind all other work when <paramref name="retry"/>; false when the queue is full
+    /// or the workers have stopped.</summary>
+    public bool TryQueue(Action work, bool retry = false)
+    {
+        lock (_lock)
         {
-            return false;
+            if (_stopping || _first.Count + _retries.Count >= _queueLength)
+                return false;
+            (retry ? _retries : _first).Enqueue(work);
+            Monitor.Pulse(_lock);
+            return true;
         }
     }
 
     /// <summary>Stops taking work and lets the threads finish what is queued.</summary>
     public void Dispose()
     {
-        _queue.CompleteAdding();
+        lock (_lock)
+        {
+            _stopping = true;
+            Monitor.PulseAll(_lock);
+        }
         foreach (var thread in _threads)
             thread.Join(TimeSpan.FromSeconds(10));
+    }
+
+    /// <summary>The next work, first work before retries; null once stopping and nothing is left.</summary>
+    private Action? Take()
+    {
+        lock (_lock)
+        {
+            while (true)
+            {
+                if (_first.TryDequeue(out var work) || _retries.TryDequeue(out work))
+                    return work;
+                if (_stopping)
+                    return null;
+                Monitor.Wait(_lock);
+            }
+        }
     }
 
     private void Run()
     {
         ThreadNice.LowerCurrentThread(Nice);
-        foreach (var work in _queue.GetConsumingEnumerable())
+        while (Take() is { } work)
         {
             try
             {

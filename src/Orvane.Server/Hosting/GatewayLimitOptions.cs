@@ -14,6 +14,7 @@ public sealed class GatewayLimitOptions
     private readonly Option<double> _backoff;
     private readonly Option<double> _backoffMax;
     private readonly Option<double> _heldDelay;
+    private readonly Option<int> _retryChecks;
     private readonly Option<int> _selectGame;
     private readonly Option<int> _moneyRequests;
     private readonly Option<int> _history;
@@ -29,6 +30,7 @@ public sealed class GatewayLimitOptions
         _backoff = Seconds("--login-backoff", "Seconds of the first hold after too many failed logins; it doubles with each further one", d.LoginBackoff);
         _backoffMax = Seconds("--login-backoff-max", "Seconds a hold after failed logins lasts at most", d.LoginBackoffMax);
         _heldDelay = Seconds("--login-held-delay", "Seconds after which a held-back login is answered at most (sooner when its hold ends); 0: at once", d.HeldLoginAnswerDelay);
+        _retryChecks = Int("--login-retry-checks", "Logins checked per minute, in all, while their address or login id has failed logins not yet forgotten; more are held back", d.RetryChecksPerMinute);
         _selectGame = Int("--select-game-rate", "Game selections one connection may make per minute", PerMinute(d.SelectGameRate));
         _moneyRequests = Int("--money-request-rate", "Deposit and withdrawal requests one connection may make per minute", PerMinute(d.MoneyRequestRate));
         _history = Int("--history-rate", "History and transaction lists one connection may ask for per minute", PerMinute(d.HistoryRate));
@@ -40,13 +42,13 @@ public sealed class GatewayLimitOptions
 
     public void AddTo(Command command)
     {
-        foreach (Option option in new Option[] { _workers, _queue, _accountFailures, _addressFailures, _backoff, _backoffMax, _heldDelay, _selectGame, _moneyRequests, _history, _dropped, _moneyPoll })
+        foreach (Option option in new Option[] { _workers, _queue, _accountFailures, _addressFailures, _backoff, _backoffMax, _heldDelay, _retryChecks, _selectGame, _moneyRequests, _history, _dropped, _moneyPoll })
             command.Add(option);
     }
 
     public void Validate(ParseResult parse, List<string> errors)
     {
-        foreach (var count in new[] { _workers, _queue, _accountFailures, _addressFailures, _selectGame, _moneyRequests, _history, _dropped })
+        foreach (var count in new[] { _workers, _queue, _accountFailures, _addressFailures, _retryChecks, _selectGame, _moneyRequests, _history, _dropped })
         {
             if (parse.GetValue(count) is < 1 or > 1_000_000)
                 errors.Add($"{count.Name}: a whole number from 1 to 1000000.");
@@ -71,6 +73,7 @@ public sealed class GatewayLimitOptions
             LoginBackoff = TimeSpan.FromSeconds(parse.GetValue(_backoff)),
             LoginBackoffMax = TimeSpan.FromSeconds(parse.GetValue(_backoffMax)),
             HeldLoginAnswerDelay = TimeSpan.FromSeconds(parse.GetValue(_heldDelay)),
+            RetryChecksPerMinute = parse.GetValue(_retryChecks),
             SelectGameRate = new RequestRate(parse.GetValue(_selectGame), TimeSpan.FromMinutes(1)),
             MoneyRequestRate = new RequestRate(parse.GetValue(_moneyRequests), TimeSpan.FromMinutes(1)),
             HistoryRate = new RequestRate(parse.GetValue(_history), TimeSpan.FromMinutes(1)),

@@ -16,6 +16,7 @@ public sealed class GatewayBackToBackTests : IDisposable
     {
         AccountFailuresBeforeBackoff = int.MaxValue,
         AddressFailuresBeforeBackoff = int.MaxValue,
+        RetryChecksPerMinute = 1_000_000,
         MoneyPollInterval = Timeout.InfiniteTimeSpan,
     });
 

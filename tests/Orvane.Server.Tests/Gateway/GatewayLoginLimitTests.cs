@@ -19,6 +19,9 @@ public sealed class GatewayLoginLimitTests : IDisposable
         LoginBackoffMax = TimeSpan.FromSeconds(25),
         // Answered at once here; the delay has a test of its own.
         HeldLoginAnswerDelay = TimeSpan.Zero,
+        // Every login here comes from one address within a frozen second; the share of checks after failures
+        // has tests of its own.
+        RetryChecksPerMinute = 100_000,
         MoneyPollInterval = Timeout.InfiniteTimeSpan,
     };
 

@@ -67,6 +67,29 @@ public sealed class GatewayLoginWorkerTests : IDisposable
     }
 
     [Fact]
+    public async Task Retries_wait_until_no_other_work_does_and_count_against_the_one_queue()
+    {
+        using var workers = new LoginWorkers(1, 5);
+        using var gate = new ManualResetEventSlim();
+        var order = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Assert.True(workers.TryQueue(gate.Wait));
+        Eventually.True(() => workers.Queued == 0, "the worker to hold the gate");
+
+        Assert.True(workers.TryQueue(() => order.Enqueue("retry 1"), retry: true));
+        Assert.True(workers.TryQueue(() => order.Enqueue("first 1")));
+        Assert.True(workers.TryQueue(() => order.Enqueue("retry 2"), retry: true));
+        Assert.True(workers.TryQueue(() => order.Enqueue("first 2")));
+        Assert.True(workers.TryQueue(done.SetResult, retry: true));
+        Assert.False(workers.TryQueue(() => order.Enqueue("over")));
+        Assert.False(workers.TryQueue(() => order.Enqueue("over"), retry: true));
+        gate.Set();
+
+        await done.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(["first 1", "first 2", "retry 1", "retry 2"], order);
+    }
+
+    [Fact]
     public async Task Busy_workers_leave_the_network_threads_serving_and_a_full_queue_refuses_at_once()
     {
         _data.Register("bob");

@@ -8,7 +8,12 @@ namespace Orvane.Server.Tests.Log;
 
 public sealed class ConnectionLogTests : IDisposable
 {
-    private readonly GatewayFixture m_gateway = new();
+    // Four logins from one address within a frozen second, three of them after a failure: none held back.
+    private readonly GatewayFixture m_gateway = new(Orvane.Server.Gateway.GatewayLimits.Default with
+    {
+        RetryChecksPerMinute = 100_000,
+        MoneyPollInterval = Timeout.InfiniteTimeSpan,
+    });
 
     public void Dispose() => m_gateway.Dispose();
 
