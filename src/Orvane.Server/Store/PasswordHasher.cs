@@ -75,6 +75,15 @@ internal static class PasswordHasher
         return hash.Length > 0;
     }
 
-    private static byte[] Derive(string digest, byte[] salt, int iterations) =>
-        Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(digest.ToLowerInvariant()), salt, iterations, HashAlgorithmName.SHA256, HashLength);
+    /// <summary>How many hashes this thread has derived (for tests that must see whether one was paid for).</summary>
+    [ThreadStatic]
+    private static int _derivedOnThisThread;
+
+    internal static int DerivedOnThisThread => _derivedOnThisThread;
+
+    private static byte[] Derive(string digest, byte[] salt, int iterations)
+    {
+        _derivedOnThisThread++;
+        return Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(digest.ToLowerInvariant()), salt, iterations, HashAlgorithmName.SHA256, HashLength);
+    }
 }

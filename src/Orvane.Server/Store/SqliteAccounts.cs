@@ -21,26 +21,19 @@ internal sealed class SqliteAccounts
         if (!AccountFieldRules.IsValid(account))
             return RegisterResult.Invalid;
 
-        var passwordHash = PasswordHasher.Hash(account.PasswordDigest, _options.PasswordIterations);
         var address = account.Address ?? string.Empty;
         var now = _db.Now();
+        // A registration that will be refused costs no hash: the checks run once without the write lock, and
+        // again inside the transaction, where they decide.
+        var refused = _db.Read(() => Refusal(null, account, address, now));
+        if (refused is not null)
+            return refused.Value;
+        var passwordHash = PasswordHasher.Hash(account.PasswordDigest, _options.PasswordIterations);
         return _db.Write(tx =>
         {
-            if (address.Length > 0)
-            {
-                var since = now - (long)_options.RegistrationWindow.TotalMilliseconds;
-                var recent = _db.Scalar<long>(tx, "SELECT COUNT(*) FROM accounts WHERE registered_from = @from AND joined_at > @since;",
-                    ("@from", address), ("@since", since));
-                if (recent >= _options.RegistrationsPerAddress)
-                    return RegisterResult.TooManyFromAddress;
-            }
-            if (_db.Exists(tx, "SELECT 1 FROM accounts WHERE login_id = @login OR email = @email;",
-                    ("@login", account.LoginId), ("@email", account.Email)))
-                return RegisterResult.LoginIdOrEmailTaken;
-            // Login ids are nicknames too (the default one), so neither may repeat the other's.
-            if (_db.Exists(tx, "SELECT 1 FROM accounts WHERE nickname IN (@nickname, @login) OR login_id = @nickname;",
-                    ("@nickname", account.Nickname), ("@login", account.LoginId)))
-                return RegisterResult.NicknameTaken;
+            var refusal = Refusal(tx, account, address, now);
+            if (refusal is not null)
+                return refusal.Value;
 
             var next = _db.Scalar<long>(tx, "SELECT COALESCE(MAX(id), 0) + 1 FROM accounts;");
             var avatar = (int)((next - 1) % Math.Max(1, _options.AvatarCount)) + 1;
@@ -63,6 +56,26 @@ internal sealed class SqliteAccounts
             }
             return RegisterResult.Registered;
         });
+    }
+
+    private RegisterResult? Refusal(SqliteTransaction? tx, NewAccount account, string address, long now)
+    {
+        if (address.Length > 0)
+        {
+            var since = now - (long)_options.RegistrationWindow.TotalMilliseconds;
+            var recent = _db.Scalar<long>(tx, "SELECT COUNT(*) FROM accounts WHERE registered_from = @from AND joined_at > @since;",
+                ("@from", address), ("@since", since));
+            if (recent >= _options.RegistrationsPerAddress)
+                return RegisterResult.TooManyFromAddress;
+        }
+        if (_db.Exists(tx, "SELECT 1 FROM accounts WHERE login_id = @login OR email = @email;",
+                ("@login", account.LoginId), ("@email", account.Email)))
+            return RegisterResult.LoginIdOrEmailTaken;
+        // Login ids are nicknames too (the default one), so neither may repeat the other's.
+        if (_db.Exists(tx, "SELECT 1 FROM accounts WHERE nickname IN (@nickname, @login) OR login_id = @nickname;",
+                ("@nickname", account.Nickname), ("@login", account.LoginId)))
+            return RegisterResult.NicknameTaken;
+        return null;
     }
 
     public LoginOutcome VerifyLogin(string loginId, string passwordDigest)

@@ -313,6 +313,30 @@ public abstract class StoreContractTests : IDisposable
     }
 
     [StoreFact]
+    public void A_registration_that_is_refused_costs_no_password_hash()
+    {
+        for (int i = 0; i < _rig.Options.RegistrationsPerAddress; i++)
+            Assert.Equal(RegisterResult.Registered, _store.Register(StoreRig.NewAccount("h" + i) with { Address = "10.0.0.7" }));
+        (NewAccount Account, RegisterResult Expected)[] refused =
+        [
+            (StoreRig.NewAccount("h-over") with { Address = "10.0.0.7" }, RegisterResult.TooManyFromAddress),
+            (StoreRig.NewAccount("h0") with { Address = "10.0.0.8" }, RegisterResult.LoginIdOrEmailTaken),
+            (StoreRig.NewAccount("h-mail") with { Email = "h0@example.org", Address = "10.0.0.8" }, RegisterResult.LoginIdOrEmailTaken),
+            (StoreRig.NewAccount("h-nick") with { Nickname = "h0-nick", Address = "10.0.0.8" }, RegisterResult.NicknameTaken),
+        ];
+        foreach ((NewAccount account, RegisterResult expected) in refused)
+        {
+            int before = PasswordHasher.DerivedOnThisThread;
+            Assert.Equal(expected, _store.Register(account));
+            Assert.Equal(before, PasswordHasher.DerivedOnThisThread);
+        }
+
+        int start = PasswordHasher.DerivedOnThisThread;
+        Assert.Equal(RegisterResult.Registered, _store.Register(StoreRig.NewAccount("h-new") with { Address = "10.0.0.8" }));
+        Assert.Equal(start + 1, PasswordHasher.DerivedOnThisThread);
+    }
+
+    [StoreFact]
     public void Registrations_per_address_pending_requests_and_live_sessions_stop_at_their_limits()
     {
         for (int i = 0; i < _rig.Options.RegistrationsPerAddress; i++)

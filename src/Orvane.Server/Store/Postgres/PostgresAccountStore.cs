@@ -32,23 +32,24 @@ public sealed class PostgresAccountStore : IAccountStore
         if (!AccountFieldRules.IsValid(account))
             return RegisterResult.Invalid;
 
-        string passwordHash = PasswordHasher.Hash(account.PasswordDigest, _options.PasswordIterations);
         string address = account.Address ?? string.Empty;
         long now = _db.Now();
+        // A registration that will be refused costs no hash: the checks run once outside a transaction, and
+        // again inside it, where they decide.
+        RegisterResult? refused = _db.WithConnection(c => Refusal(c, null, account, address, now));
+        if (refused is not null)
+            return refused.Value;
+        string passwordHash = PasswordHasher.Hash(account.PasswordDigest, _options.PasswordIterations);
         return _db.InTransaction((c, tx) =>
         {
             if (address.Length > 0)
             {
                 // Registrations from one address take turns, so that two at once cannot both pass the count.
                 Execute(c, tx, "SELECT pg_advisory_xact_lock(hashtext('orvane-registrations:' || @from));", ("from", address));
-                long recent = Convert.ToInt64(Scalar(c, tx, "SELECT COUNT(*) FROM accounts WHERE registered_from = @from AND joined_at > @since;",
-                    ("from", address), ("since", now - (long)_options.RegistrationWindow.TotalMilliseconds)), CultureInfo.InvariantCulture);
-                if (recent >= _options.RegistrationsPerAddress)
-                    return RegisterResult.TooManyFromAddress;
             }
-            RegisterResult? taken = Taken(c, tx, account);
-            if (taken is not null)
-                return taken.Value;
+            RegisterResult? refusal = Refusal(c, tx, account, address, now);
+            if (refusal is not null)
+                return refusal.Value;
             long id = Convert.ToInt64(Scalar(c, tx, "SELECT nextval(pg_get_serial_sequence('accounts', 'id'));"), CultureInfo.InvariantCulture);
             int avatar = (int)((id - 1) % Math.Max(1, _options.AvatarCount)) + 1;
             int inserted = Execute(c, tx, """
@@ -65,7 +66,19 @@ public sealed class PostgresAccountStore : IAccountStore
         });
     }
 
-    private static RegisterResult? Taken(NpgsqlConnection c, NpgsqlTransaction tx, NewAccount account)
+    private RegisterResult? Refusal(NpgsqlConnection c, NpgsqlTransaction? tx, NewAccount account, string address, long now)
+    {
+        if (address.Length > 0)
+        {
+            long recent = Convert.ToInt64(Scalar(c, tx, "SELECT COUNT(*) FROM accounts WHERE registered_from = @from AND joined_at > @since;",
+                ("from", address), ("since", now - (long)_options.RegistrationWindow.TotalMilliseconds)), CultureInfo.InvariantCulture);
+            if (recent >= _options.RegistrationsPerAddress)
+                return RegisterResult.TooManyFromAddress;
+        }
+        return Taken(c, tx, account);
+    }
+
+    private static RegisterResult? Taken(NpgsqlConnection c, NpgsqlTransaction? tx, NewAccount account)
     {
         if (Scalar(c, tx, "SELECT 1 FROM accounts WHERE lower(login_id) = lower(@login) OR lower(email) = lower(@email);",
                 ("login", account.LoginId), ("email", account.Email)) is not null)
