@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Orvane.Engine.Automation;
 using Orvane.Engine.Backend;
 using Orvane.Engine.Pacing;
@@ -20,6 +21,7 @@ public sealed class WindowHost : IFrameRunner
     private bool _focused = true;
     private bool _minimised;
     private readonly CompactionPolicy _compaction = new();
+    private readonly long _started = Stopwatch.GetTimestamp();
     private volatile bool _quit;
 
     public WindowHost(RaylibBackend backend)
@@ -56,12 +58,13 @@ public sealed class WindowHost : IFrameRunner
     {
         try
         {
-            if (_compaction.ShouldCompact(GC.GetTotalAllocatedBytes(), resting: !_backend.Presenter.ShowedLastFrame))
+            double now = Stopwatch.GetElapsedTime(_started).TotalSeconds;
+            if (_compaction.ShouldCompact(GC.GetTotalAllocatedBytes(), resting: !_backend.Presenter.ShowedLastFrame, now))
             {
                 // Returning the garbage to the system keeps the resident memory near what the scene needs.
                 GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                 NativeHeap.Trim();
-                _compaction.Compacted(GC.GetTotalAllocatedBytes());
+                _compaction.Compacted(GC.GetTotalAllocatedBytes(), now);
             }
 
             _pacer.WaitForSlot();

@@ -27,4 +27,17 @@ public class CompactionPolicyTests
 
         Assert.Equal(expected, policy.ShouldCompact(5000 + since, resting));
     }
+
+    [Theory]
+    [InlineData(1, 10.0, true, true)]
+    [InlineData(1, 9.9, true, false)]    // not yet
+    [InlineData(0, 60.0, true, false)]   // nothing new to give back
+    [InlineData(1, 60.0, false, false)]  // only at rest
+    public void A_window_that_rested_a_while_returns_even_a_little_garbage(long since, double after, bool resting, bool expected)
+    {
+        var policy = new CompactionPolicy(threshold: 1000);
+        policy.Compacted(allocated: 5000, now: 3);
+
+        Assert.Equal(expected, policy.ShouldCompact(5000 + since, resting, 3 + after));
+    }
 }

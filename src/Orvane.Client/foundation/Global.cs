@@ -1,4 +1,4 @@
-using System.Security.Cryptography;
+using Org.BouncyCastle.Crypto.Digests;
 using System.Text;
 using Orvane.Engine;
 
@@ -118,12 +118,18 @@ public class Global
     public static string FormatNumber(NumberFormat format, long num) => NumberText.Format(format, num);
 
     /// <summary>The MD5 digest of the text's UTF-8 bytes as 32 lower-case hex digits.</summary>
+    /// <remarks>The wire protocol carries the MD5 digest of the password; the server hashes it again. The digest
+    /// is computed in managed code, so the program never loads the system's cryptography library (several
+    /// megabytes that stay resident for the rest of the session) for this one call.</remarks>
     public static string MD5Encrypt(string input)
     {
         ArgumentNullException.ThrowIfNull(input);
-#pragma warning disable CA5351 // The wire protocol carries the MD5 digest of the password; the server hashes it again.
-        return Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(input)));
-#pragma warning restore CA5351
+        byte[] bytes = Encoding.UTF8.GetBytes(input);
+        var md5 = new MD5Digest();
+        md5.BlockUpdate(bytes, 0, bytes.Length);
+        byte[] digest = new byte[md5.GetDigestSize()];
+        md5.DoFinal(digest, 0);
+        return Convert.ToHexStringLower(digest);
     }
 
     /// <summary>

@@ -77,7 +77,22 @@ public sealed class FontCache : IDisposable
         }
 
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        ReleaseGlyphImages(font);
         return font;
+    }
+
+    // raylib keeps a copy of every glyph's pixels in C memory beside the texture; drawing and measuring read only
+    // the glyphs' rectangles, offsets and advances, so the copies go at once. Unloading the font later frees
+    // the emptied images as nothing.
+    private static unsafe void ReleaseGlyphImages(Font font)
+    {
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            ref Image image = ref font.Glyphs[i].Image;
+            if (image.Data == null) continue;
+            RL.UnloadImage(image);
+            image.Data = null;
+        }
     }
 
     private static void Unload(Font font)

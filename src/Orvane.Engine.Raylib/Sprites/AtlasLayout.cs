@@ -8,7 +8,15 @@ public static class AtlasLayout
 {
     public const int Padding = 4;
 
-    /// <summary>The top-left corner of each rectangle (in input order) and the atlas size, a power of two per side.</summary>
+    /// <summary>
+    /// The atlas is only as tall as its content, rounded up to a multiple of this. Every 2x2 block of the first
+    /// six mipmap levels then averages the same pixels as in a texture of the next power of two, so a sprite
+    /// drawn at any scale down to 1/64 samples what it would there, and no texture memory holds empty rows.
+    /// </summary>
+    public const int HeightStep = 64;
+
+    /// <summary>The top-left corner of each rectangle (in input order) and the atlas size: the given width, and the
+    /// height of the content rounded up to <see cref="HeightStep"/>.</summary>
     public static (IReadOnlyList<(int X, int Y)> Places, int Width, int Height) Pack(IReadOnlyList<(int Width, int Height)> sizes, int atlasWidth = 2048)
     {
         ArgumentNullException.ThrowIfNull(sizes);
@@ -32,7 +40,8 @@ public static class AtlasLayout
             shelf = Math.Max(shelf, h);
         }
 
-        int height = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, y + shelf + Padding));
+        int content = Math.Max(1, y + shelf + Padding);
+        int height = (content + HeightStep - 1) / HeightStep * HeightStep;
         return (places, atlasWidth, height);
     }
 }

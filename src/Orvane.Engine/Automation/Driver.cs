@@ -175,12 +175,31 @@ public sealed class Driver
     {
         foreach (Node child in node.ChildList)
         {
-            if (("/" + child.Path).EndsWith(suffix, StringComparison.Ordinal))
+            if (PathEndsWith(child, suffix))
                 return child;
             Node? below = FindBySuffix(child, suffix);
             if (below is not null)
                 return below;
         }
         return null;
+    }
+
+    // Whether "/" + node.Path ends with the suffix, read from the node up through its parents without building
+    // the path: a script waiting for a node looks for it every frame.
+    private static bool PathEndsWith(Node node, ReadOnlySpan<char> suffix)
+    {
+        for (Node n = node; ; n = n.Parent!)
+        {
+            ReadOnlySpan<char> name = n.Name;
+            if (suffix.Length <= name.Length)
+                return name.EndsWith(suffix, StringComparison.Ordinal);
+            if (!suffix.EndsWith(name, StringComparison.Ordinal) || suffix[^(name.Length + 1)] != '/')
+                return false;
+            suffix = suffix[..^(name.Length + 1)];
+            if (suffix.IsEmpty)
+                return true;
+            if (n.Parent is null || n.Parent.IsEngineRoot || n.IsEngineRoot)
+                return false;
+        }
     }
 }

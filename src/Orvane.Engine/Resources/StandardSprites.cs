@@ -1,4 +1,3 @@
-using System.Collections.Frozen;
 using System.Globalization;
 
 namespace Orvane.Engine.Resources;
@@ -50,8 +49,9 @@ public static class StandardSprites
         (Glow, 64, 64),
     ];
 
-    // Every path that names one picture by itself, without a number.
-    private static readonly FrozenDictionary<string, SpriteSpec> FixedSprites = new Dictionary<string, SpriteSpec>(StringComparer.Ordinal)
+    // Every path that names one picture by itself, without a number. A plain dictionary: a frozen one would load
+    // an assembly of its own (most of a megabyte resident) for a score of entries.
+    private static readonly Dictionary<string, SpriteSpec> FixedSprites = new Dictionary<string, SpriteSpec>(StringComparer.Ordinal)
     {
         [CardBack] = new(SpriteKind.CardBack, 0, CardWidth, CardHeight),
         [White] = new(SpriteKind.White, 0, 8, 8),
@@ -59,9 +59,9 @@ public static class StandardSprites
         [AvatarEmpty] = new(SpriteKind.AvatarEmpty, 0, AvatarSize, AvatarSize),
         [AvatarFill] = new(SpriteKind.AvatarFill, 0, AvatarSize, AvatarSize),
     }.Concat(InterfacePieces.Select(p => KeyValuePair.Create(p.Path, new SpriteSpec(SpriteKind.Interface, 0, p.Width, p.Height))))
-        .ToFrozenDictionary(StringComparer.Ordinal);
+        .ToDictionary(StringComparer.Ordinal);
 
-    private static readonly FrozenDictionary<string, SpriteSpec>.AlternateLookup<ReadOnlySpan<char>> FixedBySpan =
+    private static readonly Dictionary<string, SpriteSpec>.AlternateLookup<ReadOnlySpan<char>> FixedBySpan =
         FixedSprites.GetAlternateLookup<ReadOnlySpan<char>>();
 
     /// <summary>The path of the face of card value 1..52.</summary>

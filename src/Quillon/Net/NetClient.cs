@@ -252,7 +252,8 @@ public abstract class NetClient
         {
             await sock.ConnectAsync(endpoint).ConfigureAwait(false);
             sock.NoDelay = true;
-            SslStream? tls = tlsOptions is null ? null : await HandshakeAsync(sock, endpoint, tlsOptions).ConfigureAwait(false);
+            // Held as a plain stream, so that a connection without TLS never loads the TLS library.
+            Stream? tls = tlsOptions is null ? null : await HandshakeAsync(sock, endpoint, tlsOptions).ConfigureAwait(false);
             lock (m_receiveLock)
             {
                 // Every connection starts at a frame boundary of its own.
@@ -313,7 +314,7 @@ public abstract class NetClient
 
     /// <summary>Speaks TLS over the new connection; throws when the handshake fails, takes too long or the
     /// server's certificate is refused.</summary>
-    private static async Task<SslStream> HandshakeAsync(Socket sock, IPEndPoint endpoint, TlsClientOptions options)
+    private static async Task<Stream> HandshakeAsync(Socket sock, IPEndPoint endpoint, TlsClientOptions options)
     {
         string refusal = "the handshake failed";
         var tls = new SslStream(new NetworkStream(sock, ownsSocket: false), leaveInnerStreamOpen: false, (_, certificate, _, errors) =>

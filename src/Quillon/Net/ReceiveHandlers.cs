@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
 using Quillon.Net.Message;
 
@@ -8,13 +7,16 @@ namespace Quillon.Net;
 /// <summary>
 /// The public <c>void OnReceiveMessage(ExactClass)</c> overloads of a connection class (a
 /// <see cref="NetClient"/> or a server's <see cref="Server.ClientSocket"/>), found once per class and
-/// compiled into delegates keyed by the message class they take.
+/// bound into delegates keyed by the message class they take. The delegates are made from the methods
+/// themselves rather than compiled, so neither the expression compiler nor code generation is loaded.
 /// </summary>
 internal static class ReceiveHandlers<TConnection> where TConnection : class
 {
     public const string MethodName = "OnReceiveMessage";
 
     private static readonly ConcurrentDictionary<Type, IReadOnlyDictionary<Type, Action<TConnection, NetMessage>>> s_byClient = new();
+    private static readonly MethodInfo s_bind =
+        typeof(ReceiveHandlers<TConnection>).GetMethod(nameof(Bind), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     /// <summary>The handler of <paramref name="clientType"/> for exactly <paramref name="messageClass"/>, or null.</summary>
     public static Action<TConnection, NetMessage>? Find(Type clientType, Type messageClass) =>
@@ -49,12 +51,15 @@ internal static class ReceiveHandlers<TConnection> where TConnection : class
         return depth;
     }
 
-    private static Action<TConnection, NetMessage> Compile(Type clientType, MethodInfo method, Type messageClass)
+    private static Action<TConnection, NetMessage> Compile(Type clientType, MethodInfo method, Type messageClass) =>
+        (Action<TConnection, NetMessage>)s_bind.MakeGenericMethod(method.DeclaringType ?? clientType, messageClass).Invoke(null, [method])!;
+
+    // An open-instance delegate calls the method as a virtual call on whichever connection it is given.
+    private static Action<TConnection, NetMessage> Bind<TClient, TMessage>(MethodInfo method)
+        where TClient : class
+        where TMessage : NetMessage
     {
-        ParameterExpression client = Expression.Parameter(typeof(TConnection), "client");
-        ParameterExpression message = Expression.Parameter(typeof(NetMessage), "message");
-        MethodCallExpression call = Expression.Call(
-            Expression.Convert(client, method.DeclaringType ?? clientType), method, Expression.Convert(message, messageClass));
-        return Expression.Lambda<Action<TConnection, NetMessage>>(call, client, message).Compile();
+        Action<TClient, TMessage> call = method.CreateDelegate<Action<TClient, TMessage>>();
+        return (client, message) => call((TClient)(object)client, (TMessage)message);
     }
 }

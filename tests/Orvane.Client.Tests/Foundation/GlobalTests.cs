@@ -55,6 +55,7 @@ public class GlobalTests
     [InlineData("", "d41d8cd98f00b204e9800998ecf8427e")]
     [InlineData("abc", "900150983cd24fb0d6963f7d28e17f72")]
     [InlineData("가", "c0c6e70680bf5a0abf36c4a5b1f3a1b2")]
+    [InlineData("12345678901234567890123456789012345678901234567890123456789012345678901234567890", "57edf4a22be3c955ac49da2e2107b67a")]
     public void MD5Encrypt_gives_32_lower_case_hex_digits_of_the_utf8_digest(string input, string expected)
     {
         string digest = Global.MD5Encrypt(input);

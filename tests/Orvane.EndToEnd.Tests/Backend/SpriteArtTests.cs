@@ -158,6 +158,27 @@ public sealed class SpriteArtTests
     [InlineData(2_000_000, "2M")]
     public void Stakes_are_written_short_on_their_badges(int stake, string text) => Assert.Equal(text, ChipPainter.Short(stake));
 
+    [Fact]
+    public void The_atlas_cut_to_its_content_samples_the_pixels_of_a_power_of_two_atlas_down_to_a_64th()
+    {
+        var (atlas, _) = SpriteCatalogue.Pack(All.Value);
+        Assert.Equal(0, atlas.Height % AtlasLayout.HeightStep);
+        int tall = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)atlas.Height);
+        byte[] rows = System.Runtime.InteropServices.MemoryMarshal.AsBytes(atlas.Pixels).ToArray();
+        byte[] cut = Mipmaps.Chain(rows, atlas.Width, atlas.Height);
+        byte[] padded = new byte[atlas.Width * tall * 4];
+        rows.CopyTo(padded, 0);
+        byte[] full = Mipmaps.Chain(padded, atlas.Width, tall);
+        long inCut = 0, inFull = 0;
+        for (int level = 0; level <= 6; level++)
+        {
+            int w = atlas.Width >> level, h = atlas.Height >> level;
+            Assert.True(cut.AsSpan((int)inCut, w * h * 4).SequenceEqual(full.AsSpan((int)inFull, w * h * 4)), $"level {level} differs");
+            inCut += (long)w * h * 4;
+            inFull += (long)w * (tall >> level) * 4;
+        }
+    }
+
     [Property(MaxTest = 200)]
     public Property Packed_sprites_never_overlap_and_stay_inside_the_atlas(PositiveInt[] widths, PositiveInt[] heights)
     {
@@ -168,6 +189,9 @@ public sealed class SpriteArtTests
         bool apart = boxes.SelectMany((a, i) => boxes.Skip(i + 1), (a, b) => (a, b)).All(p =>
             p.a.X + p.a.W + AtlasLayout.Padding <= p.b.X || p.b.X + p.b.W + AtlasLayout.Padding <= p.a.X ||
             p.a.Y + p.a.H + AtlasLayout.Padding <= p.b.Y || p.b.Y + p.b.H + AtlasLayout.Padding <= p.a.Y);
-        return (inside && apart && System.Numerics.BitOperations.IsPow2(height)).ToProperty();
+        // As tall as the content, rounded up to the step: no step of empty rows below it.
+        int content = boxes.Count == 0 ? 1 : boxes.Max(b => b.Y + b.H + AtlasLayout.Padding);
+        bool tight = height % AtlasLayout.HeightStep == 0 && height - AtlasLayout.HeightStep < content;
+        return (inside && apart && tight).ToProperty();
     }
 }

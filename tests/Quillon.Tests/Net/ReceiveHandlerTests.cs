@@ -15,6 +15,8 @@ public class ReceiveHandlerTests
         public void OnReceiveMessage(TextMessage msg) => Calls.Add("base text " + msg.text);
 
         public void OnReceiveMessage(NumbersMessage msg) => Calls.Add("base numbers");
+
+        public virtual void OnReceiveMessage(EmptyMessage msg) => throw new InvalidOperationException("base empty");
     }
 
     internal sealed class DerivedConnection : BaseConnection
@@ -26,6 +28,8 @@ public class ReceiveHandlerTests
         public void OnReceiveMessage(NetMessage msg) => Calls.Add("catch-all");
 
         public static void OnReceiveMessage(StringArrayMessage msg) => _ = msg;
+
+        public override void OnReceiveMessage(EmptyMessage msg) => throw new InvalidOperationException("derived empty");
     }
 
     private static List<string> Deliver(NetMessage message)
@@ -48,10 +52,17 @@ public class ReceiveHandlerTests
         Assert.Equal(["base numbers"], Deliver(new NumbersMessage()));
     }
 
+    [Fact]
+    public void An_override_runs_and_its_exception_reaches_the_caller_as_thrown()
+    {
+        var error = Assert.Throws<InvalidOperationException>(() => Deliver(new EmptyMessage()));
+        Assert.Equal("derived empty", error.Message);
+    }
+
     [Theory]
     [InlineData(typeof(IntArrayMessage))]   // returns a value
     [InlineData(typeof(StringArrayMessage))] // static
-    [InlineData(typeof(EmptyMessage))]      // only a handler of the base class would take it
+    [InlineData(typeof(BoolMessage))]       // only a handler of the base class would take it
     public void Only_public_void_instance_methods_for_exactly_the_class_are_handlers(Type messageClass)
     {
         Assert.Null(ReceiveHandlers<BaseConnection>.Find(typeof(DerivedConnection), messageClass));
