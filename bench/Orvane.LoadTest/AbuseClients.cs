@@ -23,6 +23,8 @@ internal sealed class AbuseClients : IDisposable
     private const int FloodConnectionsPerClient = 200_000;
     private const int GuessesPerClient = 200_000;
     private static readonly TimeSpan ReadTimeout = TimeSpan.FromSeconds(10);
+    // A server that drops a held address's connection attempts leaves its connects unanswered.
+    private static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(1);
 
     private readonly AbuseOptions _options;
     private readonly int _gamePort;
@@ -42,6 +44,7 @@ internal sealed class AbuseClients : IDisposable
     private long _floodClosedByServer;
     private long _floodNotClosed;
     private long _floodRefused;
+    private long _floodUnanswered;
     private long _guesses;
     private long _guessAnswersHashed;
     private long _guessAnswersHeld;
@@ -96,7 +99,8 @@ internal sealed class AbuseClients : IDisposable
         yield return $"abuse idle ({_options.Idle} slots, to both ports): opened {_idleOpened}, closed by the server {_idleClosedByServer} " +
                      $"(mean {meanLife:0.0} s after connecting), refused or reset at connect {_idleRefused}";
         yield return $"abuse flood ({_options.Flood} clients, game port): connections {_floodConnections}, bad frames sent {_floodFrames}, " +
-                     $"closed by the server {_floodClosedByServer}, still open after {ReadTimeout.TotalSeconds:0} s {_floodNotClosed}, refused at connect {_floodRefused}";
+                     $"closed by the server {_floodClosedByServer}, still open after {ReadTimeout.TotalSeconds:0} s {_floodNotClosed}, refused at connect {_floodRefused}, " +
+                     $"connects unanswered for {ConnectTimeout.TotalSeconds:0} s {_floodUnanswered}";
         yield return $"abuse guess ({_options.Guess} clients, gateway): wrong-password logins {_guesses} on {_guessConnections} connections; " +
                      $"answered after a hash {_guessAnswersHashed}, answered at once (held back) {_guessAnswersHeld}, other answers {_guessAnswersOther}, " +
                      $"accepted {_guessAccepted}, unanswered {_guessUnanswered}, connections closed by the server {_guessClosedByServer}";
@@ -122,13 +126,27 @@ internal sealed class AbuseClients : IDisposable
 
     private bool Running => !_stop.IsCancellationRequested && DateTime.UtcNow < _deadline;
 
-    private static Socket Connect(IPAddress from, int port)
+    /// <summary>A connected socket, or null when the connect went unanswered for <see cref="ConnectTimeout"/>
+    /// (or the run ended meanwhile).</summary>
+    private Socket? Connect(IPAddress from, int port)
     {
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true, LingerState = new LingerOption(true, 0) };
         try
         {
             socket.Bind(new IPEndPoint(from, 0));
-            socket.Connect(new IPEndPoint(IPAddress.Loopback, port));
+            using (var unanswered = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token))
+            {
+                unanswered.CancelAfter(ConnectTimeout);
+                try
+                {
+                    socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port), unanswered.Token).AsTask().GetAwaiter().GetResult();
+                }
+                catch (OperationCanceledException)
+                {
+                    socket.Dispose();
+                    return null;
+                }
+            }
             socket.ReceiveTimeout = (int)ReadTimeout.TotalMilliseconds;
             return socket;
         }
@@ -176,6 +194,11 @@ internal sealed class AbuseClients : IDisposable
                         // Even slots go to the game server, odd ones to the gateway; every other pair holds
                         // the first bytes of a frame that never completes.
                         var socket = Connect(Source(1, i), i % 2 == 0 ? _gamePort : _gatewayPort);
+                        if (socket is null)
+                        {
+                            Interlocked.Increment(ref _idleRefused);
+                            continue;
+                        }
                         if (i % 4 >= 2)
                             socket.Send(new byte[] { 64, 0 });
                         slot.Socket = socket;
@@ -206,7 +229,7 @@ internal sealed class AbuseClients : IDisposable
         var sink = new byte[4096];
         for (var n = 0; n < FloodConnectionsPerClient && Running; n++)
         {
-            Socket socket;
+            Socket? socket;
             try
             {
                 socket = Connect(Source(2, index), _gamePort);
@@ -214,6 +237,11 @@ internal sealed class AbuseClients : IDisposable
             catch (SocketException)
             {
                 Interlocked.Increment(ref _floodRefused);
+                continue;
+            }
+            if (socket is null)
+            {
+                Interlocked.Increment(ref _floodUnanswered);
                 continue;
             }
             using (socket)
@@ -256,7 +284,7 @@ internal sealed class AbuseClients : IDisposable
                 {
                     try
                     {
-                        socket = Connect(Source(3, index), _gatewayPort);
+                        socket = Connect(Source(3, index), _gatewayPort) ?? throw new SocketException((int)SocketError.TimedOut);
                         decoder = new FrameDecoder();
                         Interlocked.Increment(ref _guessConnections);
                     }

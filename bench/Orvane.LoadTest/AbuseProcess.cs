@@ -23,6 +23,8 @@ internal sealed class AbuseProcess : IDisposable
     public static AbuseProcess Start(AbuseOptions options, int gamePort, int gatewayPort, int accounts, TimeSpan duration)
     {
         var command = new List<string>();
+        if (options.Cpus is not null)
+            command.AddRange([Tool("taskset"), "-c", options.Cpus]);
         if (options.SchedIdle)
             command.AddRange([Tool("chrt"), "--idle", "0"]);
         if (options.Nice > 0)
@@ -64,7 +66,7 @@ internal sealed class AbuseProcess : IDisposable
         var path = "/usr/bin/" + name;
         return OperatingSystem.IsLinux() && File.Exists(path)
             ? path
-            : throw new ArgumentException($"--abuse: nice and sched=idle need {path} (Linux)");
+            : throw new ArgumentException($"--abuse: nice, sched=idle and cpus need {path} (Linux)");
     }
 
     /// <summary>The child process's id, for per-thread figures while it runs.</summary>

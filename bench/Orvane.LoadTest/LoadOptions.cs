@@ -93,7 +93,7 @@ internal sealed record LoadOptions
         Orvane.LoadTest [--players 4000] [--duration-s 60] [--think-ms 400] [--next-game-ms 500]
                         [--drain-s 60] [--join-timeout-s 120] [--connect-concurrency 100]
                         [--inline-completions] [--server-gc on|off] [--server-env NAME=VALUE]... [--db PATH]
-                        [--port 0] [--gateway] [--abuse idle=N,flood=N,guess=N[,nice=N][,sched=idle]] [--help]
+                        [--port 0] [--gateway] [--abuse idle=N,flood=N,guess=N[,nice=N][,sched=idle][,cpus=A-B]] [--help]
         Starts the game server in a child process on a fresh store, connects the players over loopback,
         plays complete games for the duration, lets every game finish, and checks the money.
         --server-gc sets the garbage collector of the server process alone (default: the game server's own settings).
@@ -104,7 +104,9 @@ internal sealed record LoadOptions
         passwords at the gateway, all from other loopback addresses; it implies --gateway and reports what
         the abusers saw and what the server's log says it did with them. nice=N starts the abusers' process at
         that nice value and sched=idle under the idle scheduling policy (Linux), so that they take only the
-        processor time the players and the server leave, as abusers on other machines would.
+        processor time the players and the server leave, as abusers on other machines would. cpus=A-B runs
+        the abusers' process on those processors alone (Linux), as on a machine of their own: the server then
+        pays only for what it does with their connections.
 
         Orvane.LoadTest --db postgresql://USER@HOST:PORT/DATABASE --gateways N --game-servers N [--kill-at-s S] [--db-pid PID] ...
         Starts N gateway and N game server processes on the (empty) database instead; every player visits a

@@ -52,7 +52,19 @@ internal static class ServeMode
             NextGameDelay = options.NextGame,
             Log = _ => { },
             // Every simulated player comes from this one machine.
-            Limits = Quillon.Net.Server.ConnectionLimits.Default with { MaxConnections = 100_000, MaxConnectionsPerAddress = 100_000 },
+            Limits = Quillon.Net.Server.ConnectionLimits.Default with
+            {
+                MaxConnections = 100_000,
+                MaxConnectionsPerAddress = 100_000,
+                // LT_HELD_FILTER=0 (through --server-env) measures the accept-and-reset path alone.
+                HeldAddressFilterSize = int.TryParse(Environment.GetEnvironmentVariable("LT_HELD_FILTER"), out var filterSize)
+                    ? filterSize
+                    : Quillon.Net.Server.ConnectionLimits.Default.HeldAddressFilterSize,
+                // LT_BAD_CLOSE_HOLD=S (seconds) tries another first hold of an abusing address.
+                BadCloseHold = double.TryParse(Environment.GetEnvironmentVariable("LT_BAD_CLOSE_HOLD"), System.Globalization.CultureInfo.InvariantCulture, out var hold)
+                    ? TimeSpan.FromSeconds(hold)
+                    : Quillon.Net.Server.ConnectionLimits.Default.BadCloseHold,
+            },
         };
         using var sampler = Environment.GetEnvironmentVariable("LT_ALLOC") is null ? null : new AllocationSampler();
         using var server = new GameServer(store, serverOptions);
