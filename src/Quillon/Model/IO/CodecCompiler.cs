@@ -53,7 +53,7 @@ internal static class CodecCompiler
         emit.Store(typed);
         emit.Load(typed);
         CallReader(emit, MessageStream, nameof(BufferReader.ReadInt16));
-        emit.IL.Emit(OpCodes.Stfld, MessageTypeField);
+        emit.StoreField(MessageTypeField);
         ReadFields(emit, codec, typed, MessageStream);
         emit.Load(typed);
         return emit.Finish<Func<BufferReader, NetMessage>>();
@@ -261,7 +261,7 @@ internal static class CodecCompiler
         {
             emit.Load(target);
             loadValue();
-            emit.IL.Emit(OpCodes.Stfld, field);
+            emit.StoreField(field);
             return;
         }
         // A read-only field is set the way reflection sets it, as the compiled expressions did.

@@ -61,6 +61,9 @@ internal sealed class CodecEmitter
     /// <summary>Loads a field of the object on the stack.</summary>
     public void LoadField(FieldInfo field) => IL.Emit(OpCodes.Ldfld, field);
 
+    /// <summary>Stores the value on the top of the stack into a field of the object under it.</summary>
+    public void StoreField(FieldInfo field) => IL.Emit(OpCodes.Stfld, field);
+
     /// <summary>Converts the value on the stack from <paramref name="from"/> to <paramref name="to"/>: a box, a checked cast or nothing.</summary>
     public void Convert(Type from, Type to)
     {
