@@ -1,4 +1,5 @@
-using System.IO.Compression;
+using System.Buffers.Binary;
+using System.Numerics;
 using System.Reflection;
 using System.Text;
 
@@ -11,13 +12,15 @@ namespace Orvane.Engine.Raylib.Sprites;
 /// catalogue (their module version ids), so a changed painter never meets an old picture; files of other
 /// builds are removed when a new one is written. A missing, unreadable or damaged file just means painting
 /// again. Writes go to a temporary file first and are renamed into place, so two programs starting at once at
-/// worst both paint.
+/// worst both paint. The pixels are stored as they are, not compressed: reading them back then needs neither
+/// the compression library nor its native code in the window's memory, only a CRC-32C over the whole file
+/// (after the last level) that tells a damaged or cut file from a good one.
 /// </summary>
 public sealed class SpriteCache(string directory)
 {
     private const string Prefix = "sprites-";
     private const string Suffix = ".bin";
-    private static readonly byte[] Magic = "ORVATLS2"u8.ToArray();
+    private static readonly byte[] Magic = "ORVATLS3"u8.ToArray();
     private const int MaxSide = 16384;
     private const int MaxSprites = 100_000;
 
@@ -116,31 +119,37 @@ public sealed class SpriteCache(string directory)
     {
         ArgumentNullException.ThrowIfNull(stream);
         ArgumentNullException.ThrowIfNull(picture);
-        using var writer = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true);
-        writer.Write(Magic);
-        writer.Write(picture.Width);
-        writer.Write(picture.Height);
-        writer.Write(picture.Mipmaps);
-        writer.Write(picture.Regions.Count);
-        foreach (var (name, r) in picture.Regions)
+        var checksummed = new ChecksumStream(stream);
+        using (var writer = new BinaryWriter(checksummed, Encoding.UTF8, leaveOpen: true))
         {
-            writer.Write(name);
-            writer.Write(r.X);
-            writer.Write(r.Y);
-            writer.Write(r.Width);
-            writer.Write(r.Height);
-            writer.Write(r.Border);
+            writer.Write(Magic);
+            writer.Write(picture.Width);
+            writer.Write(picture.Height);
+            writer.Write(picture.Mipmaps);
+            writer.Write(picture.Regions.Count);
+            foreach (var (name, r) in picture.Regions)
+            {
+                writer.Write(name);
+                writer.Write(r.X);
+                writer.Write(r.Y);
+                writer.Write(r.Width);
+                writer.Write(r.Height);
+                writer.Write(r.Border);
+            }
+
+            writer.Write(picture.Rgba);
         }
 
-        writer.Flush();
-        using var zip = new ZLibStream(stream, CompressionLevel.Fastest, leaveOpen: true);
-        zip.Write(picture.Rgba);
+        Span<byte> sum = stackalloc byte[sizeof(uint)];
+        BinaryPrimitives.WriteUInt32LittleEndian(sum, checksummed.Checksum);
+        stream.Write(sum);
     }
 
     public static AtlasPicture Read(Stream stream)
     {
         ArgumentNullException.ThrowIfNull(stream);
-        using var reader = new BinaryReader(stream, Encoding.UTF8, leaveOpen: true);
+        var checksummed = new ChecksumStream(stream);
+        using var reader = new BinaryReader(checksummed, Encoding.UTF8, leaveOpen: true);
         if (!reader.ReadBytes(Magic.Length).AsSpan().SequenceEqual(Magic)) throw new InvalidDataException("not a sprite cache file");
         int width = reader.ReadInt32(), height = reader.ReadInt32(), levels = reader.ReadInt32(), count = reader.ReadInt32();
         if (width is <= 0 or > MaxSide || height is <= 0 or > MaxSide || count is < 0 or > MaxSprites
@@ -154,9 +163,12 @@ public sealed class SpriteCache(string directory)
         }
 
         byte[] rgba = new byte[Mipmaps.ChainLength(width, height, levels)];
-        using var zip = new ZLibStream(stream, CompressionMode.Decompress, leaveOpen: true);
-        zip.ReadExactly(rgba);
-        if (zip.ReadByte() != -1) throw new InvalidDataException("the pixels run on past the atlas");
+        checksummed.ReadExactly(rgba);
+        uint expected = checksummed.Checksum;
+        Span<byte> sum = stackalloc byte[sizeof(uint)];
+        stream.ReadExactly(sum);
+        if (BinaryPrimitives.ReadUInt32LittleEndian(sum) != expected) throw new InvalidDataException("the file's checksum does not match its content");
+        if (stream.ReadByte() != -1) throw new InvalidDataException("the file runs on past its checksum");
         return new AtlasPicture(width, height, levels, rgba, regions);
     }
 
@@ -172,5 +184,59 @@ public sealed class SpriteCache(string directory)
         }
 
         return Convert.ToHexStringLower(key)[..16];
+    }
+
+    /// <summary>Passes reads and writes through to the file and keeps the CRC-32C of every byte that went by.</summary>
+    private sealed class ChecksumStream(Stream inner) : Stream
+    {
+        private uint _crc = uint.MaxValue;
+
+        public uint Checksum => ~_crc;
+
+        public override bool CanRead => inner.CanRead;
+        public override bool CanSeek => false;
+        public override bool CanWrite => inner.CanWrite;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            int read = inner.Read(buffer);
+            Add(buffer[..read]);
+            return read;
+        }
+
+        public override int ReadByte()
+        {
+            Span<byte> one = stackalloc byte[1];
+            return Read(one) == 1 ? one[0] : -1;
+        }
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            inner.Write(buffer);
+            Add(buffer);
+        }
+
+        public override void Flush() => inner.Flush();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        private void Add(ReadOnlySpan<byte> bytes)
+        {
+            uint crc = _crc;
+            while (bytes.Length >= sizeof(ulong))
+            {
+                crc = BitOperations.Crc32C(crc, BinaryPrimitives.ReadUInt64LittleEndian(bytes));
+                bytes = bytes[sizeof(ulong)..];
+            }
+
+            foreach (byte b in bytes) crc = BitOperations.Crc32C(crc, b);
+            _crc = crc;
+        }
     }
 }

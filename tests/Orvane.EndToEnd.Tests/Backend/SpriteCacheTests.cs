@@ -41,7 +41,11 @@ public sealed class SpriteCacheTests : IDisposable
         Assert.Equal([Path.GetFileName(cache.FilePath)], Directory.GetFiles(_dir).Select(Path.GetFileName));
     }
 
-    public static TheoryData<string> Damage => new() { "empty", "foreign", "cut short", "huge size", "region outside", "extra pixels" };
+    public static TheoryData<string> Damage => new()
+    {
+        "empty", "foreign", "cut short", "cut before the checksum", "huge size", "region outside", "extra pixels", "a pixel changed",
+        "a region moved", "the checksum changed", "an older format",
+    };
 
     [Theory]
     [MemberData(nameof(Damage))]
@@ -57,9 +61,14 @@ public sealed class SpriteCacheTests : IDisposable
                 "empty" => [],
                 "foreign" => "PNG not an atlas at all"u8.ToArray(),
                 "cut short" => file[..(HeaderLength(Small()) + 6)],
-                "huge size" => Patch(file, 8, 1 << 20),
-                "region outside" => Patch(file, 24 + 1 + "Cards/1".Length, 3),
-                "extra pixels" => Recompress(file, extra: 1),
+                "cut before the checksum" => file[..^4],
+                "huge size" => Reseal(Patch(file, 8, 1 << 20)),
+                "region outside" => Reseal(Patch(file, 24 + 1 + "Cards/1".Length, 3)),
+                "extra pixels" => [.. file, 0],
+                "a pixel changed" => Patch(file, HeaderLength(Small()) + 5, 0x01010101 ^ BitConverter.ToInt32(file, HeaderLength(Small()) + 5)),
+                "a region moved" => Patch(file, 24 + 1 + "Cards/1".Length, 1),
+                "the checksum changed" => Patch(file, file.Length - 4, ~BitConverter.ToInt32(file, file.Length - 4)),
+                "an older format" => Reseal(Patch(file, 4, BitConverter.ToInt32("TLS2"u8))),
                 _ => throw new ArgumentOutOfRangeException(nameof(damage)),
             };
             File.WriteAllBytes(cache.FilePath, file);
@@ -171,23 +180,14 @@ public sealed class SpriteCacheTests : IDisposable
         return copy;
     }
 
-    private static byte[] Recompress(byte[] file, int extra)
+    // Writes the CRC-32C of everything before the last four bytes into them, as a file damaged on purpose but
+    // checksummed again would carry: the reader must then refuse it for what it says, not for its checksum.
+    private static byte[] Reseal(byte[] file)
     {
-        AtlasPicture picture = SpriteCache.Read(new MemoryStream(file));
-        using var bytes = new MemoryStream();
-        SpriteCache.Write(bytes, picture);
-
-        // Rewrite the pixel stream with bytes to spare after the last level.
-        byte[] header = bytes.ToArray()[..HeaderLength(picture)];
-        using var output = new MemoryStream();
-        output.Write(header);
-        using (var zip = new System.IO.Compression.ZLibStream(output, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
-        {
-            zip.Write(picture.Rgba);
-            zip.Write(new byte[extra]);
-        }
-
-        return output.ToArray();
+        uint crc = uint.MaxValue;
+        foreach (byte b in file.AsSpan(0, file.Length - 4)) crc = System.Numerics.BitOperations.Crc32C(crc, b);
+        BitConverter.GetBytes(~crc).CopyTo(file, file.Length - 4);
+        return file;
     }
 
     private static int HeaderLength(AtlasPicture picture) =>
