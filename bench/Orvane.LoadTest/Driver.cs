@@ -88,6 +88,7 @@ internal static class Driver
         var ownCollectionsBefore = GC.CollectionCount(0);
         using var pauses = new PauseMeter();
         clock.Restart();
+        var measuringFrom = Stopwatch.GetTimestamp();
         stats.Measuring = true;
         if (seated)
         {
@@ -134,6 +135,8 @@ internal static class Driver
                           $"moves {stats.Moves} ({stats.Moves / measured.TotalSeconds:0}/s)");
         Console.WriteLine($"move to all four seats, ms: p50 {P(0.50):0.00}  p90 {P(0.90):0.00}  p99 {P(0.99):0.00}  " +
                           $"p99.9 {P(0.999):0.00}  max {(latencies.Length == 0 ? double.NaN : latencies[^1]):0.00}");
+        Console.WriteLine("p99 per 5 s, ms: " + string.Join("  ", stats.P99ByWindow(measuringFrom, TimeSpan.FromSeconds(5))
+            .Select(w => w.P99.ToString("0.00", CultureInfo.InvariantCulture))));
         Console.WriteLine($"server CPU {cores:0.00} cores in all, {cores / (options.Players / 1000.0):0.000} cores per 1,000 players; " +
                           $"simulated players' CPU {ownCpu.TotalSeconds / measured.TotalSeconds:0.00} cores; load average {LoadAverage()}");
         Console.WriteLine($"server: {serverGc}; simulated players: {ServeMode.GcLine()}");

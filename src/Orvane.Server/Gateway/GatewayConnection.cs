@@ -85,7 +85,7 @@ public sealed class GatewayConnection : ClientSocket
             AnswerHeldBack(Options.GatewayLimits.HeldLoginAnswerDelay);
             return;
         }
-        if (!_gateway.Workers.TryQueue(() => FinishLogin(loginId, digest), retry))
+        if (!_gateway.Workers.TryQueue(() => FinishLogin(loginId, digest, retry), retry))
         {
             LogFailedLogin(loginId, "the login workers are busy");
             EndLoginWork();
@@ -96,7 +96,7 @@ public sealed class GatewayConnection : ClientSocket
     /// <summary>Checks the login on a login worker and answers it.</summary>
     /// <remarks>The connection takes its next login before the answer goes out: a client may send one the
     /// moment it reads the answer, before this worker has run on.</remarks>
-    private void FinishLogin(string loginId, string digest)
+    private void FinishLogin(string loginId, string digest, bool countedAsRetry)
     {
         var released = 0;
         void Release()
@@ -108,6 +108,16 @@ public sealed class GatewayConnection : ClientSocket
         {
             if (IsClosed)
                 return;
+            // A failure recorded while this login waited (a neighbour's, when many guesses start at once) makes
+            // it a retry now, and a retry is checked only within the budget.
+            if (!countedAsRetry && _gateway.Throttle.HasRecentFailures(RemoteIp, loginId) && !_gateway.RetryChecks.TryTake())
+            {
+                LogFailedLogin(loginId, _gateway.RetryHeldBack, heldBack: true);
+                // The held answer ends the login work when it goes out.
+                Interlocked.Exchange(ref released, 1);
+                AnswerHeldBack(Options.GatewayLimits.HeldLoginAnswerDelay);
+                return;
+            }
             LoginOutcome outcome;
             try
             {

@@ -32,6 +32,13 @@ public sealed record GatewayLimits
     /// without a check). Such logins also wait behind every other login for a worker.</summary>
     public int RetryChecksPerMinute { get; init; } = 20;
 
+    /// <summary>Prefix length of the IPv4 network whose failed logins make a login from any of its addresses a
+    /// retry (<see cref="RetryChecksPerMinute"/>); 32 counts the address alone. Holds stay per address.</summary>
+    public int RetryNetworkPrefixV4 { get; init; } = 24;
+
+    /// <summary>The same for IPv6, where one machine is commonly given a whole /64.</summary>
+    public int RetryNetworkPrefixV6 { get; init; } = 64;
+
     /// <summary>How long failed logins are remembered after the last one.</summary>
     public TimeSpan LoginFailureMemory { get; init; } = TimeSpan.FromMinutes(15);
 

@@ -15,6 +15,7 @@ internal sealed class LoginThrottle
     private readonly object _lock = new();
     private readonly Dictionary<string, Entry> _addresses = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Entry> _accounts = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, Entry> _networks = new(StringComparer.Ordinal);
     private int _recordedSinceSweep;
 
     public LoginThrottle(GatewayLimits limits, TimeProvider clock)
@@ -32,29 +33,39 @@ internal sealed class LoginThrottle
             return Max(HeldFor(_addresses, address, now), HeldFor(_accounts, loginId, now));
     }
 
-    /// <summary>Whether the address or the login id has failed logins not yet forgotten, held back or not.</summary>
+    /// <summary>Whether the address, its network (<see cref="GatewayLimits.RetryNetworkPrefixV4"/>,
+    /// <see cref="GatewayLimits.RetryNetworkPrefixV6"/>) or the login id has failed logins not yet forgotten,
+    /// held back or not.</summary>
     public bool HasRecentFailures(string address, string loginId)
     {
         var now = _clock.GetUtcNow();
+        var network = NetworkOf(address);
         lock (_lock)
-            return IsRemembered(_addresses, address, now) || IsRemembered(_accounts, loginId, now);
+            return IsRemembered(_addresses, address, now) || IsRemembered(_networks, network, now) || IsRemembered(_accounts, loginId, now);
     }
 
     public void RecordFailure(string address, string loginId)
     {
         var now = _clock.GetUtcNow();
+        var network = NetworkOf(address);
         lock (_lock)
         {
             Record(_addresses, address, _limits.AddressFailuresBeforeBackoff, now);
             Record(_accounts, loginId, _limits.AccountFailuresBeforeBackoff, now);
+            // A network is only remembered, never held back: its neighbours' logins become retries.
+            Record(_networks, network, int.MaxValue, now);
             if (++_recordedSinceSweep >= SweepEvery)
             {
                 _recordedSinceSweep = 0;
                 Sweep(_addresses, now);
                 Sweep(_accounts, now);
+                Sweep(_networks, now);
             }
         }
     }
+
+    private string NetworkOf(string address) =>
+        LoginNetwork.Of(address, _limits.RetryNetworkPrefixV4, _limits.RetryNetworkPrefixV6);
 
     public void RecordSuccess(string loginId)
     {

@@ -15,6 +15,8 @@ public sealed class GatewayLimitOptions
     private readonly Option<double> _backoffMax;
     private readonly Option<double> _heldDelay;
     private readonly Option<int> _retryChecks;
+    private readonly Option<int> _retryNetworkV4;
+    private readonly Option<int> _retryNetworkV6;
     private readonly Option<int> _selectGame;
     private readonly Option<int> _moneyRequests;
     private readonly Option<int> _history;
@@ -31,6 +33,8 @@ public sealed class GatewayLimitOptions
         _backoffMax = Seconds("--login-backoff-max", "Seconds a hold after failed logins lasts at most", d.LoginBackoffMax);
         _heldDelay = Seconds("--login-held-delay", "Seconds after which a held-back login is answered at most (sooner when its hold ends); 0: at once", d.HeldLoginAnswerDelay);
         _retryChecks = Int("--login-retry-checks", "Logins checked per minute, in all, while their address or login id has failed logins not yet forgotten; more are held back", d.RetryChecksPerMinute);
+        _retryNetworkV4 = Int("--login-retry-network-v4", "Prefix length of the IPv4 network whose failed logins make logins from any of its addresses retries (32: the address alone)", d.RetryNetworkPrefixV4);
+        _retryNetworkV6 = Int("--login-retry-network-v6", "Prefix length of the IPv6 network whose failed logins make logins from any of its addresses retries (128: the address alone)", d.RetryNetworkPrefixV6);
         _selectGame = Int("--select-game-rate", "Game selections one connection may make per minute", PerMinute(d.SelectGameRate));
         _moneyRequests = Int("--money-request-rate", "Deposit and withdrawal requests one connection may make per minute", PerMinute(d.MoneyRequestRate));
         _history = Int("--history-rate", "History and transaction lists one connection may ask for per minute", PerMinute(d.HistoryRate));
@@ -42,7 +46,7 @@ public sealed class GatewayLimitOptions
 
     public void AddTo(Command command)
     {
-        foreach (Option option in new Option[] { _workers, _queue, _accountFailures, _addressFailures, _backoff, _backoffMax, _heldDelay, _retryChecks, _selectGame, _moneyRequests, _history, _dropped, _moneyPoll })
+        foreach (Option option in new Option[] { _workers, _queue, _accountFailures, _addressFailures, _backoff, _backoffMax, _heldDelay, _retryChecks, _retryNetworkV4, _retryNetworkV6, _selectGame, _moneyRequests, _history, _dropped, _moneyPoll })
             command.Add(option);
     }
 
@@ -52,6 +56,12 @@ public sealed class GatewayLimitOptions
         {
             if (parse.GetValue(count) is < 1 or > 1_000_000)
                 errors.Add($"{count.Name}: a whole number from 1 to 1000000.");
+        }
+        foreach (var (prefix, bits) in new[] { (_retryNetworkV4, 32), (_retryNetworkV6, 128) })
+        {
+            var value = parse.GetValue(prefix);
+            if (value < 1 || value > bits)
+                errors.Add($"{prefix.Name}: a prefix length from 1 to {bits}.");
         }
         foreach (var seconds in new[] { _backoff, _backoffMax, _heldDelay, _moneyPoll })
         {
@@ -74,6 +84,8 @@ public sealed class GatewayLimitOptions
             LoginBackoffMax = TimeSpan.FromSeconds(parse.GetValue(_backoffMax)),
             HeldLoginAnswerDelay = TimeSpan.FromSeconds(parse.GetValue(_heldDelay)),
             RetryChecksPerMinute = parse.GetValue(_retryChecks),
+            RetryNetworkPrefixV4 = parse.GetValue(_retryNetworkV4),
+            RetryNetworkPrefixV6 = parse.GetValue(_retryNetworkV6),
             SelectGameRate = new RequestRate(parse.GetValue(_selectGame), TimeSpan.FromMinutes(1)),
             MoneyRequestRate = new RequestRate(parse.GetValue(_moneyRequests), TimeSpan.FromMinutes(1)),
             HistoryRate = new RequestRate(parse.GetValue(_history), TimeSpan.FromMinutes(1)),

@@ -123,4 +123,59 @@ public sealed class GatewayLoginWorkerTests : IDisposable
         Assert.Equal(0, (await slow.ReadAsync<ResClientLogin>()).result);
         Assert.Equal(1, (await queued.ReadAsync<ResClientLogin>()).result);
     }
+
+    [Theory]
+    [InlineData(false, 0)]   // the budget has a check left: the queued login is checked and let in
+    [InlineData(true, 1)]    // none left: held back, told only "wrong id or password"
+    public async Task A_login_that_became_a_retry_while_it_waited_is_checked_only_within_the_budget(bool budgetSpent, byte expected)
+    {
+        _data.Register("bob");
+        var limits = GatewayLimits.Default with
+        {
+            LoginWorkers = 1,
+            RetryChecksPerMinute = 1,
+            LoginFailureMemory = TimeSpan.FromSeconds(10),
+            HeldLoginAnswerDelay = TimeSpan.Zero,
+            MoneyPollInterval = Timeout.InfiniteTimeSpan,
+        };
+        var server = new GatewayServer(_store, new GatewayOptions { Port = 0, BindAddress = IPAddress.Loopback, Clock = _data.Clock, GatewayLimits = limits });
+        server.Start();
+        try
+        {
+            async Task<RawPeer> ConnectTo()
+            {
+                var peer = await RawPeer.ConnectAsync(server.ListenPort);
+                _peers.Add(peer);
+                return peer;
+            }
+            if (budgetSpent)
+            {
+                // A failure and a retry spend the minute's one check; the failure is then forgotten, the check not
+                // yet back.
+                var guesser = await ConnectTo();
+                for (var i = 0; i < 2; i++)
+                {
+                    await guesser.SendAsync(new ReqClientLogin { loginid = "nobody", loginpwd = StoreFixture.Digest("wrong") });
+                    Assert.Equal(1, (await guesser.ReadAsync<ResClientLogin>()).result);
+                }
+                _data.Clock.Advance(TimeSpan.FromSeconds(11));
+            }
+
+            // No failure is remembered when bob's login is queued behind the slow one, which then fails.
+            var slow = await ConnectTo();
+            await slow.SendAsync(new ReqClientLogin { loginid = "slow", loginpwd = StoreFixture.Digest("wrong") });
+            Eventually.True(() => _store.Waiting == 1, "the slow login to hold the worker");
+            var bob = await ConnectTo();
+            await SendLogin(bob, "bob");
+            Eventually.True(() => server.Workers.Queued == 1, "bob's login in the queue");
+            _store.Open();
+
+            Assert.Equal(1, (await slow.ReadAsync<ResClientLogin>()).result);
+            Assert.Equal(expected, (await bob.ReadAsync<ResClientLogin>()).result);
+        }
+        finally
+        {
+            server.Stop();
+        }
+    }
 }

@@ -27,4 +27,31 @@ public sealed class LoginThrottleTests
         Assert.Equal(expected, throttle.HasRecentFailures(address, loginId));
         Assert.Equal(TimeSpan.Zero, throttle.HeldFor(address, loginId));
     }
+
+    [Theory]
+    [InlineData("203.0.113.7", "203.0.113.200", 24, true)]                 // a neighbour in the /24
+    [InlineData("203.0.113.7", "203.0.112.7", 24, false)]                  // the next network
+    [InlineData("203.0.113.7", "203.0.113.200", 32, false)]                // the address alone
+    [InlineData("203.0.113.7", "203.0.113.7", 32, true)]
+    [InlineData("203.0.113.7", "::ffff:203.0.113.9", 24, true)]            // mapped into IPv6, still IPv4
+    [InlineData("2001:db8:1:2::5", "2001:db8:1:2:ffff:0:0:1", 24, true)]   // the same /64
+    [InlineData("2001:db8:1:2::5", "[2001:db8:1:2::9]", 24, true)]         // written with brackets
+    [InlineData("2001:db8:1:2::5", "2001:db8:1:3::5", 24, false)]          // the next /64
+    [InlineData("not an address", "not an address", 24, true)]             // stands for itself
+    [InlineData("not an address", "not an address either", 24, false)]
+    public void A_failure_makes_logins_from_the_whole_network_retries_but_holds_only_its_address(
+        string failedFrom, string address, int prefixV4, bool expected)
+    {
+        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 3, 5, 9, 0, 0, TimeSpan.Zero));
+        var throttle = new LoginThrottle(Limits with { RetryNetworkPrefixV4 = prefixV4, AddressFailuresBeforeBackoff = 1 }, clock);
+        for (var i = 0; i < 3; i++)
+            throttle.RecordFailure(failedFrom, "guess" + i);
+
+        Assert.Equal(expected, throttle.HasRecentFailures(address, "someone"));
+        Assert.True(throttle.HeldFor(failedFrom, "someone") > TimeSpan.Zero);
+        if (address != failedFrom)
+            Assert.Equal(TimeSpan.Zero, throttle.HeldFor(address, "someone"));
+        clock.Advance(Limits.LoginFailureMemory + TimeSpan.FromSeconds(1));
+        Assert.False(throttle.HasRecentFailures(address, "someone"));
+    }
 }

@@ -137,6 +137,8 @@ public sealed class ServerCommandLineTests : IDisposable
     [InlineData("--max-live-sessions", "0")]
     [InlineData("--login-workers", "0")]
     [InlineData("--login-retry-checks", "0")]
+    [InlineData("--login-retry-network-v4", "33")]
+    [InlineData("--login-retry-network-v6", "0")]
     [InlineData("--select-game-rate", "0")]
     [InlineData("--login-backoff", "-1")]
     [InlineData("--money-poll", "90000")]

@@ -169,6 +169,33 @@ public class DecodingTests
         Assert.Throws<InvalidCastException>(() => copy.CopyFrom(new TextMessage()));
     }
     [Fact]
+    public void Read_only_fields_are_encoded_decoded_and_copied_like_the_others()
+    {
+        var sent = new ReadOnlyMessage(-2, [1, 2], new ReadOnlyPart(7, "a"), [new ReadOnlyPart(8, "b"), new ReadOnlyPart(9, "")]);
+        byte[] bytes = Wire.Encode(sent);
+        Assert.Equal(Wire.Hex("1D 00 FEFFFFFF 02000000 01000000 02000000 0700 0100 61 02000000 0800 0100 62 0900 0000"), bytes);
+
+        ReadOnlyMessage got = Wire.Decode<ReadOnlyMessage>(bytes);
+        Assert.Equal((-2, "1,2", 7, "a"), (got.number, string.Join(',', got.values), got.part.number, got.part.name));
+        Assert.Equal(["8b", "9"], got.parts.Select(p => p.number + p.name));
+
+        var clone = (ReadOnlyMessage)sent.Clone();
+        Assert.Equal(-2, clone.number);
+        Assert.Same(sent.values, clone.values);
+        Assert.Same(sent.part, clone.part);
+        Assert.Same(sent.parts, clone.parts);
+    }
+
+    [Fact]
+    public void Value_kinds_without_a_reader_fail_naming_their_kind()
+    {
+        var error = Assert.Throws<NotSupportedException>(() => Wire.Decode<NullableMessage>(Wire.Hex("1F 00 05 00 00 00")));
+        Assert.Equal("NullableMessage클래스에 Nullable`1타입을 바이너리읽기할수 있는 함수를 찾을수 없습니다.", error.Message);
+        error = Assert.Throws<NotSupportedException>(() => Wire.Decode<EnumMessage>(Wire.Hex("20 00 01")));
+        Assert.Equal("EnumMessage클래스에 Suit타입을 바이너리읽기할수 있는 함수를 찾을수 없습니다.", error.Message);
+    }
+
+    [Fact]
     public void Objects_without_fields_at_the_end_of_a_message_need_no_bytes()
     {
         var sent = new EndsWithEmptyObjects { tag = 7, marks = [new NoFields(), new NoFields(), new NoFields()] };

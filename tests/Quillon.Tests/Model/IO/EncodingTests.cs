@@ -98,6 +98,38 @@ public class EncodingTests
         Assert.Throws<NullReferenceException>(() => Wire.Encode(make()));
     }
 
+    public static TheoryData<Func<SerializableObject>, string> NullFields => new()
+    {
+        { () => new TextMessage { text = null! }, "Field 'text' of TextMessage" },
+        { () => new ArraysMessage { bytes = null! }, "Field 'bytes' of ArraysMessage" },
+        { () => new ArraysMessage { shorts = null! }, "Field 'shorts' of ArraysMessage" },
+        { () => new ArraysMessage { ints = null! }, "Field 'ints' of ArraysMessage" },
+        { () => new ArraysMessage { longs = null! }, "Field 'longs' of ArraysMessage" },
+        { () => new ArraysMessage { texts = null! }, "Field 'texts' of ArraysMessage" },
+        { () => new NestedMessage { point = null! }, "Field 'point' of NestedMessage" },
+        { () => new NestedMessage { points = null! }, "Field 'points' of NestedMessage" },
+        { () => new ObjectFieldMessage { value = null! }, "Field 'value' of ObjectFieldMessage" },
+        { () => new NullableMessage { count = null }, "Field 'count' of NullableMessage" },
+        { () => new NamedDerived { name = null! }, "Field 'name' of NamedBase" },
+        { () => new TreeMessage { root = new SelfContaining { children = null! } }, "Field 'children' of SelfContaining" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NullFields))]
+    public void A_field_that_holds_no_value_is_named_with_the_class_that_declares_it(Func<SerializableObject> make, string field)
+    {
+        var error = Assert.Throws<NullReferenceException>(() => Wire.Encode(make()));
+        Assert.Equal(field + " holds no value and can't be encoded.", error.Message);
+    }
+
+    [Fact]
+    public void Fields_of_other_value_kinds_are_encoded_by_the_value_they_hold()
+    {
+        Assert.Equal(Wire.Hex("1F 00 05 00 00 00"), Wire.Encode(new NullableMessage { count = 5 }));
+        var error = Assert.Throws<NotSupportedException>(() => Wire.Encode(new EnumMessage()));
+        Assert.Equal("BufferWriter클래스에 Suit타입을 바이너리쓰기할수 있는 함수를 찾을수 없습니다.", error.Message);
+    }
+
     [Fact]
     public void A_kind_without_a_writer_fails_where_the_walk_reaches_it()
     {

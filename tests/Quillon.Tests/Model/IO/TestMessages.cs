@@ -201,3 +201,55 @@ internal sealed class SummedMessage : NetMessage
             throw new InvalidDataException("checksum");
     }
 }
+
+internal sealed class ReadOnlyPart : SerializableObject
+{
+    public readonly short number;
+    public readonly string name = string.Empty;
+
+    public ReadOnlyPart() { }
+
+    public ReadOnlyPart(short number, string name) => (this.number, this.name) = (number, name);
+}
+
+/// <summary>Every field read-only: the decoder and the copier set them the way reflection does.</summary>
+internal sealed class ReadOnlyMessage : NetMessage
+{
+    public readonly int number;
+    public readonly int[] values = [];
+    public readonly ReadOnlyPart part = new();
+    public readonly ReadOnlyPart[] parts = [];
+
+    public ReadOnlyMessage() : base(29) { }
+
+    public ReadOnlyMessage(int number, int[] values, ReadOnlyPart part, ReadOnlyPart[] parts) : this() =>
+        (this.number, this.values, this.part, this.parts) = (number, values, part, parts);
+}
+
+internal class NamedBase : NetMessage
+{
+    public string name = string.Empty;
+    public NamedBase() : base(30) { }
+}
+
+internal sealed class NamedDerived : NamedBase
+{
+    public int value;
+}
+
+internal sealed class NullableMessage : NetMessage
+{
+    public int? count;
+    public NullableMessage() : base(31) { }
+}
+
+internal enum Suit : byte
+{
+    Spade = 1,
+}
+
+internal sealed class EnumMessage : NetMessage
+{
+    public Suit suit = Suit.Spade;
+    public EnumMessage() : base(32) { }
+}
