@@ -98,7 +98,7 @@ public static class DesktopApp
             string first = ScreenSetup.Register(host.Engine, options);
             host.Engine.Screens.Load(first);
             host.RunFrame();
-            DebugLog.Info($"window open on the screen \"{first}\"; first frame shown {FrameBenchmark.SinceStart().TotalMilliseconds:0} ms after the start");
+            DebugLog.Info($"window open on the screen \"{first}\"; first frame shown {ProcessAge.Now().TotalMilliseconds:0} ms after the start");
             JitProfile.Stop();
 
             if (options.DumpTree)

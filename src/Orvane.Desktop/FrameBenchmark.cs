@@ -51,11 +51,4 @@ public static class FrameBenchmark
         var (pixels, largest) = presenter.CompareWithWholePaint();
         return string.Create(CultureInfo.InvariantCulture, $"\npainted whole {whole}, only where changed {partly}; against a whole painting {pixels} pixels differ (largest difference {largest})");
     }
-
-    /// <summary>Wall time since the process started.</summary>
-    public static TimeSpan SinceStart()
-    {
-        using var process = Process.GetCurrentProcess();
-        return DateTime.Now - process.StartTime;
-    }
 }

@@ -1,4 +1,3 @@
-using Org.BouncyCastle.Crypto.Digests;
 using System.Text;
 using Orvane.Engine;
 
@@ -124,11 +123,8 @@ public class Global
     public static string MD5Encrypt(string input)
     {
         ArgumentNullException.ThrowIfNull(input);
-        byte[] bytes = Encoding.UTF8.GetBytes(input);
-        var md5 = new MD5Digest();
-        md5.BlockUpdate(bytes, 0, bytes.Length);
-        byte[] digest = new byte[md5.GetDigestSize()];
-        md5.DoFinal(digest, 0);
+        Span<byte> digest = stackalloc byte[Md5.DigestSize];
+        Md5.Hash(Encoding.UTF8.GetBytes(input), digest);
         return Convert.ToHexStringLower(digest);
     }
 

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 
 namespace Orvane.Desktop.Hosting;
 
@@ -20,6 +21,15 @@ public static class GatewayAddress
             return null;
         }
 
+        return LookUp(address, out error);
+    }
+
+    // Apart, and never inlined, so that compiling Resolve for a numeric address does not load the name
+    // resolution assembly, which would stay resident for the rest of the session.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static IPAddress? LookUp(string address, out string? error)
+    {
+        error = null;
         try
         {
             IPAddress? first = Dns.GetHostAddresses(address, AddressFamily.InterNetwork).FirstOrDefault();

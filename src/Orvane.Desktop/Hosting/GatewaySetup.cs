@@ -1,4 +1,5 @@
 using System.Net;
+using System.Runtime.CompilerServices;
 using Orvane.Desktop.Configuration;
 using Quillon.Log;
 
@@ -34,13 +35,7 @@ public static class GatewaySetup
         else if (!IPAddress.IsLoopback(address))
             DebugLog.Info($"embedded server: not started, the gateway {address}:{port} is another machine");
         else
-        {
-            server = EmbeddedServer.TryStart(address, port, DataFolder.DatabasePath(settings));
-            if (server is not null)
-                port = server.GatewayPort;
-            else
-                DebugLog.Warning($"embedded server: not running; connecting to whatever gateway listens on {address}:{port}");
-        }
+            (server, port) = StartEmbedded(address, port, settings);
 
         if (port == 0)
         {
@@ -52,6 +47,18 @@ public static class GatewaySetup
         global.GatewayPort = port;
         DebugLog.Info($"gateway: {address}:{port}");
         return server;
+    }
+
+    // Apart, and never inlined: compiled into Apply with full optimisation, the server's port would bring the
+    // server's assembly into a program that starts no server.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static (EmbeddedServer? Server, int Port) StartEmbedded(IPAddress address, int port, DesktopSettings settings)
+    {
+        var server = EmbeddedServer.TryStart(address, port, DataFolder.DatabasePath(settings));
+        if (server is not null)
+            return (server, server.GatewayPort);
+        DebugLog.Warning($"embedded server: not running; connecting to whatever gateway listens on {address}:{port}");
+        return (null, port);
     }
 
     /// <summary>TLS for both connections: the gateway's certificate must name the gateway as it was

@@ -61,10 +61,15 @@ public sealed class RaylibSpriteProvider(SpriteAtlas atlas, CanvasText text, Pai
         return _fourColourFaces.Remove(path, out Canvas? face) ? face : _cards.PaintFace(value, fourColour: true);
     }
 
-    private Dictionary<string, Canvas> PaintFourColourFaces() =>
-        Enumerable.Range(1, 52).Where(StandardSprites.ChangesInFourColours).AsParallel()
-            .Select(v => (Path: StandardSprites.CardFace(v, fourColour: true), Face: _cards.PaintFace(v, fourColour: true)))
-            .ToDictionary(f => f.Path, f => f.Face, StringComparer.Ordinal);
+    private Dictionary<string, Canvas> PaintFourColourFaces()
+    {
+        int[] values = [.. Enumerable.Range(1, 52).Where(StandardSprites.ChangesInFourColours)];
+        Canvas[] faces = SideBySide.Run([.. values.Select(v => (Func<Canvas>)(() => _cards.PaintFace(v, fourColour: true)))]);
+        var byPath = new Dictionary<string, Canvas>(values.Length, StringComparer.Ordinal);
+        for (int i = 0; i < values.Length; i++)
+            byPath[StandardSprites.CardFace(values[i], fourColour: true)] = faces[i];
+        return byPath;
+    }
 
     public void Dispose()
     {

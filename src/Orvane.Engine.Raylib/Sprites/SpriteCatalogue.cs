@@ -32,7 +32,7 @@ public static class SpriteCatalogue
         foreach ((string path, _, _) in StandardSprites.InterfacePieces) sprites.Add(() => PaintInterfacePiece(path));
 
         // Each sprite paints into its own canvas, so they can be painted side by side.
-        return sprites.AsParallel().AsOrdered().Select(paint => paint()).ToList();
+        return SideBySide.Run(sprites);
     }
 
     // The engine's catalogue lists the pieces, so the headless host and the window know the same names;

@@ -106,4 +106,15 @@ public sealed class GatewaySetupTests : IDisposable
         Assert.NotNull(server);
         Assert.Equal("127.0.0.1", Global.Instance.GatewayIPAddress);
     }
+
+    [Theory]
+    [InlineData("10.1.2.3", "10.1.2.3", null)]
+    [InlineData("localhost", "127.0.0.1", null)]
+    [InlineData("::1", null, "\"::1\" is not an IPv4 address")]
+    public void A_numeric_address_is_taken_as_it_is_a_host_name_is_looked_up_and_IPv6_is_refused(string address, string? expected, string? expectedError)
+    {
+        IPAddress? resolved = GatewayAddress.Resolve(address, out string? error);
+
+        Assert.Equal((expected, expectedError), (resolved?.ToString(), error));
+    }
 }

@@ -101,14 +101,14 @@ public sealed class AdmissionTests : IDisposable
         for (int round = 0; round < 2; round++)
         {
             await peer.SendAsync(frame[..3]);
-            Eventually.True(() => connection.HasPartialFrame, "the server to hold a part of a frame");
+            Eventually.True(() => connection.IsTimingPartialFrame, "the server to time a part of a frame");
             m_clock.Advance(TimeSpan.FromSeconds(9));
             await peer.SendAsync(frame[3..]);
             Assert.Equal("slow", (await peer.ReadAsync<Pong>()).text);
         }
 
         await peer.SendAsync(frame[..5]);
-        Eventually.True(() => connection.HasPartialFrame, "the server to hold a part of a frame");
+        Eventually.True(() => connection.IsTimingPartialFrame, "the server to time a part of a frame");
         m_clock.Advance(TimeSpan.FromSeconds(10));
         Assert.True(await peer.WaitClosedAsync());
         Assert.Contains("closed: an unfinished frame held for 10 s", m_log.Text(), StringComparison.Ordinal);

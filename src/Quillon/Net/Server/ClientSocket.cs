@@ -199,6 +199,10 @@ public abstract class ClientSocket
 
     internal bool TakeAdmission() => Interlocked.Exchange(ref m_admitted, 0) != 0;
 
+    /// <summary>True once the read loop has started the clock of an unfinished frame (a moment after
+    /// <see cref="HasPartialFrame"/> turns true).</summary>
+    internal bool IsTimingPartialFrame => Volatile.Read(ref m_partialSinceTicks) != 0;
+
     /// <summary>Called by the read loop after each chunk: starts or ends the clock of an unfinished frame.</summary>
     internal void NoteFrameState()
     {
