@@ -128,6 +128,71 @@ public sealed class Canvas
         return turned;
     }
 
+    /// <summary>
+    /// The picture made smaller: each new pixel is the average of the area of this one it covers, weighed by
+    /// alpha (so transparent neighbours do not darken an edge). The same size gives a copy.
+    /// </summary>
+    public Canvas ScaledDown(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(width, Width);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(height, Height);
+        var columns = AreaWeights(Width, width);
+        var rows = AreaWeights(Height, height);
+        var scaled = new Canvas(width, height);
+        for (int y = 0; y < height; y++)
+        {
+            var (top, down) = rows[y];
+            for (int x = 0; x < width; x++)
+            {
+                var (left, across) = columns[x];
+                float r = 0, g = 0, b = 0, a = 0;
+                for (int j = 0; j < down.Length; j++)
+                {
+                    int row = (top + j) * Width;
+                    for (int i = 0; i < across.Length; i++)
+                    {
+                        Color c = _pixels[row + left + i];
+                        float weight = down[j] * across[i] * c.A;
+                        r += c.R * weight;
+                        g += c.G * weight;
+                        b += c.B * weight;
+                        a += weight;
+                    }
+                }
+
+                // The shares of one new pixel add up to 1, so the summed weight is its average alpha.
+                scaled._pixels[(y * width) + x] = a <= 0f
+                    ? default
+                    : new Color(ToByte(r / a), ToByte(g / a), ToByte(b / a), ToByte(a));
+            }
+        }
+
+        return scaled;
+    }
+
+    // For each of `to` pixels along a side of `from`: the first source pixel it overlaps and the share of each
+    // source pixel from there on (together 1).
+    private static (int First, float[] Shares)[] AreaWeights(int from, int to)
+    {
+        var weights = new (int, float[])[to];
+        double step = (double)from / to;
+        for (int i = 0; i < to; i++)
+        {
+            double start = i * step, end = (i + 1) * step;
+            int first = (int)Math.Floor(start), last = Math.Min(from - 1, (int)Math.Ceiling(end) - 1);
+            var shares = new float[last - first + 1];
+            for (int k = first; k <= last; k++)
+                shares[k - first] = (float)((Math.Min(end, k + 1) - Math.Max(start, k)) / step);
+            weights[i] = (first, shares);
+        }
+
+        return weights;
+    }
+
+    private static byte ToByte(float value) => (byte)Math.Clamp(MathF.Round(value), 0f, 255f);
+
     private (int X0, int Y0, int X1, int Y1) Clip(Bounds bounds, float reach)
     {
         int x0 = Math.Max(0, (int)MathF.Floor(bounds.Left - reach));

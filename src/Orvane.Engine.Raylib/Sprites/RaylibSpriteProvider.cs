@@ -58,18 +58,21 @@ public sealed class RaylibSpriteProvider(SpriteAtlas atlas, CanvasText text, Pai
     private Canvas FourColourFace(string path, int value)
     {
         _fourColourFaces ??= new Dictionary<string, Canvas>(_painted.Get(FourColourSet, PaintFourColourFaces), StringComparer.Ordinal);
-        return _fourColourFaces.Remove(path, out Canvas? face) ? face : _cards.PaintFace(value, fourColour: true);
+        return _fourColourFaces.Remove(path, out Canvas? face) ? face : PaintFourColourFace(value);
     }
 
     private Dictionary<string, Canvas> PaintFourColourFaces()
     {
         int[] values = [.. Enumerable.Range(1, 52).Where(StandardSprites.ChangesInFourColours)];
-        Canvas[] faces = SideBySide.Run([.. values.Select(v => (Func<Canvas>)(() => _cards.PaintFace(v, fourColour: true)))]);
+        Canvas[] faces = SideBySide.Run([.. values.Select(v => (Func<Canvas>)(() => PaintFourColourFace(v)))]);
         var byPath = new Dictionary<string, Canvas>(values.Length, StringComparer.Ordinal);
         for (int i = 0; i < values.Length; i++)
             byPath[StandardSprites.CardFace(values[i], fourColour: true)] = faces[i];
         return byPath;
     }
+
+    private Canvas PaintFourColourFace(int value) =>
+        SpriteCatalogue.AtCatalogueSize(StandardSprites.CardFace(value, fourColour: true), _cards.PaintFace(value, fourColour: true));
 
     public void Dispose()
     {

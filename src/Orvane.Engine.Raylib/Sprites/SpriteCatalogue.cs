@@ -32,8 +32,24 @@ public static class SpriteCatalogue
         foreach ((string path, _, _) in StandardSprites.InterfacePieces) sprites.Add(() => PaintInterfacePiece(path));
 
         // Each sprite paints into its own canvas, so they can be painted side by side.
-        return SideBySide.Run(sprites);
+        return SideBySide.Run([.. sprites.Select(paint => (Func<GeneratedSprite>)(() => AtCatalogueSize(paint())))]);
     }
+
+    /// <summary>
+    /// A picture painted larger than the catalogue's size for its name, scaled down to that size by area. Cards are
+    /// painted half as large again as they are drawn, which keeps their hairlines and small type sharper than
+    /// painting them small; textures then hold each sprite at the size it is drawn.
+    /// </summary>
+    public static Canvas AtCatalogueSize(string name, Canvas picture)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        if (!StandardSprites.TryDescribe(name, out SpriteSpec spec)) return picture;
+        if (picture.Width <= spec.Width || picture.Height <= spec.Height) return picture;
+        return picture.ScaledDown(spec.Width, spec.Height);
+    }
+
+    private static GeneratedSprite AtCatalogueSize(GeneratedSprite sprite) =>
+        sprite with { Picture = AtCatalogueSize(sprite.Name, sprite.Picture) };
 
     // The engine's catalogue lists the pieces, so the headless host and the window know the same names;
     // a piece added there without a painter here fails at start-up.
@@ -52,11 +68,22 @@ public static class SpriteCatalogue
         _ => throw new InvalidOperationException($"No painter for the interface sprite \"{path}\"."),
     };
 
+    private const int MaxAtlasSide = 2048;
+
+    private static readonly int[] AtlasWidths = [512, 1024, MaxAtlasSide];
+
     /// <summary>The packed atlas picture and where each sprite landed.</summary>
     public static (Canvas Atlas, IReadOnlyDictionary<string, AtlasRegion> Regions) Pack(IReadOnlyList<GeneratedSprite> sprites)
     {
         ArgumentNullException.ThrowIfNull(sprites);
-        var (places, width, height) = AtlasLayout.Pack([.. sprites.Select(s => (s.Picture.Width, s.Picture.Height))]);
+        (int, int)[] sizes = [.. sprites.Select(s => (s.Picture.Width, s.Picture.Height))];
+        // The power-of-two width that packs them in the fewest pixels; every texture holds at least 2048 on a side.
+        var (places, width, height) = AtlasWidths
+            .Where(w => sizes.All(s => s.Item1 + (2 * AtlasLayout.Padding) <= w))
+            .Select(w => AtlasLayout.Pack(sizes, w))
+            .Where(p => p.Height <= MaxAtlasSide)
+            .DefaultIfEmpty(AtlasLayout.Pack(sizes, MaxAtlasSide))
+            .MinBy(p => (long)p.Width * p.Height);
         var atlas = new Canvas(width, height);
         var regions = new Dictionary<string, AtlasRegion>(StringComparer.Ordinal);
         for (int i = 0; i < sprites.Count; i++)
