@@ -149,6 +149,21 @@ public sealed class SpriteArtTests
             Assert.Contains(All.Value, s => s.Name == name);
     }
 
+    [Fact]
+    public void Cards_reach_the_atlas_at_the_size_they_are_drawn_and_other_pictures_as_painted()
+    {
+        foreach (string name in Enumerable.Range(1, 52).Select(StandardSprites.CardFace).Append(StandardSprites.CardBack).Append(StandardSprites.CardHighlight))
+            Assert.Equal((StandardSprites.CardWidth, StandardSprites.CardHeight), (Painted(name).Width, Painted(name).Height));
+
+        Canvas painted = Cards.Value.PaintFace(30, fourColour: true);
+        Assert.True(painted.Width > StandardSprites.CardWidth, "cards are painted larger than drawn");
+        Canvas fitted = SpriteCatalogue.AtCatalogueSize(StandardSprites.CardFace(30, fourColour: true), painted);
+        Assert.Equal((StandardSprites.CardWidth, StandardSprites.CardHeight), (fitted.Width, fitted.Height));
+        Assert.Same(painted, SpriteCatalogue.AtCatalogueSize("Not/a/sprite", painted));
+        Canvas avatar = Painted(StandardSprites.Avatar(3));
+        Assert.Same(avatar, SpriteCatalogue.AtCatalogueSize(StandardSprites.Avatar(3), avatar));
+    }
+
     [Theory]
     [InlineData(100, "100")]
     [InlineData(1000, "1K")]
