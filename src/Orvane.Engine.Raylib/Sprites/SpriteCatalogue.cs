@@ -68,22 +68,15 @@ public static class SpriteCatalogue
         _ => throw new InvalidOperationException($"No painter for the interface sprite \"{path}\"."),
     };
 
-    private const int MaxAtlasSide = 2048;
-
-    private static readonly int[] AtlasWidths = [512, 1024, MaxAtlasSide];
+    // With cards at their drawn size the sprites fill 1024x960. The software renderer drew the table about a quarter
+    // slower from the same sprites packed 512 or 2048 wide, though those hold a few rows less.
+    private const int AtlasWidth = 1024;
 
     /// <summary>The packed atlas picture and where each sprite landed.</summary>
     public static (Canvas Atlas, IReadOnlyDictionary<string, AtlasRegion> Regions) Pack(IReadOnlyList<GeneratedSprite> sprites)
     {
         ArgumentNullException.ThrowIfNull(sprites);
-        (int, int)[] sizes = [.. sprites.Select(s => (s.Picture.Width, s.Picture.Height))];
-        // The power-of-two width that packs them in the fewest pixels; every texture holds at least 2048 on a side.
-        var (places, width, height) = AtlasWidths
-            .Where(w => sizes.All(s => s.Item1 + (2 * AtlasLayout.Padding) <= w))
-            .Select(w => AtlasLayout.Pack(sizes, w))
-            .Where(p => p.Height <= MaxAtlasSide)
-            .DefaultIfEmpty(AtlasLayout.Pack(sizes, MaxAtlasSide))
-            .MinBy(p => (long)p.Width * p.Height);
+        var (places, width, height) = AtlasLayout.Pack([.. sprites.Select(s => (s.Picture.Width, s.Picture.Height))], AtlasWidth);
         var atlas = new Canvas(width, height);
         var regions = new Dictionary<string, AtlasRegion>(StringComparer.Ordinal);
         for (int i = 0; i < sprites.Count; i++)
