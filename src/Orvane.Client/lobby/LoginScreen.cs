@@ -3,6 +3,7 @@ using System.Numerics;
 using Orvane.Engine;
 using Orvane.Engine.Input;
 using Orvane.Engine.Rendering;
+using Orvane.Engine.Resources;
 using Orvane.Engine.Templates;
 using Orvane.Engine.Tweens;
 using Orvane.Engine.Widgets;
@@ -244,7 +245,9 @@ public static class LoginScreen
             card.Fill(main ? Theme.Panel : Theme.PanelDeep, border: main ? Theme.Gold : Theme.FieldBorder,
                 thickness: main ? 3f : 1.5f);
             card.AddComponent<Button>();
-            card.Corner("Emblem", (cardW - 120f) / 2f, 44f, 120f, 120f).Picture(sprite: null).Sprite =
+            // A card at the size it is drawn at the table, in the 120-pixel square above the title.
+            card.Corner("Emblem", (cardW - StandardSprites.CardWidth) / 2f, 44f + ((120f - StandardSprites.CardHeight) / 2f),
+                StandardSprites.CardWidth, StandardSprites.CardHeight).Picture(sprite: null).Sprite =
                 lobby.Engine?.Resources.LoadSprite(main ? "Cards/40" : i == 1 ? "Cards/14" : "Cards/27");
             card.Corner("Title", 0f, 190f, cardW, 50f)
                 .Text(cards[i].Title, size: Theme.TitleSize, color: main ? Theme.Gold : Theme.Text, align: TextAlign.Center);

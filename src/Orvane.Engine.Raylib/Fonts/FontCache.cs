@@ -64,12 +64,13 @@ public sealed class FontCache : IDisposable
     private unsafe Font Load(int size, CodepointSet codepoints)
     {
         int[] cps = codepoints.ToArray();
-        Font font;
+        GlyphInfo* glyphs;
         fixed (int* points = cps)
-        fixed (byte* type = ".ttf\0"u8)
-            font = RL.LoadFontFromMemory((sbyte*)type, _ttf.Data, _ttf.Length, size, points, cps.Length);
-        if (font.Texture.Id == RL.GetFontDefault().Texture.Id || font.GlyphCount == 0)
+            glyphs = RL.LoadFontData(_ttf.Data, _ttf.Length, size, points, cps.Length, FontType.Default);
+        Font font = glyphs == null ? default : Pack(size, glyphs, cps.Length);
+        if (font.Texture.Id == 0)
         {
+            if (glyphs != null) RL.UnloadFontData(glyphs, cps.Length);
             if (!FellBack)
                 _warn($"font: loading NanumGothic at {size}px failed; text falls back to the default font without Hangul");
             FellBack = true;
@@ -77,22 +78,43 @@ public sealed class FontCache : IDisposable
         }
 
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        ReleaseGlyphImages(font);
         return font;
     }
 
-    // raylib keeps a copy of every glyph's pixels in C memory beside the texture; drawing and measuring read only
-    // the glyphs' rectangles, offsets and advances, so the copies go at once. Unloading the font later frees
-    // the emptied images as nothing.
-    private static unsafe void ReleaseGlyphImages(Font font)
+    // The font raylib would build from these glyphs, on a picture packed by FontAtlas. The glyph images go once
+    // they are in the picture: drawing and measuring read only the glyphs' rectangles, offsets and advances.
+    private static unsafe Font Pack(int size, GlyphInfo* glyphs, int count)
     {
-        for (int i = 0; i < font.GlyphCount; i++)
+        var sizes = new (int Width, int Height)[count];
+        for (int i = 0; i < count; i++)
+            sizes[i] = (Math.Max(0, glyphs[i].Image.Width), Math.Max(0, glyphs[i].Image.Height));
+        var atlas = FontAtlas.For(sizes);
+        for (int i = 0; i < count; i++)
         {
-            ref Image image = ref font.Glyphs[i].Image;
-            if (image.Data == null) continue;
-            RL.UnloadImage(image);
+            ref Image image = ref glyphs[i].Image;
+            var (w, h) = sizes[i];
+            if (image.Data != null && image.Format == PixelFormat.UncompressedGrayscale)
+                atlas.Draw(i, new ReadOnlySpan<byte>(image.Data, w * h));
+            if (image.Data != null) RL.UnloadImage(image);
             image.Data = null;
         }
+
+        var texture = default(Texture2D);
+        fixed (byte* pixels = atlas.GrayAlpha)
+        {
+            var picture = new Image { Data = pixels, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            texture = RL.LoadTextureFromImage(picture);
+        }
+
+        if (texture.Id == 0) return default;
+        var recs = (Rectangle*)RL.MemAlloc((uint)(count * sizeof(Rectangle)));
+        for (int i = 0; i < count; i++)
+        {
+            var (x, y, w, h) = atlas.Place(i);
+            recs[i] = new Rectangle(x, y, w, h);
+        }
+
+        return new Font { BaseSize = size, GlyphCount = count, GlyphPadding = FontAtlas.GlyphPadding, Texture = texture, Recs = recs, Glyphs = glyphs };
     }
 
     private static void Unload(Font font)

@@ -16,32 +16,36 @@ public static class AtlasLayout
     public const int HeightStep = 64;
 
     /// <summary>The top-left corner of each rectangle (in input order) and the atlas size: the given width, and the
-    /// height of the content rounded up to <see cref="HeightStep"/>.</summary>
-    public static (IReadOnlyList<(int X, int Y)> Places, int Width, int Height) Pack(IReadOnlyList<(int Width, int Height)> sizes, int atlasWidth = 2048)
+    /// height of the content rounded up to <paramref name="heightStep"/>. <paramref name="padding"/> pixels lie
+    /// between neighbours and along the edges.</summary>
+    public static (IReadOnlyList<(int X, int Y)> Places, int Width, int Height) Pack(
+        IReadOnlyList<(int Width, int Height)> sizes, int atlasWidth = 2048, int padding = Padding, int heightStep = HeightStep)
     {
         ArgumentNullException.ThrowIfNull(sizes);
+        ArgumentOutOfRangeException.ThrowIfNegative(padding);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(heightStep);
         var places = new (int X, int Y)[sizes.Count];
         var order = Enumerable.Range(0, sizes.Count).OrderByDescending(i => sizes[i].Height).ThenByDescending(i => sizes[i].Width);
-        int x = Padding, y = Padding, shelf = 0;
+        int x = padding, y = padding, shelf = 0;
         foreach (int i in order)
         {
             var (w, h) = sizes[i];
-            if (w + (2 * Padding) > atlasWidth)
+            if (w + (2 * padding) > atlasWidth)
                 throw new ArgumentException($"A sprite {w} pixels wide does not fit an atlas {atlasWidth} wide.", nameof(sizes));
-            if (x + w + Padding > atlasWidth)
+            if (x + w + padding > atlasWidth)
             {
-                x = Padding;
-                y += shelf + Padding;
+                x = padding;
+                y += shelf + padding;
                 shelf = 0;
             }
 
             places[i] = (x, y);
-            x += w + Padding;
+            x += w + padding;
             shelf = Math.Max(shelf, h);
         }
 
-        int content = Math.Max(1, y + shelf + Padding);
-        int height = (content + HeightStep - 1) / HeightStep * HeightStep;
+        int content = Math.Max(1, y + shelf + padding);
+        int height = (content + heightStep - 1) / heightStep * heightStep;
         return (places, atlasWidth, height);
     }
 }
